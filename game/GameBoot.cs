@@ -1,0 +1,13 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>Registers the game's content with the engine: layers, data assets, the build list and launch hooks.</summary>
+public static class GameBoot
+{
+    /// <summary>Called once per launch, after the engine reset and before the first scene.</summary>
+    public static void Install()
+    {
+        Content.GameContent.Register();
+    }
+}

@@ -1,0 +1,52 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Content;
+
+/// <summary>What the pieces of a race scene share while it is built.</summary>
+public sealed class RaceSceneContext
+{
+    public required Scene Scene { get; init; }
+    public required bool Night { get; init; }
+    /// <summary>The object that carries the race controller.</summary>
+    public SceneObject? Controller { get; set; }
+    public Transform? SpawnPoint { get; set; }
+    /// <summary>Named objects one piece makes and another needs.</summary>
+    public Dictionary<string, object> Shared { get; } = new();
+}
+
+/// <summary>The highway race scenes, built piece by piece so an asynchronous load shows real progress.</summary>
+public static partial class RaceScenes
+{
+    public const string DayScene = "HighwayDay";
+    public const string NightScene = "HighwayNight";
+
+    public static IEnumerable<float> Build(Scene scene, bool night)
+    {
+        var ctx = new RaceSceneContext { Scene = scene, Night = night };
+        BuildEnvironment(ctx); yield return 0.1f;
+        BuildRoad(ctx); yield return 0.25f;
+        BuildRaceController(ctx); yield return 0.4f;
+        BuildTraffic(ctx); yield return 0.55f;
+        BuildCamera(ctx); yield return 0.65f;
+        BuildHud(ctx); yield return 0.75f;
+        BuildMenus(ctx); yield return 0.85f;
+        BuildExtras(ctx);
+    }
+
+    /// <summary>Sky, sun, ambient light, fog, night look.</summary>
+    static partial void BuildEnvironment(RaceSceneContext ctx);
+    /// <summary>Road segments, barriers, scenery, the road pool and the floating origin.</summary>
+    static partial void BuildRoad(RaceSceneContext ctx);
+    /// <summary>The race controller, spawn point, soundtrack, explosion effect.</summary>
+    static partial void BuildRaceController(RaceSceneContext ctx);
+    /// <summary>The traffic pool and its templates, boosters.</summary>
+    static partial void BuildTraffic(RaceSceneContext ctx);
+    /// <summary>The race camera.</summary>
+    static partial void BuildCamera(RaceSceneContext ctx);
+    /// <summary>The in-race display.</summary>
+    static partial void BuildHud(RaceSceneContext ctx);
+    /// <summary>Countdown, pause menu, options, crash screen, results panel.</summary>
+    static partial void BuildMenus(RaceSceneContext ctx);
+    /// <summary>Anything else (ads, banners) added by later pieces.</summary>
+    static partial void BuildExtras(RaceSceneContext ctx);
+}

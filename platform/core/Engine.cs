@@ -1,0 +1,220 @@
+namespace NearMiss.Platform;
+
+/// <summary>A subsystem the frame loop drives: physics, interface, audio playback and the like.</summary>
+public interface IEngineSystem
+{
+    /// <summary>Before the fixed steps of a frame.</summary>
+    void BeginFrame() { }
+    /// <summary>One physics step of <paramref name="dt"/> seconds, after FixedUpdate.</summary>
+    void FixedStep(float dt) { }
+    /// <summary>After the frame's fixed steps; <paramref name="alpha"/> is the fraction of a step left over.</summary>
+    void AfterFixedSteps(float alpha) { }
+    /// <summary>After LateUpdate, before drawing.</summary>
+    void LateFrame() { }
+    /// <summary>The engine is being reset for a new launch.</summary>
+    void Shutdown() { }
+}
+
+/// <summary>The engine's global state and the frame loop shared by the window and the headless host.</summary>
+public static class Engine
+{
+    internal static World World { get; private set; } = new();
+    internal static RoutineRunner Routines { get; private set; } = new();
+    private static readonly List<IEngineSystem> systems = new();
+    private static readonly List<Action> resetHooks = new();
+    private static double fixedAccumulator;
+    internal static MainThreadContext MainThread { get; private set; } = new();
+
+    /// <summary>Raised once per frame, after LateUpdate, for drawing hosts.</summary>
+    public static bool IsRunning { get; private set; }
+
+    /// <summary>Number of live scene objects (not templates).</summary>
+    public static int ObjectCount => World.ObjectCount;
+    public static int RoutineCount => Routines.ActiveCount;
+
+    public static void AddSystem(IEngineSystem s) { if (!systems.Contains(s)) systems.Add(s); }
+    public static T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Registers a hook run at every launch, to reset statics that start fresh.</summary>
+    public static void RegisterResetHook(Action hook) { if (!resetHooks.Contains(hook)) resetHooks.Add(hook); }
+
+    /// <summary>Starts a fresh launch: removes everything and resets clocks, routines, input and hooks.</summary>
+    public static void Reset()
+    {
+        if (World.objects.Count > 0) World.UnloadScenes(everything: true);
+        foreach (var s in systems.ToArray())
+        {
+            try { s.Shutdown(); } catch (Exception e) { Log.Error($"shutting down {s.GetType().Name} threw: {e}"); }
+        }
+        systems.Clear();
+        World = new World();
+        Routines = new RoutineRunner();
+        MainThread = new MainThreadContext();
+        fixedAccumulator = 0;
+        Time.Reset();
+        SceneManager.Reset();
+        Input.Reset();
+        AudioListener.Reset();
+        RenderRegistry.Reset();
+        VehicleKit.Reset();
+        LocalClock.Reset();
+        Application.Reset();
+        foreach (var h in resetHooks.ToArray())
+        {
+            try { h(); } catch (Exception e) { Log.Error($"launch reset hook threw: {e}"); }
+        }
+        IsRunning = true;
+    }
+
+    /// <summary>Removes every object (with their disable and destroy messages) at the end of a launch.</summary>
+    public static void Shutdown()
+    {
+        World.UnloadScenes(everything: true);
+        foreach (var s in systems.ToArray())
+        {
+            try { s.Shutdown(); } catch (Exception e) { Log.Error($"shutting down {s.GetType().Name} threw: {e}"); }
+        }
+        systems.Clear();
+        IsRunning = false;
+    }
+
+    /// <summary>Runs one frame. <paramref name="realDelta"/> is the real time since the last frame.</summary>
+    public static void Frame(float realDelta, Action? draw = null)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
+        Time.frameCount++;
+        Time.realtime += realDelta;
+        Time.unscaledDeltaTime = realDelta;
+        Time.unscaledTime += realDelta;
+        float dt = MathF.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
+        Time.deltaTime = dt;
+        Time.gameTime += dt;
+
+        if (SynchronizationContext.Current != MainThread) SynchronizationContext.SetSynchronizationContext(MainThread);
+        Input.BeginFrame();
+        MainThread.Pump();
+        World.RunPendingStarts();
+
+        foreach (var s in systems) s.BeginFrame();
+        fixedAccumulator += dt;
+        float step = Time.FixedDeltaTime;
+        int steps = 0;
+        while (fixedAccumulator >= step - 1e-7 && step > 0 && steps < 64)
+        {
+            fixedAccumulator -= step;
+            steps++;
+            Time.fixedTime += step;
+            Time.inFixedStep = true;
+            try
+            {
+                World.RunFixedUpdate();
+                foreach (var s in systems) s.FixedStep(step);
+                Routines.RunPhysicsWaiters();
+            }
+            finally { Time.inFixedStep = false; }
+        }
+        if (fixedAccumulator < 0) fixedAccumulator = 0;
+        float alpha = step > 0 ? (float)(fixedAccumulator / step) : 0f;
+        foreach (var s in systems) s.AfterFixedSteps(alpha);
+
+        World.RunUpdate();
+        Routines.RunFrame();
+        World.RunTimedRemovals();
+        World.RunLateUpdate();
+        foreach (var s in systems) s.LateFrame();
+        AudioListener.Advance(realDelta);
+
+        if (draw != null)
+        {
+            try { draw(); } catch (Exception e) { Log.Error($"drawing failed: {e}"); }
+        }
+        Routines.RunEndOfFrame();
+        World.RunRemovals();
+        SceneManager.RunEndOfFrame();
+        PrefStore.AutoSave();
+    }
+
+    /// <summary>Real time passes with no frames (the app is away).</summary>
+    public static void AdvanceRealTime(float seconds)
+    {
+        if (seconds > 0 && float.IsFinite(seconds)) Time.realtime += seconds;
+    }
+
+    internal static void BeforeSceneLoad() => PrefStore.SaveIfDirty("scene load");
+
+    public static void SendApplicationPause(bool paused)
+    {
+        World.SendApplicationMessage(Messages.Pause, paused);
+        if (paused) PrefStore.SaveIfDirty("pause");
+    }
+
+    public static void SendApplicationFocus(bool focused)
+    {
+        World.SendApplicationMessage(Messages.Focus, focused);
+        if (!focused) PrefStore.SaveIfDirty("focus lost");
+    }
+
+    public static void SendApplicationQuit()
+    {
+        World.SendApplicationMessage(Messages.Quit, false);
+        PrefStore.SaveIfDirty("quit");
+    }
+}
+
+/// <summary>Application-level services: quitting, opening web addresses, vibration, data folders.</summary>
+public static class Application
+{
+    public static bool QuitRequested { get; private set; }
+    public static string DataPath { get; set; } = DefaultDataPath();
+    public static string ConfigPath { get; set; } = DefaultConfigPath();
+    public static bool IsHeadless { get; set; }
+    /// <summary>Where opened web addresses go; the headless host only logs them.</summary>
+    public static Action<string>? UrlOpener { get; set; }
+    public static event Action? VibrationRequested;
+    public static int VibrationCount { get; private set; }
+
+    public static void Quit() { QuitRequested = true; Log.Info("application quit requested"); }
+
+    public static void OpenURL(string url)
+    {
+        Log.Info($"open url: {url}");
+        if (UrlOpener == null) return;
+        try { UrlOpener(url); } catch (Exception e) { Log.Warning($"could not open {url}: {e.Message}"); }
+    }
+
+    public static void Vibrate()
+    {
+        VibrationCount++;
+        VibrationRequested?.Invoke();
+    }
+
+    internal static void Reset() { QuitRequested = false; VibrationCount = 0; VibrationRequested = null; }
+
+    public static string DefaultDataPath()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(baseDir, "nearmiss");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "NearMiss");
+    }
+
+    public static string DefaultConfigPath()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+            return Path.Combine(baseDir, "nearmiss");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "NearMiss");
+    }
+}

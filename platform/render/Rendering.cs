@@ -1,0 +1,226 @@
+using System.Numerics;
+
+namespace NearMiss.Platform;
+
+/// <summary>Triangle geometry: positions, normals, optional per-vertex colours, indices.</summary>
+public sealed class Mesh
+{
+    public string Name { get; set; }
+    public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
+    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    /// <summary>Optional per-vertex colour multiplied with the material colour.</summary>
+    public Color[]? Colors { get; set; }
+    public int[] Indices { get; set; } = Array.Empty<int>();
+    /// <summary>Local bounds, computed on <see cref="RecalculateBounds"/>.</summary>
+    public Vector3 BoundsMin { get; private set; }
+    public Vector3 BoundsMax { get; private set; }
+    /// <summary>Opaque handle for the drawing backend (uploaded geometry).</summary>
+    [field: NotCopied] public object? BackendData { get; set; }
+    /// <summary>Bumped when the geometry changes so the backend re-uploads it.</summary>
+    public int Version { get; private set; }
+
+    public Mesh(string name = "Mesh") { Name = name; }
+
+    public void RecalculateBounds()
+    {
+        if (Vertices.Length == 0) { BoundsMin = BoundsMax = Vector3.Zero; return; }
+        var mn = Vertices[0]; var mx = Vertices[0];
+        foreach (var v in Vertices) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
+        BoundsMin = mn; BoundsMax = mx;
+        Version++;
+    }
+
+    public void MarkChanged() => Version++;
+}
+
+/// <summary>Surface look: base colour, emission (glow, unaffected by light), and whether light shades it.</summary>
+public sealed class Material
+{
+    public string Name { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public Color EmissionColor { get; set; } = Color.Black;
+    public bool EmissionEnabled { get; set; }
+    /// <summary>Unlit materials are drawn in their colour regardless of lights (sky, lamps, screens).</summary>
+    public bool Unlit { get; set; }
+    public bool Transparent { get; set; }
+    public float Smoothness { get; set; } = 0.3f;
+    public float Metallic { get; set; }
+
+    public Material(string name = "Material") { Name = name; }
+
+    public Material(Material other)
+    {
+        Name = other.Name; Color = other.Color; EmissionColor = other.EmissionColor; EmissionEnabled = other.EmissionEnabled;
+        Unlit = other.Unlit; Transparent = other.Transparent; Smoothness = other.Smoothness; Metallic = other.Metallic;
+    }
+
+    public void EnableEmission(Color c) { EmissionColor = c; EmissionEnabled = true; }
+    public void DisableEmission() { EmissionEnabled = false; }
+}
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component, ICopyHook
+{
+    public Mesh? Mesh { get; set; }
+    private Material? sharedMaterial;
+    private bool ownsMaterial;
+    public bool Enabled { get; set; } = true;
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>The material shared with every copy.</summary>
+    public Material? SharedMaterial { get => sharedMaterial; set { sharedMaterial = value; ownsMaterial = false; } }
+
+    /// <summary>This renderer's own material: on first access the shared one is copied, so changes stay here.</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (sharedMaterial != null && !ownsMaterial) { sharedMaterial = new Material(sharedMaterial); ownsMaterial = true; }
+            return sharedMaterial;
+        }
+        set { sharedMaterial = value; ownsMaterial = value != null; }
+    }
+
+    public void AfterCopy(Component source, Func<object?, object?> remap)
+    {
+        var s = (MeshRenderer)source;
+        // Copies start from the template's material but never share one the template owns.
+        sharedMaterial = s.sharedMaterial;
+        ownsMaterial = false;
+        if (s.ownsMaterial && s.sharedMaterial != null) { sharedMaterial = new Material(s.sharedMaterial); ownsMaterial = true; }
+    }
+
+    public bool IsVisible => Enabled && Mesh != null && sharedMaterial != null && owner != null && owner.ActiveInHierarchy;
+
+    internal override void OnActivationChanged(bool active)
+    {
+        if (active) RenderRegistry.Add(this); else RenderRegistry.Remove(this);
+    }
+
+    internal override void OnRemoved() => RenderRegistry.Remove(this);
+    internal int slot = -1;
+}
+
+public enum LightType { Directional, Point, Spot }
+
+/// <summary>A light: the sun (directional), lamps and headlights (point or spot).</summary>
+public sealed class Light : Component
+{
+    public LightType Type { get; set; } = LightType.Point;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public float Range { get; set; } = 10f;
+    public float SpotAngle { get; set; } = 45f;
+    public bool Enabled { get; set; } = true;
+    public bool Shadows { get; set; }
+    public bool IsLit => Enabled && owner != null && owner.ActiveInHierarchy;
+    internal int slot = -1;
+
+    internal override void OnActivationChanged(bool active)
+    {
+        if (active) RenderRegistry.Add(this); else RenderRegistry.Remove(this);
+    }
+
+    internal override void OnRemoved() => RenderRegistry.Remove(this);
+}
+
+/// <summary>A view of the world. The enabled camera with the tag "MainCamera" (or the first one) draws.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClipPlane { get; set; } = 0.3f;
+    public float FarClipPlane { get; set; } = 1000f;
+    public Color BackgroundColor { get; set; } = new(0.45f, 0.62f, 0.85f, 1f);
+    public bool Enabled { get; set; } = true;
+    public int Depth { get; set; }
+
+    /// <summary>The main camera: enabled, tagged "MainCamera" if any such exists.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in RenderRegistry.Cameras)
+            {
+                if (!c.Enabled || c.owner == null || !c.owner.ActiveInHierarchy) continue;
+                if (c.owner.Tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    internal override void OnActivationChanged(bool active)
+    {
+        if (active) RenderRegistry.Add(this); else RenderRegistry.Remove(this);
+    }
+
+    internal override void OnRemoved() => RenderRegistry.Remove(this);
+}
+
+/// <summary>Scene-wide look: sky, ambient light and fog.</summary>
+public static class RenderSettings
+{
+    public static Color AmbientLight { get; set; } = new(0.45f, 0.45f, 0.5f, 1f);
+    public static Color SkyColor { get; set; } = new(0.45f, 0.62f, 0.85f, 1f);
+    public static Color HorizonColor { get; set; } = new(0.75f, 0.82f, 0.9f, 1f);
+    public static bool Fog { get; set; }
+    public static Color FogColor { get; set; } = new(0.7f, 0.75f, 0.8f, 1f);
+    public static float FogStart { get; set; } = 80f;
+    public static float FogEnd { get; set; } = 600f;
+    /// <summary>Night look: headlight pools and lamp glow matter.</summary>
+    public static bool Night { get; set; }
+    /// <summary>Quality knobs the options menu sets (0 low, 1 medium, 2 high).</summary>
+    public static int QualityLevel { get; set; } = 2;
+    public static bool Shadows { get; set; } = true;
+    public static bool PostEffects { get; set; } = true;
+
+    internal static void Reset()
+    {
+        AmbientLight = new(0.45f, 0.45f, 0.5f, 1f);
+        SkyColor = new(0.45f, 0.62f, 0.85f, 1f);
+        HorizonColor = new(0.75f, 0.82f, 0.9f, 1f);
+        Fog = false; FogColor = new(0.7f, 0.75f, 0.8f, 1f); FogStart = 80f; FogEnd = 600f; Night = false;
+    }
+}
+
+/// <summary>What the drawing host iterates: live renderers, lights and cameras.</summary>
+public static class RenderRegistry
+{
+    private static readonly List<MeshRenderer> renderers = new();
+    private static readonly List<Light> lights = new();
+    private static readonly List<Camera> cameras = new();
+
+    public static IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public static IReadOnlyList<Light> Lights => lights;
+    public static IReadOnlyList<Camera> Cameras => cameras;
+
+    internal static void Add(MeshRenderer r) { if (r.slot >= 0) return; r.slot = renderers.Count; renderers.Add(r); }
+    internal static void Remove(MeshRenderer r)
+    {
+        if (r.slot < 0) return;
+        int i = r.slot, last = renderers.Count - 1;
+        if (i != last) { renderers[i] = renderers[last]; renderers[i].slot = i; }
+        renderers.RemoveAt(last);
+        r.slot = -1;
+    }
+    internal static void Add(Light l) { if (l.slot >= 0) return; l.slot = lights.Count; lights.Add(l); }
+    internal static void Remove(Light l)
+    {
+        if (l.slot < 0) return;
+        int i = l.slot, last = lights.Count - 1;
+        if (i != last) { lights[i] = lights[last]; lights[i].slot = i; }
+        lights.RemoveAt(last);
+        l.slot = -1;
+    }
+    internal static void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
+    internal static void Remove(Camera c) => cameras.Remove(c);
+
+    internal static void Reset()
+    {
+        foreach (var r in renderers) r.slot = -1;
+        foreach (var l in lights) l.slot = -1;
+        renderers.Clear(); lights.Clear(); cameras.Clear();
+        RenderSettings.Reset();
+    }
+}

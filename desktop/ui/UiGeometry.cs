@@ -47,8 +47,8 @@ internal sealed class UiGeometry
             _ => 0,
         };
         bool ellipse = img.Shape is ImageShape.Circle or ImageShape.Ring;
-        int segs = ellipse ? Math.Clamp((int)(MathF.PI * (r.Width + r.Height) * 0.5f * pxPerUnit / 5f), 24, 128)
-            : Math.Clamp((int)MathF.Ceiling(radius * pxPerUnit / 2.5f), 1, 20);
+        int segs = ellipse ? Math.Clamp((int)(MathF.PI * (r.Width + r.Height) * 0.5f * pxPerUnit / 9f), 20, 96)
+            : Math.Clamp((int)MathF.Ceiling(radius * pxPerUnit / 4.5f), 1, 12);
 
         // Shadow first: the full shape, offset, with a wide soft edge.
         var shadow = img.ShadowColor;
@@ -99,7 +99,6 @@ internal sealed class UiGeometry
             if (ellipse) Ellipse(ir, segs, 0, 360, inner); else RoundedRect(ir, MathF.Max(0, radius - ow), segs, inner);
             ToScreen(inner, screenInner);
             Fan(screenInner, c1, c2, r, grad, inner);
-            Fringe_(screenInner, c1, Fringe * 0.75f);
             Band(screen, screenInner, outline);
             Fringe_(screen, outline, Fringe);
         }

@@ -38,6 +38,8 @@ internal sealed class UiGeometry
         c1.A *= alpha; c2.A *= alpha;
         var grad = img.Gradient;
         if (grad == GradientDirection.None) c2 = c1;
+        // A transparent hit area draws nothing.
+        if (c1.A <= 0.002f && c2.A <= 0.002f && (img.OutlineWidth <= 0 || img.OutlineColor.A <= 0.002f) && img.ShadowColor.A <= 0.002f) return;
 
         float shortSide = MathF.Min(r.Width, r.Height);
         float radius = img.Shape switch

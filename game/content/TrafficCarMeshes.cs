@@ -14,7 +14,7 @@ internal static class TrafficCarMeshes
     private static readonly Color Cargo = Color.Hex("#E6E6E1");
     private static readonly Dictionary<string, (Mesh, Mesh, Mesh, Mesh)> cache = new();
 
-    public static (Mesh trim, Mesh shell, Mesh tail, Mesh head) For(TrafficCars.Kind k)
+    public static (Mesh trim, Mesh shell, Mesh tail, Mesh head) For(TrafficCarTemplates.Kind k)
     {
         lock (cache)
         {

@@ -4,7 +4,7 @@ using NearMiss.Platform;
 namespace NearMiss.Game.Content;
 
 /// <summary>The traffic car templates: six kinds of low-poly vehicles with their paint lists and speeds.</summary>
-public static class TrafficCars
+public static class TrafficCarTemplates
 {
     /// <summary>Shape and tuning of one kind of traffic vehicle.</summary>
     internal sealed record Kind(string Name, Vector3 Size, float Speed, float Mass, int Count, Color[] Paints);

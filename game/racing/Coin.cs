@@ -8,8 +8,6 @@ public sealed class Coin : Behaviour
     public int coinValue = 30;
     public float rotationSpeed = 100f;
     public AudioClip? collectSound;
-    private SceneObject? coinsTextObject = null;
-    private SceneObject? coinsImageObject = null;
     private bool collected;
 
     protected override void Update()

@@ -27,7 +27,7 @@ public sealed class Orvo_TrafficCar : Behaviour
     public float spawnProtection;
 
     private static readonly Vector3 SideHalfExtents = new(1f, 1f, 4f);
-    private readonly List<Collider> overlapHits = new(8);
+    private readonly Collider[] overlapHits = new Collider[16];
 
     public Orvo_GamePlayHandler? GamePlayHandler => Orvo_GamePlayHandler.Instance;
     public Orvo_TrafficPooling? TrafficPooling => Orvo_TrafficPooling.Instance;
@@ -121,7 +121,7 @@ public sealed class Orvo_TrafficCar : Behaviour
     public void CheckFrontObstacle()
     {
         var origin = Transform.Position + Vector3.UnitY * 0.5f;
-        if (Physics.SphereCast(origin, 1f, Transform.Forward, out var hit, 50f, Orvo_ProjectSettings.Instance.trafficCarsLayer, false, Transform))
+        if (Physics.SphereCast(origin, 1f, Transform.Forward, out var hit, 50f, Orvo_ProjectSettings.Instance.trafficCarsLayer, QueryTriggerInteraction.Ignore))
         {
             distance = hit.Distance;
             var other = hit.Collider.GetComponentInParent<Orvo_TrafficCar>();
@@ -146,7 +146,15 @@ public sealed class Orvo_TrafficCar : Behaviour
         if (target < 0 || target >= pool!.lines.Length) return false;
         var p = Transform.Position;
         var centre = new Vector3(pool.lines[target].Position.X, p.Y, p.Z);
-        return !Physics.CheckBox(centre, SideHalfExtents, Quaternion.Identity, Orvo_ProjectSettings.Instance.trafficCarsLayer, false, Transform);
+        int n = Physics.OverlapBoxNonAlloc(centre, SideHalfExtents, overlapHits, Quaternion.Identity, Orvo_ProjectSettings.Instance.trafficCarsLayer, QueryTriggerInteraction.Ignore);
+        // The car's own body is not in its way.
+        bool clear = true;
+        for (int i = 0; i < n; i++)
+        {
+            if (!overlapHits[i].Transform.IsChildOf(Transform)) clear = false;
+            overlapHits[i] = null!;
+        }
+        return clear;
     }
 
     public IEnumerator ResumeAfterCrash()

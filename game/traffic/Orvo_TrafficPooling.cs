@@ -117,6 +117,8 @@ public sealed class Orvo_TrafficPooling : Behaviour
         bool oncoming = race.Exists() && race!.mode == Orvo_GamePlayHandler.Mode.TwoWay && pos.X <= -2f;
         realignableObject.Transform.SetPositionAndRotation(pos, oncoming ? Quat.Euler(0f, 180f, 0f) : Quaternion.Identity);
 
+        // One reset at a time per car: a car placed again within the second starts its wait afresh.
+        realignableObject.StopCoroutine(nameof(Orvo_TrafficCar.ResumeAfterCrash));
         realignableObject.StartCoroutine(realignableObject.ResumeAfterCrash());
 
         var bound = realignableObject.triggerCollider;

@@ -40,7 +40,7 @@ public sealed class Orvo_TrafficCar : Behaviour
         rigid = GetComponent<RigidBody>();
         if (rigid != null)
         {
-            rigid.Interpolate = true;
+            rigid.Interpolation = RigidbodyInterpolation.Interpolate;
             rigid.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
         }
         if (bodyCollider == null) bodyCollider = GetComponentInChildren<BoxCollider>(true);

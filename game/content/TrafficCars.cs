@@ -23,10 +23,10 @@ public static class TrafficCarTemplates
     /// <summary>The kinds in pool order, with the number of copies of each the race pool holds.</summary>
     internal static readonly Kind[] Kinds =
     {
-        new("Traffic_Hatchback", new Vector3(1.72f, 1.45f, 3.9f), 15f, 1100f, 6, CarPaints),
-        new("Traffic_Sedan", new Vector3(1.82f, 1.45f, 4.7f), 17f, 1400f, 6, CarPaints),
-        new("Traffic_SUV", new Vector3(1.95f, 1.8f, 4.8f), 16f, 1900f, 5, CarPaints),
-        new("Traffic_Van", new Vector3(2.0f, 2.35f, 5.2f), 14f, 2300f, 4, WorkPaints),
+        new("Traffic_Hatchback", new Vector3(1.72f, 1.45f, 3.9f), 15f, 1100f, 7, CarPaints),
+        new("Traffic_Sedan", new Vector3(1.82f, 1.45f, 4.7f), 17f, 1400f, 7, CarPaints),
+        new("Traffic_SUV", new Vector3(1.95f, 1.8f, 4.8f), 16f, 1900f, 6, CarPaints),
+        new("Traffic_Van", new Vector3(2.0f, 2.35f, 5.2f), 14f, 2300f, 5, WorkPaints),
         new("Traffic_Truck", new Vector3(2.45f, 3.5f, 8.6f), 12f, 7000f, 3, WorkPaints),
         new("Traffic_Bus", new Vector3(2.55f, 3.2f, 11.5f), 11f, 9000f, 2, BusPaints),
     };

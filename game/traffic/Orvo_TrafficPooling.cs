@@ -128,7 +128,7 @@ public sealed class Orvo_TrafficPooling : Behaviour
     /// <summary>Whether this trigger box reaches into the trigger box of another active pooled car.</summary>
     public bool CheckIfClipping(BoxCollider trafficCarBound)
     {
-        var a = trafficCarBound.Bounds;
+        var a = WorldBounds(trafficCarBound);
         var probe = trafficCarBound.Transform.Position;
         var boundTransform = trafficCarBound.Transform;
         for (int i = 0; i < _trafficCars.Count; i++)
@@ -138,10 +138,27 @@ public sealed class Orvo_TrafficPooling : Behaviour
             if (boundTransform.IsChildOf(car.Transform)) continue;
             var other = car.triggerCollider;
             if (other == null) continue;
-            var b = other.Bounds;
+            var b = WorldBounds(other);
             if (a.Contains(b.ClosestPoint(probe))) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// World box of a box collider from its transform. A car that was just placed has not met the physics step
+    /// yet, so the body's own pose would still show where it was before.
+    /// </summary>
+    internal static Bounds WorldBounds(BoxCollider box)
+    {
+        var t = box.Transform;
+        var m = t.WorldMatrix;
+        var centre = Vector3.Transform(box.Center, m);
+        var h = box.Size * 0.5f;
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+            MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+            MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+        return new Bounds(centre, ext * 2f);
     }
 
     public IEnumerator BoosterSpawnRoutine()

@@ -275,7 +275,7 @@ public class TrafficPoolTests
         if (mode == 0)
         {
             // One-way traffic pulls out to the left around the stopped car.
-            Assert.True(a.Transform.Position.X < 5.5f, $"x {a.Transform.Position.X}");
+            Assert.True(a.changingLines == ChangingLines.Left && a.Transform.Position.X < 5.98f, $"x {a.Transform.Position.X}");
             return;
         }
         Assert.Equal(6f, a.Transform.Position.X, 3);

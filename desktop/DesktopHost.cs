@@ -88,6 +88,8 @@ public sealed class DesktopHost
                 return 1;
             }
 
+            // The clip bank is synthesized beside the first frames.
+            _ = Task.Run(NearMiss.Game.Content.Sounds.Warm);
             audio = RaylibAudio.TryOpen();
             AudioListener.Backend = audio;
             Input.Source = input;
@@ -147,6 +149,7 @@ public sealed class DesktopHost
             HandleWindowKeys();
             SendFocusChanges();
             input.Poll();
+            if (!AudioListener.Ear.Exists()) AudioListener.Ear = Camera.Main?.Transform;
 
             double now = frameClock.Elapsed.TotalSeconds;
             float dt = frame == 0 ? 1f / Math.Max(1, Time.TargetFrameRate) : (float)(now - last);

@@ -96,7 +96,6 @@ public sealed class DesktopHost
 
             var store = new SqlitePrefBackend(Path.Combine(dataDir, "profile.db"));
             PrefStore.Open(store);
-            MainThread.Install();
             if (!StartGame()) return 2;
             status = Loop(launch);
         }

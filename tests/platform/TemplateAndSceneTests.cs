@@ -156,11 +156,11 @@ public class TemplateAndSceneTests
         child.Transform.Position = new Vector3(1, 0, 5);
         child.Transform.SetParent(parent.Transform, worldPositionStays: true);
         Assert.True(Vector3.Distance(new Vector3(1, 0, 5), child.Transform.Position) < 1e-4f);
-        Assert.True(Vector3.Distance(new Vector3(0, 0, -1), child.Transform.LocalPosition) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 1), child.Transform.LocalPosition) < 1e-4f); // local +z points to world +x
         child.Transform.SetParent(null, true);
         child.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        Assert.True(Vector3.Distance(new Vector3(1, 0, 4), child.Transform.Position) < 1e-4f);
-        Assert.True(Vector3.Distance(new Vector3(0, 0, 4), parent.Transform.TransformPoint(new Vector3(-1, 0, 0))) < 1e-4f);
-        Assert.True(Vector3.Distance(new Vector3(-1, 0, 0), parent.Transform.InverseTransformPoint(new Vector3(0, 0, 4))) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(5, 0, 4), child.Transform.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 6), parent.Transform.TransformPoint(new Vector3(-1, 0, 0))) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(-1, 0, 0), parent.Transform.InverseTransformPoint(new Vector3(0, 0, 6))) < 1e-4f);
     }
 }

@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "core") return CoreBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
         return 0;
     }

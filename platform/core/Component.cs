@@ -112,27 +112,22 @@ public abstract class Behaviour : Component
     protected virtual void OnTriggerStay(Collider other) { }
     protected virtual void OnTriggerExit(Collider other) { }
 
-    internal void CallAwake() => Guard("Awake", Awake);
-    internal void CallOnEnable() => Guard("OnEnable", OnEnable);
-    internal void CallStart() => Guard("Start", Start);
-    internal void CallUpdate() => Guard("Update", Update);
-    internal void CallFixedUpdate() => Guard("FixedUpdate", FixedUpdate);
-    internal void CallLateUpdate() => Guard("LateUpdate", LateUpdate);
-    internal void CallOnDisable() => Guard("OnDisable", OnDisable);
-    internal void CallOnDestroy() => Guard("OnDestroy", OnDestroy);
+    // Each call is wrapped without a delegate so the frame loop allocates nothing.
+    internal void CallAwake() { try { Awake(); } catch (Exception e) { Report("Awake", e); } }
+    internal void CallOnEnable() { try { OnEnable(); } catch (Exception e) { Report("OnEnable", e); } }
+    internal void CallStart() { try { Start(); } catch (Exception e) { Report("Start", e); } }
+    internal void CallUpdate() { try { Update(); } catch (Exception e) { Report("Update", e); } }
+    internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Report("FixedUpdate", e); } }
+    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Report("LateUpdate", e); } }
+    internal void CallOnDisable() { try { OnDisable(); } catch (Exception e) { Report("OnDisable", e); } }
+    internal void CallOnDestroy() { try { OnDestroy(); } catch (Exception e) { Report("OnDestroy", e); } }
     internal void CallPause(bool p) { try { OnApplicationPause(p); } catch (Exception e) { Report("OnApplicationPause", e); } }
     internal void CallFocus(bool f) { try { OnApplicationFocus(f); } catch (Exception e) { Report("OnApplicationFocus", e); } }
-    internal void CallQuit() => Guard("OnApplicationQuit", OnApplicationQuit);
+    internal void CallQuit() { try { OnApplicationQuit(); } catch (Exception e) { Report("OnApplicationQuit", e); } }
     internal void CallCollisionEnter(Collision c) { try { OnCollisionEnter(c); } catch (Exception e) { Report("OnCollisionEnter", e); } }
     internal void CallTriggerEnter(Collider c) { try { OnTriggerEnter(c); } catch (Exception e) { Report("OnTriggerEnter", e); } }
     internal void CallTriggerStay(Collider c) { try { OnTriggerStay(c); } catch (Exception e) { Report("OnTriggerStay", e); } }
     internal void CallTriggerExit(Collider c) { try { OnTriggerExit(c); } catch (Exception e) { Report("OnTriggerExit", e); } }
-
-    private void Guard(string what, Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Report(what, e); }
-    }
 
     private void Report(string what, Exception e)
         => Log.Error($"{GetType().Name}.{what} on '{owner?.Name}' threw: {e}");

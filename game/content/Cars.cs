@@ -21,7 +21,7 @@ public static class Cars
 
         // Silhouette, metres; y from the ground, z from the car's centre (+z is the nose).
         public float Length = 4.2f, Width = 1.8f;
-        public float WheelBase = 2.6f, WheelRadius = 0.33f, WheelWidth = 0.24f, WheelInset = 0.14f;
+        public float WheelBase = 2.6f, WheelRadius = 0.33f, WheelWidth = 0.24f, WheelOutset = 0.03f;
         public float RideHeight = 0.22f, BeltHeight = 0.82f;
         public float NoseSlope = 0.35f, TailSlope = 0.2f;
         /// <summary>How far the hood rises from the nose to the windshield.</summary>
@@ -329,7 +329,7 @@ public static class Cars
         var wheelMaterial = new Material(d.TemplateName + " Wheel") { Color = Color.White, Smoothness = 0.4f };
         var models = Child("Wheel Models", root, Vector3.Zero);
         var colliders = Child("Wheel Colliders", root, Vector3.Zero);
-        float x = d.Width * 0.5f - d.WheelInset;
+        float x = d.Width * 0.5f - d.WheelWidth * 0.5f + d.WheelOutset;
         float zf = d.WheelBase * 0.5f, zr = -d.WheelBase * 0.5f;
         (string name, Vector3 at, bool front)[] wheels =
         {

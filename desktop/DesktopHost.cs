@@ -96,7 +96,6 @@ public sealed class DesktopHost
 
             var store = new SqlitePrefBackend(Path.Combine(dataDir, "profile.db"));
             PrefStore.Open(store);
-            MainThread.Install();
             if (!StartGame()) return 2;
             status = Loop(launch);
         }
@@ -314,6 +313,9 @@ public sealed class DesktopHost
         AudioListener.Backend = null;
         audio?.Dispose();
         renderer.Dispose();
+#if HAVE_UI
+        NearMiss.Desktop.Ui.UiFonts.Unload();
+#endif
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         Log.Info("NearMiss stopped");
         Log.CloseFile();

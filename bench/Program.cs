@@ -2,10 +2,17 @@ namespace NearMiss.Bench;
 
 public static class Program
 {
+    private const string Usage = "usage: dotnet run -c Release --project bench -- core|physics|render|race [options]";
+
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "core") return CoreBench.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
-        return 0;
+        if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
+        switch (args[0])
+        {
+            case "core": return CoreBench.Run(args[1..]);
+            case "physics": return PhysicsBench.Run(args[1..]);
+            case "render": return RenderBench.Run(args[1..]);
+            default: Console.Error.WriteLine(Usage); return 2;
+        }
     }
 }

@@ -43,6 +43,11 @@ internal sealed class PhysicsWorld : IEngineSystem
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> gather = new();
     private readonly Action<Arbiter> onBegin, onEnd;
+    // Pairs in reported contact, and when recently parted ones let go: the solver may drop and re-create a
+    // resting or sliding contact within a few steps, which must not read as a new hit.
+    private readonly HashSet<long> touching = new();
+    private readonly Dictionary<long, long> parted = new();
+    private const int RejoinSteps = 5;
     private bool stepping;
 
     /// <summary>Steps run so far (for tests and diagnostics).</summary>
@@ -139,6 +144,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         b.KeepVelocities();
         foreach (var c in b.colliders)
         {
+            Forget(c);
             c.shape = null; c.body = null;
             triggers.Remove(c);
             if (c.live) MarkDirty(c);
@@ -153,6 +159,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     /// <summary>Takes a collider out of the scene at once (deactivated or removed).</summary>
     public void Detach(Collider c, bool keepRegistered)
     {
+        Forget(c);
         var b = c.body;
         if (b != null)
         {
@@ -171,6 +178,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         var sb = c.staticBody;
         if (sb == null) return;
         PurgeContacts(sb);
+        Forget(c);
         c.staticBody = null; c.shape = null;
         statics.Remove(c);
         triggers.Remove(c);
@@ -256,6 +264,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         var jb = b.jbody!;
         foreach (var c in b.colliders)
         {
+            Forget(c);
             if (c.shape != null) jb.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
             c.shape = null; c.body = null;
             triggers.Remove(c);
@@ -382,6 +391,7 @@ internal sealed class PhysicsWorld : IEngineSystem
 
         for (int i = 0; i < bodies.Count; i++) PullPose(bodies[i]);
         CollectContacts();
+        ForgetPartedPairs();
         DetectTriggers();
         Dispatch();
     }
@@ -434,6 +444,33 @@ internal sealed class PhysicsWorld : IEngineSystem
     private void OnEndCollide(Arbiter a)
     {
         for (int i = pending.Count - 1; i >= 0; i--) if (pending[i].Arbiter == a) pending.RemoveAt(i);
+        ref var cd = ref a.Handle.Data;
+        var c1 = ColliderOf(a.Body1, cd.Key);
+        var c2 = ColliderOf(a.Body2, cd.Key);
+        if (c1 == null || c2 == null) return;
+        long key = PairKey(c1, c2);
+        if (touching.Remove(key)) parted[key] = StepCount;
+    }
+
+    private static int forgetId;
+    private static readonly Predicate<long> involvesForgetId = static k => (int)(k >> 32) == forgetId || (int)(uint)k == forgetId;
+
+    /// <summary>Drops contact memory of a collider whose shape left the solver without an end event.</summary>
+    private void Forget(Collider c)
+    {
+        if (touching.Count == 0 && parted.Count == 0) return;
+        forgetId = c.id;
+        touching.RemoveWhere(involvesForgetId);
+        foreach (var kv in parted) if (involvesForgetId(kv.Key)) parted.Remove(kv.Key);
+    }
+
+    private static long PairKey(Collider a, Collider b)
+        => a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    private void ForgetPartedPairs()
+    {
+        if (parted.Count == 0 || (StepCount & 15) != 0) return;
+        foreach (var kv in parted) if (StepCount - kv.Value > RejoinSteps) parted.Remove(kv.Key);
     }
 
     private void CollectContacts()
@@ -455,6 +492,10 @@ internal sealed class PhysicsWorld : IEngineSystem
             var c1 = ColliderOf(a.Body1, cd.Key);
             var c2 = ColliderOf(a.Body2, cd.Key);
             if (c1 == null || c2 == null) continue;
+            long key = PairKey(c1, c2);
+            bool rejoined = parted.TryGetValue(key, out long endedAt) && StepCount - endedAt <= RejoinSteps;
+            parted.Remove(key);
+            if (!touching.Add(key) || rejoined) continue;
             var n = Conv.V(cd.Contact0.Normal);
             if (n.LengthSquared() > 0) n = Vector3.Normalize(n);
             var point = Conv.V(a.Body1.Position) + Conv.V(cd.Contact0.RelativePosition1);

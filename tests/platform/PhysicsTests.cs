@@ -267,4 +267,27 @@ public class PhysicsTests
         }
         Assert.Equal(20, moved);
     }
+
+    [Fact]
+    public void ASlidingContactIsOneHitAndAReturningBodyHitsAgain()
+    {
+        using var host = TestHost.Bare();
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 400));
+        var car = Box("Car", new Vector3(0, 0.6f, 0), new Vector3(1.8f, 1.2f, 4f), 1200);
+        var rb = car.GetComponent<RigidBody>()!;
+        rb.UseGravity = true;
+        var probe = car.AddComponent<PhysicsProbe>();
+        host.RunSeconds(0.5f);
+        rb.Velocity = new Vector3(0, 0, 15);
+        host.RunSeconds(3f);
+        Assert.Single(probe.Collisions);
+        // Taken away and brought back (as a pool does), it lands again: a new hit.
+        car.SetActive(false);
+        host.Frame();
+        car.Transform.Position = new Vector3(0, 2f, 0);
+        car.SetActive(true);
+        host.RunSeconds(1.5f);
+        Assert.True(car.Transform.Position.Y < 0.7f, $"landed: {car.Transform.Position} {rb.IsSimulated}");
+        Assert.Equal(2, probe.Collisions.Count);
+    }
 }

@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using RigidBody = NearMiss.Platform.RigidBody;
+using NearMiss.Platform;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace NearMiss.Bench;
+
+/// <summary>
+/// One physics step with a player car, 40 traffic bodies and 100 static colliders: our step against a bare
+/// Jitter2 step of the same bodies, and the managed bytes our step allocates.
+/// </summary>
+public static class PhysicsBench
+{
+    private const int Traffic = 40, Statics = 100;
+
+    /// <summary>Traffic that keeps its lane speed by setting its velocity, as the game's traffic does.</summary>
+    private sealed class Cruiser : Behaviour
+    {
+        public float speed = 20f;
+        private RigidBody? rb;
+        protected override void Awake() => rb = GetComponent<RigidBody>();
+        protected override void FixedUpdate() { if (rb != null) rb.Velocity = new Vector3(0f, rb.Velocity.Y, speed); }
+    }
+
+    public static int Run(string[] args)
+    {
+        int steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 500;
+        const int rounds = 7;
+        const float dt = 0.02f;
+        var ours = new List<double>(); var theirs = new List<double>(); var full = new List<double>();
+        long allocOurs = 0, allocBare = 0, allocFull = 0;
+        int measured = steps * (rounds - 1);
+
+        // Ours against bare Jitter2, from the same state: the car glides as a kinematic body in both.
+        using (var host = new HeadlessHost())
+        {
+            var (car, traffic) = BuildScene();
+            host.RunSeconds(1f);
+            car.Rigid!.IsKinematic = true;
+            car.Rigid.Velocity = new Vector3(0f, 0f, 30f);
+            var pw = PhysicsWorld.Existing!;
+            var bare = BuildBare(pw, out var bareTraffic);
+            for (int round = 0; round < rounds; round++)
+            {
+                var sw = Stopwatch.StartNew();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < steps; i++) { SetTraffic(traffic); pw.FixedStep(dt); }
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                ours.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / steps);
+                if (round > 0) allocOurs += a1 - a0;
+
+                sw.Restart();
+                a0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < steps; i++) { SetTraffic(bareTraffic); bare.Step(dt, false); }
+                a1 = GC.GetAllocatedBytesForCurrentThread();
+                theirs.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / steps);
+                if (round > 0) allocBare += a1 - a0;
+            }
+            bare.Dispose();
+        }
+
+        // The whole fixed step of a race: FixedUpdate of the driven car and the cruisers, then physics.
+        CarController driven;
+        using (var host = new HeadlessHost())
+        {
+            (driven, _) = BuildScene();
+            host.RunSeconds(1f);
+            driven.Throttle = 1f;
+            host.RunSeconds(2f);
+            var pw = PhysicsWorld.Existing!;
+            for (int round = 0; round < rounds; round++)
+            {
+                var sw = Stopwatch.StartNew();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < steps; i++) { Engine.World.RunFixedUpdate(); pw.FixedStep(dt); }
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                full.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / steps);
+                if (round > 0) allocFull += a1 - a0;
+            }
+            Console.WriteLine($"physics step: {Traffic} traffic bodies, {Statics} static colliders, 1 player car ({steps} steps x {rounds} rounds)");
+            Console.WriteLine($"  driven car ends at {driven.Transform.Position.X:F2}, {driven.Transform.Position.Y:F2}, {driven.Transform.Position.Z:F0} at {driven.Speed:F0} km/h, grounded {driven.IsGrounded}");
+        }
+        double o = Median(ours), b = Median(theirs), f = Median(full);
+        Console.WriteLine($"  our step           {o,8:F1} us   allocated {(double)allocOurs / measured,6:F1} B/step");
+        Console.WriteLine($"  bare Jitter2 step  {b,8:F1} us   allocated {(double)allocBare / measured,6:F1} B/step");
+        Console.WriteLine($"  ratio ours/bare    {o / b,8:F2}   (target <= 1.30)");
+        Console.WriteLine($"  race fixed step    {f,8:F1} us   allocated {(double)allocFull / measured,6:F1} B/step (with FixedUpdate: car on 4 raycast wheels, 40 cruisers)");
+        return 0;
+    }
+
+    private static double Median(List<double> xs) { var s = xs.ToArray(); Array.Sort(s); return s[s.Length / 2]; }
+
+    private static void SetTraffic(List<RigidBody> traffic)
+    {
+        for (int i = 0; i < traffic.Count; i++) { var rb = traffic[i]; rb.Velocity = new Vector3(0f, rb.Velocity.Y, 20f); }
+    }
+
+    private static void SetTraffic(List<JBody> traffic)
+    {
+        for (int i = 0; i < traffic.Count; i++) { var jb = traffic[i]; jb.Velocity = new Jitter2.LinearMath.JVector(0f, jb.Velocity.Y, 20f); }
+    }
+
+    private static (CarController, List<RigidBody>) BuildScene()
+    {
+        Layers.Define(8, "Kinet");
+        Layers.Define(9, "TrafficCar");
+        // 100 statics: 50 road slabs and 50 barriers along them.
+        for (int i = 0; i < Statics / 2; i++)
+        {
+            var seg = new SceneObject("Road " + i);
+            seg.Transform.Position = new Vector3(0f, -0.5f, i * 200f);
+            seg.AddComponent<BoxCollider>().Size = new Vector3(16f, 1f, 200f);
+            var bar = new SceneObject("Barrier " + i);
+            bar.Transform.Position = new Vector3(i % 2 == 0 ? -8.5f : 8.5f, 0.5f, i * 200f);
+            bar.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1f, 200f);
+        }
+        var traffic = new List<RigidBody>();
+        for (int i = 0; i < Traffic; i++)
+        {
+            var o = new SceneObject("Traffic " + i) { Layer = 9 };
+            o.Transform.Position = new Vector3(i % 4 switch { 0 => -6f, 1 => -3f, 2 => 3f, _ => 6f }, 0.75f, 30f + i * 12f);
+            o.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4.2f);
+            var rb = o.AddComponent<RigidBody>();
+            rb.Mass = 1200f;
+            rb.Constraints = RigidbodyConstraints.FreezeRotation;
+            o.AddComponent<Cruiser>();
+            traffic.Add(rb);
+        }
+        var root = SceneObject.CreateTemplate("BenchCar");
+        root.Layer = 8;
+        root.AddComponent<RigidBody>().Mass = 1400f;
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.8f, 1.0f, 4.2f);
+        box.Center = new Vector3(0f, 0.85f, 0f);
+        var car = root.AddComponent<CarController>();
+        foreach (var (x, z) in new[] { (-0.8f, 1.35f), (0.8f, 1.35f), (-0.8f, -1.35f), (0.8f, -1.35f) })
+        {
+            var wo = SceneObject.CreateChild("Wheel", root.Transform);
+            wo.Transform.LocalPosition = new Vector3(x, 0.55f, z);
+            var w = wo.AddComponent<WheelCollider>();
+            w.Radius = 0.34f; w.Steer = z > 0; w.Drive = z < 0;
+            car.Wheels.Add(w);
+        }
+        car.MaxSpeed = 120f;
+        var player = VehicleKit.Spawn(car, new Vector3(0f, 0.05f, 0f), Quaternion.Identity, true, false, true);
+        return (player, traffic);
+    }
+
+    /// <summary>A bare Jitter2 world holding copies of the same bodies in the same states.</summary>
+    private static JWorld BuildBare(PhysicsWorld pw, out List<JBody> traffic)
+    {
+        var w = new JWorld { Gravity = pw.world.Gravity, AllowDeactivation = false };
+        traffic = new List<JBody>();
+        foreach (var src in pw.world.RigidBodies)
+        {
+            var jb = w.CreateRigidBody();
+            foreach (var s in src.Shapes)
+            {
+                RigidBodyShape copy = s switch
+                {
+                    TransformedShape ts when ts.OriginalShape is BoxShape bs => new TransformedShape(new BoxShape(bs.Size), ts.Translation, ts.Transformation),
+                    BoxShape bs => new BoxShape(bs.Size),
+                    SphereShape ss => new SphereShape(ss.Radius),
+                    _ => new BoxShape(1f),
+                };
+                jb.AddShape(copy, MassInertiaUpdateMode.Preserve);
+            }
+            if (src.MotionType == MotionType.Dynamic) jb.SetMassInertia(src.Mass);
+            jb.Position = src.Position;
+            jb.Orientation = src.Orientation;
+            jb.MotionType = src.MotionType;
+            jb.AllowedMotion = src.AllowedMotion;
+            if (src.MotionType != MotionType.Static) { jb.Velocity = src.Velocity; jb.AngularVelocity = src.AngularVelocity; }
+            // The car floats on its wheel forces in our world; here it simply floats.
+            if (src.Tag is RigidBody rb && rb.GetComponent<CarController>() != null) { jb.MotionType = MotionType.Kinematic; jb.Velocity = new Jitter2.LinearMath.JVector(0f, 0f, src.Velocity.Z); }
+            else if (src.MotionType == MotionType.Dynamic) traffic.Add(jb);
+        }
+        return w;
+    }
+}

@@ -28,6 +28,7 @@ public sealed class DesktopHost
     public int LastDrawCalls => renderer.DrawCalls;
     public int LastLights => renderer.LightsUsed;
     public int LastVertices => renderer.Vertices;
+    public int LastPools => renderer.Pools;
     public double FlushMs => renderer.FlushMs;
 
     public DesktopHost(CommandLine options) { this.options = options; }
@@ -282,7 +283,8 @@ public sealed class DesktopHost
     private void AdaptResolution(double workSeconds)
     {
         float ceiling = RenderSettings.QualityLevel >= 2 ? 1f : RenderSettings.QualityLevel == 1 ? 0.85f : 0.7f;
-        if (!DynamicResolution) { renderer.RenderScale = ceiling; return; }
+        // Automated pictures keep the full resolution, so they do not depend on the machine's load.
+        if (!DynamicResolution || options.Screenshot != null) { renderer.RenderScale = ceiling; return; }
         workEma = workEma <= 0 ? workSeconds : workEma * 0.9 + workSeconds * 0.1;
         if (++scaleFrames < 10) return;
         scaleFrames = 0;

@@ -62,6 +62,8 @@ internal sealed class SceneRenderer : IDisposable
     public int Culled { get; private set; }
     public int LightsUsed { get; private set; }
     public int Vertices => batcher.Vertices;
+    public int Pools => poolCount;
+    public int Halos => haloCount;
     public double FlushMs => batcher.FlushMs;
 
     private Matrix4x4 viewProj; // game world to clip space
@@ -389,7 +391,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var e = Rgb(mat.EmissionColor);
                 float lum = e.X * 0.3f + e.Y * 0.5f + e.Z * 0.2f;
-                if (lum > 0.25f) AddHalo(wc, MathF.Min(radius * 3f + 0.3f, 4f), e * (night ? 0.5f : 0.18f));
+                if (lum > 0.25f) AddHalo(wc, MathF.Min(radius * 2f + 0.15f, 3f), e * (night ? 0.3f : 0.1f));
             }
             if (mat.Transparent || mat.Color.A < 0.999f)
             {

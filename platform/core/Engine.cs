@@ -108,7 +108,7 @@ public static class Engine
         MainThread.Pump();
         World.RunPendingStarts();
 
-        foreach (var s in systems) s.BeginFrame();
+        for (int i = 0; i < systems.Count; i++) systems[i].BeginFrame(); // a system may add another mid-frame
         fixedAccumulator += dt;
         float step = Time.FixedDeltaTime;
         int steps = 0;
@@ -121,20 +121,20 @@ public static class Engine
             try
             {
                 World.RunFixedUpdate();
-                foreach (var s in systems) s.FixedStep(step);
+                for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(step); // a system may add another mid-frame
                 Routines.RunPhysicsWaiters();
             }
             finally { Time.inFixedStep = false; }
         }
         if (fixedAccumulator < 0) fixedAccumulator = 0;
         float alpha = step > 0 ? (float)(fixedAccumulator / step) : 0f;
-        foreach (var s in systems) s.AfterFixedSteps(alpha);
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterFixedSteps(alpha); // a system may add another mid-frame
 
         World.RunUpdate();
         Routines.RunFrame();
         World.RunTimedRemovals();
         World.RunLateUpdate();
-        foreach (var s in systems) s.LateFrame();
+        for (int i = 0; i < systems.Count; i++) systems[i].LateFrame(); // a system may add another mid-frame
         AudioListener.Advance(realDelta);
 
         if (draw != null)

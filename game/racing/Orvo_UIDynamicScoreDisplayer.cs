@@ -42,7 +42,7 @@ public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
     public int CurrentIndex => index;
     /// <summary>The pooled pop-up texts, once started.</summary>
     public IReadOnlyList<Text> Texts => scoreTexts;
-    /// <summary>The centre the pop-ups are placed around (world position).</summary>
+    /// <summary>The centre the pop-ups are placed around, in this object's canvas units.</summary>
     public Vector3 Centre => defPos;
     /// <summary>The source of the last pop-up's sound.</summary>
     public AudioSource? NearMissSound => nearMissSound;
@@ -68,7 +68,8 @@ public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
             scoreTexts[i] = text;
         }
         timer = 0f;
-        defPos = scoreTexts[0].Transform.Position;
+        // Kept in the canvas units of this object, so the pop-ups stay put when the window changes size.
+        defPos = scoreTexts[0].Transform.LocalPosition;
     }
 
     private void OnNearMiss(Orvo_PlayerHandler handler, int points, Side side)
@@ -90,7 +91,7 @@ public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
         index = index >= PoolSize - 1 ? 0 : index + 1;
         var text = scoreTexts[index];
         text.Value = "+" + score.ToString(CultureInfo.InvariantCulture);
-        text.Transform.Position = defPos + new Vector3(offset, 0f, 0f);
+        text.Transform.LocalPosition = defPos + new Vector3(offset, 0f, 0f);
         timer = lifeTime;
 
         var clip = Orvo_ProjectSettings.Instance.nearMissAudioClip;

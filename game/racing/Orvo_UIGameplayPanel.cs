@@ -78,6 +78,10 @@ public sealed class Orvo_UIGameplayPanel : Behaviour
     {
         player = handler;
         written = false;
+        // Start with every badge where its counter says it belongs, so none slides away during the countdown.
+        Slide(comboMImage, comboDefPos, handler.combo >= 2 ? 0f : -HiddenOffset, 1f);
+        Slide(highSpeedImage, highSpeedDefPos, handler.highSpeedCurrent > 0.1f ? 0f : HiddenOffset, 1f);
+        Slide(oppositeDirectionImage, oppositeDirectionDefPos, handler.opposideDirectionCurrent > 0.1f ? 0f : -HiddenOffset, 1f);
     }
 
     private void OnPlayerDied(Orvo_PlayerHandler handler, int[] scores)

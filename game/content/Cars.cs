@@ -184,7 +184,9 @@ public static class Cars
     /// <summary>The body's collision box, from the sills to the roof.</summary>
     private static void AddBodyCollider(SceneObject root, Design d, float rootHeight)
     {
-        _ = root; _ = d; _ = rootHeight;
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(d.Width, d.RoofHeight - d.RideHeight, d.Length);
+        box.Center = new Vector3(0f, (d.RoofHeight + d.RideHeight) * 0.5f - rootHeight, 0f);
     }
 
     private static SceneObject Child(string name, SceneObject parent, Vector3 localPosition)

@@ -222,7 +222,7 @@ public class PlayerHandlerTests
     {
         using var rig = new HandlerRig(Mode.OneWay, new Vector3(0f, 0f, 300f));
         rig.Drive(108f, 1f); // 30 units
-        Assert.Equal(0.33f, rig.Car.distance, 3);
+        Assert.InRange(rig.Car.distance, 0.328f, 0.332f);
     }
 
     [Fact]
@@ -230,12 +230,12 @@ public class PlayerHandlerTests
     {
         using var rig = new HandlerRig(Mode.OneWay);
         rig.Drive(108f, 2f); // 60 units
-        Assert.Equal(0.06f, rig.Car.distance, 3);
+        Assert.InRange(rig.Car.distance, 0.058f, 0.062f);
 
         // Shift everything back by 1000 units, the way the floating origin does it.
         rig.Car.Transform.Position += new Vector3(0f, 0f, -1000f);
         rig.Drive(108f, 2f);
-        Assert.Equal(0.12f, rig.Car.distance, 3);
+        Assert.InRange(rig.Car.distance, 0.117f, 0.123f);
         Assert.Equal(rig.Car.Transform.Position, rig.Car.previousPosition);
     }
 
@@ -268,5 +268,24 @@ public class PlayerHandlerTests
         rig.Drive(100f, 0.1f);
         Assert.False(horn.IsPlaying);
         Assert.InRange(horn.Volume, 0f, 0.1f);
+    }
+}
+
+public class PlayerHandlerGroundingTests
+{
+    [Fact]
+    public void AnEnabledCarRestsItsWheelsOnTheGroundBelow()
+    {
+        using var host = TestHost.Game();
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, 2f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        var template = Orvo_PlayerCars.Instance.cars[0].playerCar!;
+        var car = EngineObject.Instantiate(template, new Vector3(1f, 7f, 3f), Quaternion.Identity);
+        var wheel = car.GetComponentInChildren<WheelCollider>()!;
+        Assert.Equal(2.5f + wheel.Radius + wheel.SuspensionDistance * 0.5f, car.Transform.Position.Y, 3);
+        Assert.Equal((1f, 3f), (car.Transform.Position.X, car.Transform.Position.Z));
+        Assert.Equal("Horn", car.GetComponent<Orvo_PlayerHandler>()!.hornSource!.Name);
+        Assert.True(car.GetComponent<CarController>()!.EngineRunning);
     }
 }

@@ -12,9 +12,6 @@ internal sealed class FakeCar : CarController
     protected override void FixedUpdate() => Speed = speedKmh;
 }
 
-/// <summary>Something the player's car can touch.</summary>
-internal sealed class TouchCollider : Collider { }
-
 /// <summary>
 /// A race with the controller idle (no spawn, no countdown) and a hand-made player car whose speed and motion the
 /// test drives.
@@ -46,14 +43,13 @@ internal sealed class HandlerRig : IDisposable
         Orvo_GamePlayHandler.OnPlayerDied += (_, s) => Deaths.Add(s);
     }
 
-    /// <summary>Drives straight along the road at <paramref name="kmh"/> for a while.</summary>
+    /// <summary>Drives straight along the road at <paramref name="kmh"/> for a while (the body moves at that speed).</summary>
     public void Drive(float kmh, float seconds)
     {
         Controller.speedKmh = kmh;
         int frames = (int)MathF.Round(seconds / Host.FrameDelta);
         for (int i = 0; i < frames; i++)
         {
-            Car.Transform.Position += new Vector3(0f, 0f, kmh / 3.6f * Host.FrameDelta);
             Body.Velocity = new Vector3(0f, 0f, kmh / 3.6f);
             Host.Frame();
         }
@@ -63,7 +59,7 @@ internal sealed class HandlerRig : IDisposable
     public void Touch(int layer, float strength)
     {
         var other = new SceneObject("Other") { Layer = layer };
-        var collider = other.AddComponent<TouchCollider>();
+        var collider = other.AddComponent<BoxCollider>();
         var contact = new Collision { Collider = collider, Impulse = new Vector3(0f, 0f, strength * 1000f) };
         Car.SceneObject.SendMessage("OnCollisionEnter", contact);
     }

@@ -25,6 +25,8 @@ public static partial class RaceScenes
     {
         var canvas = Ui.Canvas(HudCanvasName, HudSortingOrder);
         var root = canvas.Transform;
+        // Built inactive: the panel takes its badges' designed places when it wakes, once everything is wired.
+        canvas.SceneObject.SetActive(false);
 
         var content = Ui.Rect(root, "Content", UiPlace.Fill());
         var panel = canvas.SceneObject.AddComponent<Orvo_UIGameplayPanel>();
@@ -73,6 +75,7 @@ public static partial class RaceScenes
         template.OutlineWidth = 4;
         template.ShadowColor = new Color(0, 0, 0, 0.55f); template.ShadowOffset = new Vector2(3, -5);
         popUps.SceneObject.AddComponent<Orvo_UIDynamicScoreDisplayer>();
+        canvas.SceneObject.SetActive(true);
 
         // Applies the stored draw distance, volumes and graphics level once the scene is up, and after each change.
         new SceneObject("Orvo_QualitySettingsApplier").AddComponent<Orvo_QualitySettingsApplier>();

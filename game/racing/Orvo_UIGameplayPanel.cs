@@ -54,7 +54,7 @@ public sealed class Orvo_UIGameplayPanel : Behaviour
     private static Image? BadgeOf(Text? text)
     {
         var parent = text?.SceneObject.Transform.Parent;
-        return parent?.SceneObject.GetComponentInParent<Image>();
+        return parent?.SceneObject.GetComponentInParent<Image>(true);
     }
 
     protected override void OnEnable()

@@ -289,3 +289,33 @@ public class PlayerHandlerGroundingTests
         Assert.True(car.GetComponent<CarController>()!.EngineRunning);
     }
 }
+
+public class PlayerHandlerContactTests
+{
+    [Theory]
+    [InlineData(9, 25f, true)]
+    [InlineData(9, 1.5f, false)]
+    [InlineData(0, 25f, false)]
+    public void ARealHitByTrafficEndsTheRun(int layer, float closingSpeed, bool endsRun)
+    {
+        using var rig = new HandlerRig(NearMiss.Game.Orvo_GamePlayHandler.Mode.OneWay, new Vector3(0f, 1f, 0f));
+        rig.Body.Mass = 1200f;
+        rig.Car.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4.2f);
+        rig.Controller.speedKmh = 100f;
+
+        var other = new SceneObject("Truck") { Layer = layer };
+        other.Transform.Position = new Vector3(0f, 1f, 6f);
+        other.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.4f, 6f);
+        var body = other.AddComponent<RigidBody>();
+        body.Mass = 3000f;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0f, 0f, -closingSpeed);
+        rig.Car.combo = 3;
+
+        rig.Host.RunSeconds(1.5f);
+        Assert.True(body.Velocity.Z > -closingSpeed + 0.1f); // they did touch
+        Assert.Equal(endsRun, rig.Car.crashed);
+        Assert.Equal(endsRun ? 1 : 0, rig.Deaths.Count);
+        if (closingSpeed > 10f) Assert.Equal(0, rig.Car.combo);
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace NearMiss.Platform;
+
+public enum TextAlignment
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>
+/// A text drawn with the game's font. The string is <see cref="Value"/> (a member cannot share its class's
+/// name). Sizes are canvas units; the window draws it at the matching pixel size. Labels are not pointer
+/// targets by default, so a label never steals a click from what lies under it.
+/// </summary>
+public sealed class Text : Graphic
+{
+    [Designer] private string value = "";
+
+    public Text() { RaycastTarget = false; }
+
+    /// <summary>The string shown; "\n" starts a new line. Null is kept as empty.</summary>
+    public string Value { get => value; set => this.value = value ?? ""; }
+
+    /// <summary>Height of a line of text, in canvas units.</summary>
+    public float FontSize { get; set; } = 36f;
+    public bool Bold { get; set; }
+    public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
+    /// <summary>Line advance as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.1f;
+    /// <summary>Break lines at spaces so that the text fits the rectangle's width.</summary>
+    public bool Wrap { get; set; }
+    /// <summary>Shrink the font (down to <see cref="MinFontSize"/>) so that the text fits the rectangle.</summary>
+    public bool ShrinkToFit { get; set; }
+    public float MinFontSize { get; set; } = 12f;
+
+    /// <summary>An outline around the glyphs for reading over the 3D view; width in canvas units, 0 for none.</summary>
+    public Color OutlineColor { get; set; } = new(0, 0, 0, 0.85f);
+    public float OutlineWidth { get; set; }
+
+    /// <summary>A drop shadow; transparent (the default) for none. Offset in canvas units, y up.</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+    public Vector2 ShadowOffset { get; set; } = new(2, -3);
+
+    public override string ToString() => value;
+}

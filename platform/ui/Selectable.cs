@@ -18,7 +18,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 {
     [Designer] private bool interactable = true;
     private bool hovered, pressed;
-    private Color currentTint = Color.White;
+    private Color currentTint = Color.White, fadeFrom = Color.White, fadeTo = Color.White;
+    private float fadeT = 1f;
     private bool tintStarted;
 
     public bool Interactable { get => interactable; set => interactable = value; }
@@ -86,11 +87,15 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     internal void ApplyTint(bool instant)
     {
         var target = StateColor;
-        if (!tintStarted || instant || FadeDuration <= 0) { currentTint = target; tintStarted = true; }
+        if (!tintStarted || instant || FadeDuration <= 0 || !float.IsFinite(FadeDuration))
+        {
+            currentTint = fadeFrom = fadeTo = target; fadeT = 1f; tintStarted = true;
+        }
         else
         {
-            float k = Math.Clamp(Time.UnscaledDeltaTime / FadeDuration, 0f, 1f);
-            currentTint = Color.Lerp(currentTint, target, k);
+            if (target != fadeTo) { fadeFrom = currentTint; fadeTo = target; fadeT = 0f; }
+            fadeT = MathF.Min(1f, fadeT + Time.UnscaledDeltaTime / FadeDuration);
+            currentTint = fadeT >= 1f ? fadeTo : Color.Lerp(fadeFrom, fadeTo, fadeT);
         }
         var g = TargetGraphic;
         if (g.Exists()) g!.tint = currentTint;

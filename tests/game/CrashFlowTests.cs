@@ -138,4 +138,37 @@ public class CrashFlowTests
         Assert.True(crashed.FinishStarted);
         Assert.Equal(0, Engine.RoutineCount);
     }
+
+    [Fact]
+    public void TheRaceScenesCrashScreenHandsOverOnceAndTheRunFreezesAfterTheResults()
+    {
+        using var host = TestHost.Game("HighwayDay");
+        host.RunSeconds(4.3f);
+        var race = Orvo_GamePlayHandler.Instance!;
+        var results = EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>()!;
+        race.player!.score = 777.7f;
+        race.player.GameOver();
+
+        var screen = race.activeCrashUI!;
+        var crashed = screen.GetComponent<CrashedController>()!;
+        var banner = crashed.activeCrashUI!;
+        Assert.True(banner.ActiveInHierarchy);
+
+        host.RunSeconds(0.8f);
+        Assert.False(crashed.FinishStarted);
+        host.RunSeconds(0.15f);
+        Assert.True(crashed.FinishStarted);
+        Assert.False(banner.Exists());
+        Assert.False(results.content!.ActiveSelf);
+        host.RunSeconds(0.1f);
+        Assert.True(results.content.ActiveSelf);
+
+        host.RunSeconds(1.8f);
+        Assert.Equal(1f, Time.TimeScale);
+        host.RunSeconds(0.2f);
+        Assert.Equal(777, PrefStore.GetInt("bestScoreOneWay", -1));
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(AudioListener.Pause);
+        Assert.True(results.content.ActiveSelf);
+    }
 }

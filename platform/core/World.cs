@@ -134,13 +134,13 @@ internal sealed class World
     internal void HierarchyActivationChanged(SceneObject o, bool nowActive)
     {
         if (o.isTemplate || !o.scene.IsLoaded || o.suspended) return;
-        Walk(o.Transform, nowActive);
+        Walk(o.Transform, nowActive, true);
     }
 
-    private void Walk(Transform t, bool nowActive)
+    private void Walk(Transform t, bool nowActive, bool isRoot = false)
     {
         var o = t.SceneObject;
-        if (!o.activeSelf || o.destroyed) return;
+        if (o.destroyed || (!isRoot && !o.activeSelf)) return;
         // Snapshot: handlers may add components.
         int n = o.components.Count;
         for (int i = 0; i < n && i < o.components.Count; i++)
@@ -164,14 +164,14 @@ internal sealed class World
         s.IsLoaded = true;
         var batch = new List<SceneObject>();
         foreach (var o in objects) if (o.scene == s && o.Transform.Parent == null) batch.Add(o);
-        foreach (var o in batch) if (!o.destroyed) HierarchyActivationChanged(o, o.ActiveInHierarchy);
+        foreach (var o in batch) if (!o.destroyed && o.ActiveInHierarchy) HierarchyActivationChanged(o, true);
     }
 
     /// <summary>Lifecycle for a copy assembled while suspended.</summary>
     internal void Resume(SceneObject root)
     {
         SetSuspended(root.Transform, false);
-        if (Live(root)) Walk(root.Transform, true);
+        if (Live(root)) Walk(root.Transform, true, true);
     }
 
     internal static void SetSuspended(Transform t, bool s)

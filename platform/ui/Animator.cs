@@ -74,7 +74,8 @@ public sealed class Animator : Behaviour
         else if (clip == null && Controller?.EntryClip != null) Start(Controller.EntryClip);
     }
 
-    protected override void OnDisable() { routine = null; }
+    /// <summary>Hiding the object ends the clip; showing it again starts from the entry clip (or a trigger set meanwhile).</summary>
+    protected override void OnDisable() { routine = null; clip = null; }
 
     protected override void Update()
     {

@@ -279,6 +279,12 @@ public static class UiSystem
     {
         if (!KeyboardNavigation) return;
         var dir = NavigationDirection();
+        if (Driving())
+        {
+            // The same keys steer the car; the menus take them back once the car is stopped or the game frozen.
+            heldDirection = dir;
+            return;
+        }
         bool move = false;
         if (dir != Vector2.Zero)
         {
@@ -309,6 +315,13 @@ public static class UiSystem
             pointerData.Button = 0;
             Send<ISubmitHandler>(cur.SceneObject, static (h, e) => h.OnSubmit(e));
         }
+    }
+
+    /// <summary>True while the player drives: a controllable player car and the game running.</summary>
+    private static bool Driving()
+    {
+        var car = VehicleKit.PlayerVehicle;
+        return car.Exists() && car!.IsActiveAndEnabled && car.CanControl && Time.TimeScale > 0f;
     }
 
     private static void CollectNavigable()

@@ -270,6 +270,17 @@ public class UiInteractionTests
         Assert.False(UiSystem.ShowFocus);
         Key(KeyCode.Return);
         Assert.Equal(3, probe.Hits);
+
+        // While the player drives, the arrow keys and Enter belong to the car.
+        var car = new SceneObject("Car").AddComponent<CarController>();
+        VehicleKit.RegisterPlayer(car);
+        VehicleKit.SetControl(car, true);
+        UiSystem.Selected = null;
+        Key(KeyCode.DownArrow);
+        Assert.Null(UiSystem.Selected);
+        Time.TimeScale = 0; // paused: the menu takes the keys again
+        Key(KeyCode.DownArrow);
+        Assert.NotNull(UiSystem.Selected);
     }
 
     public sealed class CrashScreen : Behaviour

@@ -1,0 +1,135 @@
+using Raylib_cs;
+
+namespace NearMiss.Desktop.Ui;
+
+/// <summary>
+/// The shipped font (assets/fonts next to the program), rasterised on demand at the pixel sizes in use so
+/// that text stays crisp at any window size. Never loaded from system folders.
+/// </summary>
+public static class UiFonts
+{
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+
+    private static readonly Dictionary<(int size, bool bold), UiFont> cache = new();
+    private static int[]? codepoints;
+
+    /// <summary>Folder of the shipped fonts.</summary>
+    public static string FontDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    /// <summary>Checks that both font files exist; the message says what is missing and where it was looked for.</summary>
+    public static bool Check(out string error)
+    {
+        foreach (var f in new[] { RegularFile, BoldFile })
+        {
+            var p = Path.Combine(FontDirectory, f);
+            if (!File.Exists(p)) { error = $"font file missing: {p} (the program ships it in assets/fonts)"; return false; }
+        }
+        error = "";
+        return true;
+    }
+
+    /// <summary>The rasterised size used for a wanted pixel size: exact when small, in steps above.</summary>
+    public static int Bucket(float pixelSize)
+    {
+        if (!float.IsFinite(pixelSize)) return 16;
+        int px = (int)MathF.Round(pixelSize);
+        if (px <= 8) return 8;
+        if (px <= 40) return px;
+        if (px <= 80) return (px + 2) / 4 * 4;
+        if (px <= 160) return (px + 4) / 8 * 8;
+        return 160;
+    }
+
+    /// <summary>The font rasterised for <paramref name="pixelSize"/>; needs the window (a GL context).</summary>
+    public static UiFont Get(float pixelSize, bool bold)
+    {
+        int size = Bucket(pixelSize);
+        if (cache.TryGetValue((size, bold), out var uf)) return uf;
+        var path = Path.Combine(FontDirectory, bold ? BoldFile : RegularFile);
+        if (!File.Exists(path)) throw new FileNotFoundException($"font file missing: {path}", path);
+        codepoints ??= Codepoints();
+        var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(f) || f.GlyphCount == 0) throw new InvalidDataException($"font file could not be read: {path}");
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        uf = new UiFont(f);
+        cache[(size, bold)] = uf;
+        return uf;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        for (int c = 0x410; c < 0x450; c++) list.Add(c); // Cyrillic
+        list.AddRange(new[] { 0x401, 0x451, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2191, 0x2193, 0x2605, 0x2713, 0x00D7 });
+        return list.ToArray();
+    }
+
+    /// <summary>Frees every rasterised size (before the window closes).</summary>
+    public static void Unload()
+    {
+        foreach (var f in cache.Values) Raylib.UnloadFont(f.Font);
+        cache.Clear();
+    }
+}
+
+/// <summary>A rasterised font with its glyph metrics copied out for quick measuring and drawing.</summary>
+public sealed unsafe class UiFont
+{
+    public Font Font { get; }
+    public int BaseSize { get; }
+    private readonly int padding;
+    private readonly int[] lowIndex = new int[0x500];
+    private readonly Dictionary<int, int> highIndex = new();
+    private readonly float[] advance, offX, offY;
+    private readonly Rectangle[] recs;
+    private readonly int fallback;
+
+    internal UiFont(Font f)
+    {
+        Font = f; BaseSize = f.BaseSize; padding = f.GlyphPadding;
+        int n = f.GlyphCount;
+        advance = new float[n]; offX = new float[n]; offY = new float[n]; recs = new Rectangle[n];
+        Array.Fill(lowIndex, -1);
+        for (int i = 0; i < n; i++)
+        {
+            var g = f.Glyphs[i];
+            recs[i] = f.Recs[i];
+            offX[i] = g.OffsetX; offY[i] = g.OffsetY;
+            advance[i] = g.AdvanceX != 0 ? g.AdvanceX : recs[i].Width;
+            if (g.Value >= 0 && g.Value < lowIndex.Length) lowIndex[g.Value] = i; else highIndex[g.Value] = i;
+        }
+        fallback = lowIndex['?'] >= 0 ? lowIndex['?'] : 0;
+    }
+
+    public int Index(int cp)
+    {
+        if (cp >= 0 && cp < lowIndex.Length) { int i = lowIndex[cp]; return i >= 0 ? i : fallback; }
+        return highIndex.TryGetValue(cp, out var j) ? j : fallback;
+    }
+
+    /// <summary>Width in pixels of s[start..start+len) at a pixel size.</summary>
+    public float Measure(string s, int start, int len, float px)
+    {
+        float k = px / BaseSize, w = 0;
+        for (int i = start; i < start + len; i++) w += advance[Index(s[i])] * k;
+        return w;
+    }
+
+    public float Advance(char c, float px) => advance[Index(c)] * px / BaseSize;
+
+    /// <summary>Draws one glyph whose line box starts at <paramref name="pos"/> (top left), turned by <paramref name="deg"/> about it.</summary>
+    public void DrawGlyph(char c, System.Numerics.Vector2 pos, System.Numerics.Vector2 right, System.Numerics.Vector2 down, float px, float deg, Color tint)
+    {
+        if (c == ' ') return;
+        int i = Index(c);
+        float k = px / BaseSize;
+        var r = recs[i];
+        var at = pos + right * ((offX[i] - padding) * k) + down * ((offY[i] - padding) * k);
+        var src = new Rectangle(r.X - padding, r.Y - padding, r.Width + 2 * padding, r.Height + 2 * padding);
+        var dst = new Rectangle(at.X, at.Y, src.Width * k, src.Height * k);
+        Raylib.DrawTexturePro(Font.Texture, src, dst, System.Numerics.Vector2.Zero, deg, tint);
+    }
+}

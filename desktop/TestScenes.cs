@@ -169,7 +169,7 @@ public static class TestScenes
                     ho.Transform.LocalPosition = new Vector3(s * 0.62f, 0.7f, 2.3f);
                     ho.Transform.LocalRotation = Quat.Euler(9f, 0, 0);
                     var hl = ho.AddComponent<Light>();
-                    hl.Type = LightType.Spot; hl.Color = new Color(1f, 0.97f, 0.88f); hl.Intensity = 2.6f; hl.Range = 34f; hl.SpotAngle = 50f;
+                    hl.Type = LightType.Spot; hl.Color = new Color(1f, 0.97f, 0.88f); hl.Intensity = 1.7f; hl.Range = 30f; hl.SpotAngle = 50f;
                 }
             }
             if (player) recycler.Player = root.Transform;

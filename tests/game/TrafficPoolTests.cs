@@ -15,6 +15,14 @@ public class TrafficPoolTests
         return host;
     }
 
+    /// <summary>Holds the player's car where it is, so that the camera stands still.</summary>
+    internal static void ParkPlayer()
+    {
+        var body = VehicleKit.PlayerVehicle!.Rigid!;
+        body.IsKinematic = true;
+        body.Velocity = Vector3.Zero;
+    }
+
     private static Orvo_TrafficCar Template(string name)
     {
         var root = SceneObject.CreateTemplate(name);
@@ -240,5 +248,38 @@ public class TrafficPoolTests
         Assert.Equal(segments, roads.roads);
         Assert.Equal(allRoads, roads.allRoads!.Transform.ChildCount);
         Assert.All(cars, c => Assert.True(c.Exists()));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void InTwoWayRacesCarsKeepTheirLaneButStillSlowDown(int mode)
+    {
+        using var host = Racing(mode);
+        ParkPlayer();
+        var pool = Orvo_TrafficPooling.Instance!;
+        foreach (var c in pool._trafficCars) c.SceneObject.SetActive(false);
+        var a = pool._trafficCars[0];
+        var b = pool._trafficCars[1];
+        float z = Camera.Main!.Transform.Position.Z + 150f;
+        foreach (var (car, dz) in new[] { (a, 0f), (b, 16f) })
+        {
+            car.SceneObject.SetActive(true);
+            car.currentLine = 3;
+            car.Transform.SetPositionAndRotation(new Vector3(6f, 0f, z + dz), Quaternion.Identity);
+            car.Rigid!.Position = car.Transform.Position;
+            car.Rigid.Velocity = Vector3.Zero;
+        }
+        b.maximumSpeed = 0f;
+        host.RunSeconds(2f);
+        if (mode == 0)
+        {
+            // One-way traffic pulls out to the left around the stopped car.
+            Assert.True(a.changingLines == ChangingLines.Left && a.Transform.Position.X < 5.98f, $"x {a.Transform.Position.X}");
+            return;
+        }
+        Assert.Equal(6f, a.Transform.Position.X, 3);
+        Assert.Equal(3, a.currentLine);
+        Assert.InRange(a.desiredSpeed, 0f, a.maximumSpeed * 0.5f);
     }
 }

@@ -80,9 +80,29 @@ public class GaugeTests
         Assert.Equal(expected, renderer.Material.EmissionColor);
         Assert.True(renderer.Material.EmissionEnabled);
 
-        light.Intensity = 0f;
+        light.Intensity = 2f;
+        light.Enabled = false;
         host.Frame();
         Assert.Equal(new Color(0f, 0f, 0f, 0f), renderer.Material.EmissionColor);
+    }
+
+    [Fact]
+    public void PlayerCarsHeadLampsGlowOnlyWhileLit()
+    {
+        using var host = TestHost.Game("HighwayNight");
+        host.Frames(3);
+        var car = VehicleKit.PlayerVehicle!;
+        var boxes = car.SceneObject.GetComponentsInChildren<Orvo_LightBox>(true);
+        Assert.Equal(car.LowBeamLights.Count + car.HighBeamLights.Count, boxes.Count);
+
+        var beam = car.HighBeamLights[0];
+        var lens = beam.SceneObject.GetComponentInChildren<MeshRenderer>()!;
+        beam.Enabled = true;
+        host.Frame();
+        Assert.True(lens.Material!.EmissionColor.R > 1f);
+        beam.Enabled = false;
+        host.Frame();
+        Assert.Equal(0f, lens.Material.EmissionColor.R);
     }
 
     [Fact]

@@ -88,13 +88,14 @@ public sealed class DesktopHost
                 return 1;
             }
 
+            // The clip bank is synthesized beside the first frames.
+            _ = Task.Run(NearMiss.Game.Content.Sounds.Warm);
             audio = RaylibAudio.TryOpen();
             AudioListener.Backend = audio;
             Input.Source = input;
 
             var store = new SqlitePrefBackend(Path.Combine(dataDir, "profile.db"));
             PrefStore.Open(store);
-            MainThread.Install();
             if (!StartGame()) return 2;
             status = Loop(launch);
         }
@@ -147,6 +148,7 @@ public sealed class DesktopHost
             HandleWindowKeys();
             SendFocusChanges();
             input.Poll();
+            if (!AudioListener.Ear.Exists()) AudioListener.Ear = Camera.Main?.Transform;
 
             double now = frameClock.Elapsed.TotalSeconds;
             float dt = frame == 0 ? 1f / Math.Max(1, Time.TargetFrameRate) : (float)(now - last);
@@ -311,6 +313,9 @@ public sealed class DesktopHost
         AudioListener.Backend = null;
         audio?.Dispose();
         renderer.Dispose();
+#if HAVE_UI
+        NearMiss.Desktop.Ui.UiFonts.Unload();
+#endif
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         Log.Info("NearMiss stopped");
         Log.CloseFile();

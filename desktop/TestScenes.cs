@@ -172,6 +172,15 @@ public static class TestScenes
                     hl.Type = LightType.Spot; hl.Color = new Color(1f, 0.97f, 0.88f); hl.Intensity = 1.7f; hl.Range = 30f; hl.SpotAngle = 50f;
                 }
             }
+            if (player || i == 5)
+            {
+                // The player's engine, and a siren in the traffic to hear the Doppler shift as it passes.
+                var src = root.AddComponent<AudioSource>();
+                src.Clip = player ? NearMiss.Game.Content.Sounds.EngineLoop : NearMiss.Game.Content.Sounds.SirenLoop;
+                src.Loop = true; src.SpatialBlend = 1f; src.MinDistance = player ? 6f : 10f; src.MaxDistance = 300f;
+                src.Volume = player ? 0.5f : 0.8f; src.Pitch = player ? 2.2f : 1f;
+                src.Play();
+            }
             if (player) recycler.Player = root.Transform;
             else recycler.Traffic.Add(root.Transform);
         }

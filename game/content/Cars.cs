@@ -461,6 +461,12 @@ public static class Cars
         b.BeveledBox(new Vector3(-0.2f, 2.7f, 0.2f), new Vector3(1.8f, 1.2f, 1.8f), 0.45f, new Color(0.25f, 0.22f, 0.2f));
         var m = new Material("Explosion") { Color = Color.White, Unlit = true };
         AddRenderer(fx, b.ToMesh("Explosion"), m);
+        var bang = fx.AddComponent<AudioSource>();
+        bang.Clip = Sounds.ExplosionClip;
+        bang.PlayOnAwake = true;
+        bang.SpatialBlend = 1f;
+        bang.MinDistance = 10f;
+        bang.MaxDistance = 300f;
         return fx;
     }
 }

@@ -27,15 +27,15 @@ public static partial class GameContent
         var s = new Orvo_ProjectSettings
         {
             trafficCarsLayer = 1 << LayerTrafficCar,
-            gameplayClips = new[] { new AudioClip("Highway Run", 96f), new AudioClip("Night Drive", 104f) },
-            mainMenuClips = new[] { new AudioClip("Garage Groove", 90f) },
-            hornClip = new AudioClip("Horn", 1f),
-            sirenAudioClip = new AudioClip("Siren", 2f),
-            bombTimerAudioClip = new AudioClip("Bomb Beep", 0.12f),
-            nearMissAudioClip = new AudioClip("Near Miss", 0.4f),
-            buttonClickAudioClip = new AudioClip("Click", 0.08f),
-            labelSlideAudioClip = new AudioClip("Whoosh", 0.3f),
-            countingPointsAudioClip = new AudioClip("Tick", 0.05f),
+            gameplayClips = new[] { Sounds.RaceMusic },
+            mainMenuClips = new[] { Sounds.MenuMusic },
+            hornClip = Sounds.HornClip,
+            sirenAudioClip = Sounds.SirenLoop,
+            bombTimerAudioClip = Sounds.BombBeepClip,
+            nearMissAudioClip = Sounds.NearMissWhoosh,
+            buttonClickAudioClip = Sounds.ButtonClick,
+            labelSlideAudioClip = Sounds.NearMissWhoosh,
+            countingPointsAudioClip = Sounds.CoinPickup,
         };
         s.explosionEffect = Cars.BuildExplosionEffect();
         return s;

@@ -86,6 +86,15 @@ public static class Engine
     /// <summary>Runs one frame. <paramref name="realDelta"/> is the real time since the last frame.</summary>
     public static void Frame(float realDelta, Action? draw = null)
     {
+        // Awaited calls made inside the frame resume in a later frame, on this thread.
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        try { RunFrame(realDelta, draw); }
+        finally { SynchronizationContext.SetSynchronizationContext(previousContext); }
+    }
+
+    private static void RunFrame(float realDelta, Action? draw)
+    {
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         Time.frameCount++;
         Time.realtime += realDelta;
@@ -95,7 +104,6 @@ public static class Engine
         Time.deltaTime = dt;
         Time.gameTime += dt;
 
-        if (SynchronizationContext.Current != MainThread) SynchronizationContext.SetSynchronizationContext(MainThread);
         Input.BeginFrame();
         MainThread.Pump();
         World.RunPendingStarts();

@@ -37,9 +37,10 @@ internal sealed class MainThreadContext : SynchronizationContext
     }
 }
 
-/// <summary>Runs code with the engine's main-thread context current, so awaits resume in the frame loop.</summary>
+/// <summary>The engine's main-thread queue: awaits made inside a frame resume in the frame loop.</summary>
 public static class MainThread
 {
-    public static void Install() => SynchronizationContext.SetSynchronizationContext(Engine.MainThread);
+    /// <summary>Queues work to run on the main thread at the start of the next frame.</summary>
+    public static void Post(Action a) => Engine.MainThread.Post(static s => ((Action)s!)(), a);
     public static int PendingContinuations => Engine.MainThread.Pending;
 }

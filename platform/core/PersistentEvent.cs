@@ -55,6 +55,7 @@ public class PersistentEvent : IPersistentEvent
             else mi.Invoke(target, new[] { hasArg ? arg : DefaultOf(ps[0].ParameterType) });
         }
         catch (TargetInvocationException e) { Log.Error($"{target.GetType().Name}.{method} on '{target.Name}' threw: {e.InnerException}"); }
+        catch (ArgumentException e) { Log.Error($"{target.GetType().Name}.{method} on '{target.Name}' cannot take that argument: {e.Message}"); }
     }
 
     private static object? DefaultOf(Type t) => t.IsValueType ? Activator.CreateInstance(t) : null;

@@ -55,7 +55,6 @@ public sealed class HeadlessHost : IDisposable
         IPrefBackend store = Options.Store
             ?? (Options.ProfileDir != null ? new SqlitePrefBackend(Path.Combine(Options.ProfileDir, "profile.db")) : new MemoryPrefBackend());
         PrefStore.Open(store);
-        MainThread.Install();
         Options.Install?.Invoke();
         if (Options.StartScene != null) SceneManager.LoadNow(Options.StartScene);
     }

@@ -156,8 +156,12 @@ public sealed class DesktopHost
             frameNumber = frame + 1;
             long f0 = Stopwatch.GetTimestamp();
             Engine.Frame(dt, draw);
-            FrameMs += Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
             if (!drewThisFrame) EndFrame(); // keep the window's events flowing even if drawing threw
+            var work = Stopwatch.GetElapsedTime(f0);
+            FrameMs += work.TotalMilliseconds;
+            ScaleSum += renderer.RenderScale;
+            AdaptResolution(work.TotalSeconds);
+            Pace(f0);
             frame++;
             seconds += dt;
             if (frame == 1) { FirstFrameMs = launch.Elapsed.TotalMilliseconds; Log.Info($"first frame after {FirstFrameMs:0} ms"); }
@@ -204,6 +208,7 @@ public sealed class DesktopHost
     public double DrawMs { get; private set; }
     public double PresentMs { get; private set; }
     public double FrameMs { get; private set; }
+    public double ScaleSum { get; private set; }
 
     private void EndFrame()
     {
@@ -246,10 +251,46 @@ public sealed class DesktopHost
 
     private void ApplyFrameRate()
     {
-        int fps = Uncapped ? 0 : Math.Clamp(Time.TargetFrameRate, 0, 1000);
-        if (fps == appliedFps) return;
-        appliedFps = fps;
-        Raylib.SetTargetFPS(fps);
+        // The loop paces itself (see Pace), so it knows how long the work took.
+        if (appliedFps == 0) return;
+        appliedFps = 0;
+        Raylib.SetTargetFPS(0);
+    }
+
+    /// <summary>Holds the engine's target frame rate: sleeps the rest of the frame's time.</summary>
+    private void Pace(long frameStart)
+    {
+        int fps = Math.Clamp(Time.TargetFrameRate, 0, 1000);
+        if (Uncapped || fps <= 0) return;
+        double budget = 1.0 / fps;
+        double left = budget - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+        while (Stopwatch.GetElapsedTime(frameStart).TotalSeconds < budget) Thread.SpinWait(64);
+    }
+
+    /// <summary>Whether the 3D resolution follows the frame time (on unless --fixed-scale style benchmarks turn it off).</summary>
+    public bool DynamicResolution { get; set; } = true;
+    private double workEma;
+    private int scaleFrames;
+    /// <summary>The render scale of the last frame.</summary>
+    public float RenderScale => renderer.RenderScale;
+
+    /// <summary>
+    /// Lowers the 3D resolution when the frame's work overruns the target frame time and raises it again when
+    /// there is room, within the ceiling the quality level allows; the interface always draws at full size.
+    /// </summary>
+    private void AdaptResolution(double workSeconds)
+    {
+        float ceiling = RenderSettings.QualityLevel >= 2 ? 1f : RenderSettings.QualityLevel == 1 ? 0.85f : 0.7f;
+        if (!DynamicResolution) { renderer.RenderScale = ceiling; return; }
+        workEma = workEma <= 0 ? workSeconds : workEma * 0.9 + workSeconds * 0.1;
+        if (++scaleFrames < 10) return;
+        scaleFrames = 0;
+        double budget = 1.0 / Math.Max(1, Time.TargetFrameRate);
+        float s = renderer.RenderScale;
+        if (workEma > budget * 0.92) s -= workEma > budget * 1.3 ? 0.1f : 0.05f;
+        else if (workEma < budget * 0.7) s += 0.05f;
+        renderer.RenderScale = Math.Clamp(s, 0.5f, ceiling);
     }
 
     private void HandleWindowKeys()

@@ -52,6 +52,18 @@ public static class TestScenes
         Part("Road", MeshBuilder.CreatePlane(new Vector2(24, 600)), Mat("road", TestRoad, unlit: true), new Vector3(0, 0, 290));
         Part("RightBox", MeshBuilder.CreateBox(new Vector3(2, 2, 2)), Mat("red", new Color(0.9f, 0.1f, 0.1f)), new Vector3(4, 1, 12));
         Part("LeftBox", MeshBuilder.CreateBox(new Vector3(2, 2, 2)), Mat("blue", new Color(0.1f, 0.2f, 0.95f)), new Vector3(-4, 1, 12));
+        // Broken geometry: every corner of the magenta box is NaN, so it must draw nothing; the green box loses
+        // only the triangles at its one NaN corner.
+        var magenta = Mat("magenta", new Color(1f, 0f, 1f), unlit: true);
+        var allNaN = MeshBuilder.CreateBox(new Vector3(5, 5, 5));
+        allNaN.Vertices = allNaN.Vertices.Select(_ => new Vector3(float.NaN)).ToArray();
+        allNaN.RecalculateBounds();
+        Part("NaNBox", allNaN, magenta, new Vector3(0, 2, 30));
+        var oneNaN = MeshBuilder.CreateBox(new Vector3(3, 3, 3));
+        var verts = oneNaN.Vertices;
+        for (int i = 0; i < verts.Length; i++) if (verts[i] == verts[0]) verts[i] = new Vector3(float.NaN, 0, 0);
+        oneNaN.RecalculateBounds();
+        Part("NaNCorner", oneNaN, Mat("green", new Color(0.1f, 0.8f, 0.2f)), new Vector3(0, 2, 20));
         var cam = new SceneObject("Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 2.5f, -6);
         cam.Transform.Rotation = Quat.Euler(8f, 0, 0);

@@ -34,13 +34,12 @@ internal sealed class GpuMesh
         return new GpuMesh(m, src);
     }
 
-    private static RMesh[] Upload(PMesh m)
+    private RMesh[] Upload(PMesh m)
     {
-        var v = m.Vertices; var idx = m.Indices;
-        int triCount = idx.Length / 3;
-        for (int i = 0; i < triCount * 3; i++) if ((uint)idx[i] >= (uint)v.Length) return Expanded(m);
-        if (v.Length <= ushort.MaxValue) return new[] { Indexed(m) };
-        return Expanded(m);
+        // Upload the checked triangles only.
+        var clean = new PMesh(m.Name) { Vertices = Source.Positions, Normals = Source.Normals, Colors = m.Colors, Indices = Source.Indices };
+        if (clean.Vertices.Length <= ushort.MaxValue) return new[] { Indexed(clean) };
+        return Expanded(clean);
     }
 
     private static unsafe RMesh Indexed(PMesh m)
@@ -112,6 +111,11 @@ internal sealed class BatchSource
     public required Vector3[] Normals { get; init; }
     public required uint[] Colors { get; init; }
     public required int[] Indices { get; init; }
+    /// <summary>Bounds of the finite vertices.</summary>
+    public Vector3 BoundsMin { get; init; }
+    public Vector3 BoundsMax { get; init; }
+
+    private static bool Finite(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
 
     public static BatchSource From(PMesh m)
     {
@@ -127,10 +131,19 @@ internal sealed class BatchSource
             var rc = SceneRenderer.ToRl(c != null && i < c.Length ? c[i] : NearMiss.Platform.Color.White);
             col[i] = rc.R | ((uint)rc.G << 8) | ((uint)rc.B << 16) | ((uint)rc.A << 24);
         }
+        // Triangles with a corner outside the vertex array or at a non-finite place are left out.
         var good = new List<int>(idx.Length);
+        Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
         for (int i = 0; i + 2 < idx.Length; i += 3)
-            if ((uint)idx[i] < (uint)v.Length && (uint)idx[i + 1] < (uint)v.Length && (uint)idx[i + 2] < (uint)v.Length)
-            { good.Add(idx[i]); good.Add(idx[i + 1]); good.Add(idx[i + 2]); }
-        return new BatchSource { Positions = pos, Normals = nrm, Colors = col, Indices = good.ToArray() };
+        {
+            int a = idx[i], b = idx[i + 1], c2 = idx[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c2 >= (uint)v.Length) continue;
+            if (!Finite(v[a]) || !Finite(v[b]) || !Finite(v[c2])) continue;
+            good.Add(a); good.Add(b); good.Add(c2);
+            mn = Vector3.Min(mn, Vector3.Min(v[a], Vector3.Min(v[b], v[c2])));
+            mx = Vector3.Max(mx, Vector3.Max(v[a], Vector3.Max(v[b], v[c2])));
+        }
+        if (good.Count == 0) mn = mx = Vector3.Zero;
+        return new BatchSource { Positions = pos, Normals = nrm, Colors = col, Indices = good.ToArray(), BoundsMin = mn, BoundsMax = mx };
     }
 }

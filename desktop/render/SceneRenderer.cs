@@ -112,13 +112,40 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var g in uploaded) g.Unload();
         uploaded.Clear();
         batcher.Dispose();
+        if (hasTarget) { Raylib.UnloadRenderTexture(target); hasTarget = false; }
         Raylib.UnloadTexture(glow);
         Raylib.UnloadShader(shader);
         loaded = false;
     }
 
-    /// <summary>Draws the 3D view into the current frame, <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    /// <summary>Fraction of the window's resolution the 3D view is drawn at (then stretched); 1 draws at full size.</summary>
+    public float RenderScale { get; set; } = 1f;
+    private RenderTexture2D target;
+    private bool hasTarget;
+
+    /// <summary>Draws the 3D view into the current frame, <paramref name="width"/> x <paramref name="height"/> pixels,
+    /// at <see cref="RenderScale"/> of that resolution.</summary>
     public void Draw(int width, int height)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        float scale = Math.Clamp(float.IsFinite(RenderScale) ? RenderScale : 1f, 0.25f, 1f);
+        int rw = Math.Max(1, (int)(width * scale)), rh = Math.Max(1, (int)(height * scale));
+        if (scale >= 0.999f || rw < 16 || rh < 16) { DrawView(width, height); return; }
+        if (!hasTarget || target.Texture.Width != rw || target.Texture.Height != rh)
+        {
+            if (hasTarget) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(rw, rh);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            hasTarget = true;
+        }
+        Raylib.BeginTextureMode(target);
+        DrawView(rw, rh);
+        Raylib.EndTextureMode();
+        // Render textures are stored bottom-up.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+    }
+
+    private void DrawView(int width, int height)
     {
         DrawCalls = 0; Culled = 0; LightsUsed = 0;
         width = Math.Max(1, width); height = Math.Max(1, height);
@@ -343,20 +370,21 @@ internal sealed class SceneRenderer : IDisposable
             if (mesh.Indices.Length < 3 || mesh.Vertices.Length == 0) continue;
             var world = r.Transform.WorldMatrix;
             if (!Finite(world)) continue;
+            var gpu = Upload(mesh);
+            if (gpu == null) continue;
             // Bounding sphere in the world.
-            var bc = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+            var bmin = gpu.Source.BoundsMin; var bmax = gpu.Source.BoundsMax;
+            var bc = (bmin + bmax) * 0.5f;
             var wc = Vector3.Transform(bc, world);
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+            float radius = (bmax - bmin).Length() * 0.5f * scale;
             if (!SphereVisible(wc, radius)) { Culled++; continue; }
             float depth = Vector3.Dot(wc - camPos, camForward);
             // Parts smaller than a pixel or two, or wholly inside the fog, cost vertices and show nothing.
             if (depth > radius && radius * pixelsPerUnit < MinPixelRadius * depth) { Culled++; continue; }
             if (depth - radius > fogOpaqueFrom) { Culled++; continue; }
 
-            var gpu = Upload(mesh);
-            if (gpu == null) continue;
             if (mat.EmissionEnabled)
             {
                 var e = Rgb(mat.EmissionColor);

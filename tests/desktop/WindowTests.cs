@@ -64,6 +64,8 @@ public class WindowTests
             // The red box stands at +x, the blue one at -x: red must be on the right.
             var (redX, blueX) = (MeanX(img, p => p.r > 150 && p.g < 80 && p.b < 80), MeanX(img, p => p.b > 150 && p.r < 80 && p.g < 120));
             Assert.True(redX > 320 && blueX < 320, $"red at {redX}, blue at {blueX}");
+            // Objects placed at NaN are not drawn (the scene has two magenta ones).
+            Assert.True(double.IsNaN(MeanX(img, p => p.r > 200 && p.b > 200 && p.g < 60)), "something magenta was drawn");
         }
         finally { Directory.Delete(dir, true); }
     }

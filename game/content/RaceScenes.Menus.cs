@@ -25,9 +25,12 @@ public static partial class RaceScenes
         var race = ctx.Controller?.GetComponent<Orvo_GamePlayHandler>();
 
         BuildCountDown();
-        BuildGauge();
-        BuildPauseMenu(ctx);
-        BuildPauseButton(race);
+        BuildGauge(ctx);
+        var pauseMenu = BuildPauseMenu(ctx);
+        BuildPauseButton(ctx, race);
+        BuildHornButton();
+        WireOptionsBack(ctx, pauseMenu);
+        FitLampGlass();
         if (race != null) race.crashedUIPrefab = BuildCrashScreen();
         BuildResultsPanel(race);
     }
@@ -101,10 +104,14 @@ public static partial class RaceScenes
 
     private const float GaugeMaxRpm = 8000f, GaugeRedline = 6500f;
 
-    private static void BuildGauge()
+    /// <summary>The in-race display's content, which hides at the crash, or null.</summary>
+    private static Transform? HudContent(RaceSceneContext ctx)
+        => ctx.Shared.TryGetValue("GameplayPanel", out var p) && p is Orvo_UIGameplayPanel hud && hud.content.Exists() ? hud.content!.Transform : null;
+
+    private static void BuildGauge(RaceSceneContext ctx)
     {
-        var canvas = Ui.Canvas("Gauge Canvas", GaugeSortingOrder);
-        var dash = Ui.Panel(canvas.Transform, "Speedometer", UiPlace.At(Anchor.BottomRight, -28, 28, 400, 250), new Color(0.05f, 0.06f, 0.1f, 0.8f), 36);
+        var parent = HudContent(ctx) ?? Ui.Canvas("Gauge Canvas", GaugeSortingOrder).Transform;
+        var dash = Ui.Panel(parent, "Speedometer", UiPlace.At(Anchor.BottomRight, -28, 28, 400, 250), new Color(0.05f, 0.06f, 0.1f, 0.8f), 36);
         dash.OutlineColor = new Color(1, 1, 1, 0.1f); dash.OutlineWidth = 2;
         dash.ShadowColor = new Color(0, 0, 0, 0.4f); dash.ShadowOffset = new Vector2(0, -6);
         dash.RaycastTarget = false;
@@ -201,10 +208,11 @@ public static partial class RaceScenes
         return handler;
     }
 
-    private static void BuildPauseButton(Orvo_GamePlayHandler? race)
+    private static void BuildPauseButton(RaceSceneContext ctx, Orvo_GamePlayHandler? race)
     {
-        var canvas = Ui.Canvas("Pause Button Canvas", PauseButtonSortingOrder);
-        var button = Ui.Button(canvas.Transform, "Pause Button", UiPlace.At(Anchor.TopRight, -28, -28, 104, 104), "",
+        // Inside the in-race display, which hides at the crash: a finished run cannot be un-paused.
+        var parent = HudContent(ctx) ?? Ui.Canvas("Pause Button Canvas", PauseButtonSortingOrder).Transform;
+        var button = Ui.Button(parent, "Pause Button", UiPlace.At(Anchor.TopRight, -28, -28, 104, 104), "",
             color: new Color(0.1f, 0.12f, 0.19f, 0.85f), bottomColor: new Color(0.05f, 0.06f, 0.1f, 0.9f));
         var img = button.GetComponent<Image>()!;
         img.Shape = ImageShape.Circle;
@@ -218,6 +226,54 @@ public static partial class RaceScenes
         button.SceneObject.AddComponent<Orvo_UIButtonSound>();
         // Escape, P or the pad's Start button toggle the pause like a tap.
         button.SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Pause";
+    }
+
+    /// <summary>The options screen's back button returns to the paused buttons; Escape presses it.</summary>
+    private static void WireOptionsBack(RaceSceneContext ctx, Orvo_UIOptionsHandler pauseMenu)
+    {
+        if (!ctx.Shared.TryGetValue("OptionsBackButton", out var b) || b is not Button back) return;
+        back.OnClick.AddPersistentListener(pauseMenu, nameof(Orvo_UIOptionsHandler.OptionsMenu), false);
+        if (back.GetComponent<Orvo_UIButtonSound>() == null) back.SceneObject.AddComponent<Orvo_UIButtonSound>();
+        if (back.GetComponent<Orvo_UIKeyEnter>() == null) back.SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Cancel";
+    }
+
+    /// <summary>The on-screen horn for touch play, above the gauge; it hides itself without mobile controls.</summary>
+    private static void BuildHornButton()
+    {
+        var canvas = Ui.Canvas("Horn Canvas", PauseButtonSortingOrder);
+        var horn = Ui.Panel(canvas.Transform, "Horn", UiPlace.At(Anchor.BottomRight, -150, 300, 150, 150), Steel);
+        horn.Shape = ImageShape.Circle;
+        horn.Gradient = GradientDirection.Vertical; horn.GradientColor = SteelDark;
+        horn.OutlineColor = new Color(1, 1, 1, 0.35f); horn.OutlineWidth = 4;
+        Ui.Label(horn.Transform, "Text", UiPlace.Fill(), "HORN", 34, bold: true);
+        horn.SceneObject.AddComponent<Orvo_UIHorn>();
+    }
+
+    private static Mesh? lensMesh;
+
+    /// <summary>
+    /// Gives each head lamp of the catalogue cars a lens that glows with its light (the catalogue lives for the
+    /// whole launch, so this runs once per car).
+    /// </summary>
+    private static void FitLampGlass()
+    {
+        foreach (var entry in Orvo_PlayerCars.Instance.cars)
+        {
+            var car = entry?.playerCar?.GetComponent<CarController>();
+            if (car == null) continue;
+            foreach (var light in car.LowBeamLights.Concat(car.HighBeamLights))
+            {
+                if (light == null || light.GetComponent<Orvo_LightBox>() != null) continue;
+                lensMesh ??= new MeshBuilder().Box(Vector3.Zero, new Vector3(0.3f, 0.085f, 0.03f), Color.White).ToMesh("Lamp Lens");
+                var lens = SceneObject.CreateChild("Lens", light.Transform);
+                lens.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
+                var r = lens.AddComponent<MeshRenderer>();
+                r.Mesh = lensMesh;
+                r.CastShadows = false;
+                r.SharedMaterial = new Material("Lamp Lens") { Color = Color.Black, Smoothness = 0.95f };
+                light.SceneObject.AddComponent<Orvo_LightBox>();
+            }
+        }
     }
 
     // ---------------------------------------------------------------- crash screen
@@ -301,7 +357,10 @@ public static partial class RaceScenes
         var root = Ui.Rect(canvas.Transform, "Orvo_UIGameOverPanel", UiPlace.Fill());
         var panel = root.SceneObject.AddComponent<Orvo_UIGameOverPanel>();
 
-        var content = Ui.Panel(root, "Content", UiPlace.Fill(), Backdrop);
+        // Nearly opaque: the frozen pause menu sits underneath once the run has finished.
+        var content = Ui.Panel(root, "Content", UiPlace.Fill(), new Color(0.03f, 0.04f, 0.09f, 0.93f));
+        content.Gradient = GradientDirection.Vertical;
+        content.GradientColor = new Color(0.01f, 0.01f, 0.03f, 0.97f);
         var c = content.Transform;
         var animator = content.SceneObject.AddComponent<Animator>();
         animator.Controller = ResultsController();
@@ -354,8 +413,8 @@ public static partial class RaceScenes
             Gold, GoldDark, 92);
         badge.GetComponent<Image>()!.Shape = ImageShape.Circle;
         badge.SceneObject.AddComponent<Orvo_UIButtonSound>();
-        panel.totalMoney3x1 = Value(offer, "Tripled", UiPlace.At(Anchor.Top, -34, -306, 420, 100), 92, Gold, TextAlignment.MiddleCenter);
-        CoinIcon(offer, UiPlace.At(Anchor.Top, 210, -326, 60, 60));
+        panel.totalMoney3x1 = Value(offer, "Tripled", UiPlace.At(Anchor.Top, -70, -306, 360, 100), 92, Gold);
+        CoinIcon(offer, UiPlace.At(Anchor.Top, 150, -326, 60, 60));
 
         var watch = Ui.Button(offer, "Reward 3X", UiPlace.At(Anchor.Top, 0, -424, 520, 110), "", panel, nameof(Orvo_UIGameOverPanel.ShowRewardedAd),
             Ui.Palette.Go, Ui.Palette.GoDark);
@@ -376,15 +435,15 @@ public static partial class RaceScenes
 
         var tripled = Ui.Rect(offerCard, "New Results", UiPlace.Fill());
         Ui.Label(tripled, "Heading", UiPlace.At(Anchor.Top, 0, -60, 560, 70), "COINS TRIPLED!", 54, bold: true, color: Ui.Palette.Go);
-        panel.subTotalMoney = Value(tripled, "Total", UiPlace.Centered(-30, 10, 440, 150), 130, Gold, TextAlignment.MiddleCenter);
-        CoinIcon(tripled, UiPlace.Centered(230, 10, 80, 80));
+        panel.subTotalMoney = Value(tripled, "Total", UiPlace.Centered(-70, 10, 420, 150), 130, Gold);
+        CoinIcon(tripled, UiPlace.Centered(200, 10, 80, 80));
         Ui.Label(tripled, "Note", UiPlace.At(Anchor.Bottom, 0, 70, 560, 50), "ADDED TO YOUR WALLET", 32, bold: true, color: Ui.Palette.TextDim).OutlineWidth = 0;
         tripled.SceneObject.SetActive(false);
 
         var banked = Ui.Rect(offerCard, "Banked", UiPlace.Fill());
         Ui.Label(banked, "Heading", UiPlace.At(Anchor.Top, 0, -60, 560, 70), "COINS BANKED", 54, bold: true, color: Ui.Palette.Text);
-        panel.totalEarningsText = Value(banked, "Total", UiPlace.Centered(-30, 10, 440, 150), 130, Gold, TextAlignment.MiddleCenter);
-        CoinIcon(banked, UiPlace.Centered(230, 10, 80, 80));
+        panel.totalEarningsText = Value(banked, "Total", UiPlace.Centered(-70, 10, 420, 150), 130, Gold);
+        CoinIcon(banked, UiPlace.Centered(200, 10, 80, 80));
         banked.SceneObject.SetActive(false);
 
         skip.OnClick.AddPersistentListener(offer.SceneObject, nameof(SceneObject.SetActive), false);

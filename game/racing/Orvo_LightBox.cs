@@ -21,7 +21,8 @@ public sealed class Orvo_LightBox : Behaviour
         if (material == null) return;
 
         var c = _light!.Color;
-        float k = _light.Intensity;
+        // A switched-off lamp sheds nothing, so its glass goes dark with it.
+        float k = _light.IsLit ? _light.Intensity : 0f;
         var glow = new Color(c.R * k, c.G * k, c.B * k, c.A * k);
         material.Color = glow;
         material.EnableEmission(glow);

@@ -54,6 +54,7 @@ public sealed class Orvo_UIOptionsHandler : Behaviour
 
     public void ChangeCamera()
     {
-        VehicleKit.RaiseChangeCamera();
+        var camera = FindFirstObjectByType<Orvo_CarCamera>();
+        if (camera != null) camera.ChangeCamera();
     }
 }

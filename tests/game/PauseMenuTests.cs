@@ -161,4 +161,42 @@ public class PauseMenuTests
         var hidden = SceneObject.CreateUi("Horn 2").AddComponent<Orvo_UIHorn>();
         Assert.False(hidden.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void EscapeInTheOptionsClosesThemAndResumesTheRace()
+    {
+        var (host, race, menu) = Race();
+        using var _ = host;
+        Assert.NotNull(menu.optionsMenu);
+        race.Paused();
+        menu.pausedButtons!.Transform.Find("Options")!.SceneObject.GetComponent<Button>()!.Press();
+        Assert.True(menu.optionsMenu!.ActiveSelf);
+        Assert.False(menu.pausedButtons.ActiveSelf);
+
+        host.Input.Press(KeyCode.Escape);
+        host.Frame();
+        host.Input.Release(KeyCode.Escape);
+        host.Frame();
+
+        Assert.False(menu.optionsMenu.ActiveSelf);
+        Assert.False(race.IsPaused);
+        Assert.Equal(1f, Time.TimeScale);
+        race.Paused();
+        Assert.True(menu.pausedButtons.ActiveInHierarchy);
+        Assert.False(menu.optionsMenu.ActiveSelf);
+    }
+
+    [Fact]
+    public void AfterTheCrashThePauseKeyNoLongerReachesTheRace()
+    {
+        var (host, race, _) = Race();
+        using var __ = host;
+        host.RunSeconds(4.2f);
+        race.player!.GameOver();
+        host.Frame();
+
+        host.Input.Press(KeyCode.Escape);
+        host.Frame();
+        Assert.False(race.IsPaused);
+    }
 }

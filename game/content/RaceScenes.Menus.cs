@@ -203,6 +203,8 @@ public static partial class RaceScenes
         handler.pausedButtons = card.SceneObject;
         handler.restartButton = restart.SceneObject;
         if (ctx.Shared.TryGetValue("OptionsPanel", out var options) && options is SceneObject panel) handler.optionsMenu = panel;
+        if (ctx.Shared.TryGetValue("OptionsBackButton", out var back) && back is Button backButton)
+            backButton.OnClick.AddPersistentListener(handler, nameof(Orvo_UIOptionsHandler.OptionsMenu), false);
 
         menu.SceneObject.SetActive(false);
         return handler;

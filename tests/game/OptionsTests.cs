@@ -144,4 +144,22 @@ public class OptionsTests
         m.musicVolume!.Value = 0.2f;
         Assert.Equal(0.2f, Orvo_GamePlayHandler.Instance!.gameplaySoundtrack!.Volume, 4);
     }
+
+    [Fact]
+    public void ThePauseMenuOpensTheOptionsAndTheBackButtonReturnsToIt()
+    {
+        using var host = TestHost.Game("HighwayDay");
+        host.Frames(2);
+        var pause = EngineObject.FindFirstObjectByType<Orvo_UIOptionsHandler>()!;
+        var m = Orvo_UIOptionsManager.Instance!;
+        Orvo_GamePlayHandler.Instance!.Paused();
+        pause.OptionsMenu(true);
+        host.Frame();
+        Assert.True(m.SceneObject.ActiveInHierarchy);
+        Assert.False(pause.pausedButtons!.ActiveSelf);
+        OptionsScreen.BackButton(m.SceneObject)!.Press();
+        host.Frame();
+        Assert.False(m.SceneObject.ActiveInHierarchy);
+        Assert.True(pause.pausedButtons.ActiveSelf);
+    }
 }

@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace NearMiss.Platform;
+
+/// <summary>
+/// The remote values of this machine: "remote-config.json" in the config folder, an object of keys and values
+/// (texts, numbers or booleans). Read by the analytics SDK and the remote-configuration service. A malformed
+/// file logs one error per version of the file and reads as no values; it is never rewritten.
+/// </summary>
+internal static class RemoteConfigFile
+{
+    public const string FileName = "remote-config.json";
+
+    public readonly record struct Stamp(bool Exists, DateTime WriteTimeUtc, long Length);
+
+    private static Stamp? cachedStamp;
+    private static string? cachedPath;
+    private static IReadOnlyDictionary<string, string> cached = new Dictionary<string, string>();
+    private static bool cachedValid;
+
+    static RemoteConfigFile() => Engine.RegisterResetHook(() => { cachedStamp = null; cachedPath = null; cached = new Dictionary<string, string>(); cachedValid = false; });
+
+    public static string FilePath => Path.Combine(Application.ConfigPath, FileName);
+
+    public static Stamp StampOf(string path)
+    {
+        try
+        {
+            var fi = new FileInfo(path);
+            return fi.Exists ? new Stamp(true, fi.LastWriteTimeUtc, fi.Length) : default;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+    }
+
+    /// <summary>The values now in the file (cached while the file is unchanged); <paramref name="fromFile"/> is false when
+    /// the file is missing, unreadable or malformed.</summary>
+    public static IReadOnlyDictionary<string, string> Read(out bool fromFile)
+    {
+        string path = FilePath;
+        var stamp = StampOf(path);
+        if (cachedStamp == stamp && cachedPath == path) { fromFile = cachedValid; return cached; }
+        cachedStamp = stamp;
+        cachedPath = path;
+        cachedValid = false;
+        cached = new Dictionary<string, string>();
+        if (stamp.Exists)
+        {
+            try
+            {
+                cached = Parse(File.ReadAllText(path));
+                cachedValid = true;
+            }
+            catch (Exception e) when (e is JsonException or FormatException)
+            {
+                Log.Error($"services: {path} is malformed ({e.Message}); using the default values");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"services: {path} cannot be read ({e.Message}); using the default values");
+            }
+        }
+        fromFile = cachedValid;
+        return cached;
+    }
+
+    public static Dictionary<string, string> Parse(string text)
+    {
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new FormatException("the file must hold one object of keys and values");
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            switch (p.Value.ValueKind)
+            {
+                case JsonValueKind.String: values[p.Name] = p.Value.GetString() ?? ""; break;
+                case JsonValueKind.True: values[p.Name] = "true"; break;
+                case JsonValueKind.False: values[p.Name] = "false"; break;
+                case JsonValueKind.Number: values[p.Name] = p.Value.GetRawText(); break;
+                case JsonValueKind.Null: break;
+                default: values[p.Name] = p.Value.GetRawText(); break;
+            }
+        }
+        return values;
+    }
+
+    public static bool TryBool(string text, out bool value)
+    {
+        if (bool.TryParse(text.Trim(), out value)) return true;
+        if (text.Trim() == "1") { value = true; return true; }
+        if (text.Trim() == "0") { value = false; return true; }
+        return false;
+    }
+
+    public static bool TryDouble(string text, out double value)
+        => double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+}

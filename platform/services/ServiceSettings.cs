@@ -1,0 +1,181 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace NearMiss.Platform;
+
+/// <summary>Ad unit ids of the formats the game asks for.</summary>
+public sealed class AdUnitIds
+{
+    public string RewardedVideo { get; set; } = "nearmiss-sandbox-rewarded-video";
+    public string Interstitial { get; set; } = "nearmiss-sandbox-interstitial";
+    public string Banner { get; set; } = "nearmiss-sandbox-banner";
+    public string MediumRectangle { get; set; } = "nearmiss-sandbox-mrec";
+}
+
+/// <summary>How often a placement may show: at most <see cref="MaxShows"/> in any <see cref="PeriodSeconds"/> of real
+/// time (0 seconds: for the whole run of the app).</summary>
+public sealed class PlacementCap
+{
+    public int MaxShows { get; set; }
+    public float PeriodSeconds { get; set; }
+}
+
+/// <summary>Chances, 0 to 1, that a request fails on purpose (for trying the game's failure paths).</summary>
+public sealed class AdFailureRates
+{
+    public float Initialization { get; set; }
+    public float InterstitialLoad { get; set; }
+    public float InterstitialShow { get; set; }
+    public float RewardedVideoLoad { get; set; }
+    public float RewardedVideoShow { get; set; }
+    public float BannerLoad { get; set; }
+}
+
+/// <summary>Revenue reported with each impression, in dollars.</summary>
+public sealed class ImpressionRevenue
+{
+    public double RewardedVideo { get; set; } = 0.012;
+    public double Interstitial { get; set; } = 0.006;
+    public double Banner { get; set; } = 0.0004;
+    public double MediumRectangle { get; set; } = 0.001;
+}
+
+/// <summary>Behaviour of the local remote-configuration service.</summary>
+public sealed class RemoteServiceSettings
+{
+    /// <summary>Real seconds each start-up, sign-in or fetch takes.</summary>
+    public float DelaySeconds { get; set; } = 0.25f;
+    public bool FailStartup { get; set; }
+    public bool FailSignIn { get; set; }
+    public bool FailFetch { get; set; }
+}
+
+/// <summary>
+/// Settings of the outside services, read from "ads.json" in the config folder: identifiers, the sandbox ad
+/// network's timings, capping and failure injection, and the remote-configuration and push behaviour.
+/// The file is written with these defaults when it is missing; under the defaults every ad fills.
+/// </summary>
+public sealed class ServiceSettings
+{
+    public const string FileName = "ads.json";
+
+    public string AppKey { get; set; } = "nearmiss-sandbox-app-key";
+    public string PushAppId { get; set; } = "nearmiss-sandbox-push-app";
+    public AdUnitIds AdUnits { get; set; } = new();
+
+    /// <summary>Real seconds from a load request to its fill (interstitials, rewarded videos, banners).</summary>
+    public float LoadDelaySeconds { get; set; } = 1f;
+    /// <summary>Share of load requests that fill, 0 to 1; the rest fail with "no fill".</summary>
+    public float FillRate { get; set; } = 1f;
+    /// <summary>Real seconds before an interstitial's close button appears.</summary>
+    public float InterstitialCloseDelaySeconds { get; set; } = 3f;
+    /// <summary>Length of a rewarded video in real seconds; the reward comes only at its end.</summary>
+    public float RewardedVideoSeconds { get; set; } = 10f;
+    /// <summary>Real seconds before a rewarded video can be closed (early, for nothing).</summary>
+    public float RewardedCloseDelaySeconds { get; set; } = 2f;
+    public string RewardName { get; set; } = "Reward";
+    public int RewardAmount { get; set; } = 1;
+
+    /// <summary>Capping by placement name; placements not listed are never capped.</summary>
+    public Dictionary<string, PlacementCap> Capping { get; set; } = new();
+    public AdFailureRates Failures { get; set; } = new();
+    public ImpressionRevenue Revenue { get; set; } = new();
+
+    public RemoteServiceSettings RemoteConfig { get; set; } = new();
+    /// <summary>The answer of the sandbox to the notification permission request.</summary>
+    public bool PushPermissionGranted { get; set; } = true;
+
+    private static ServiceSettings? current;
+
+    static ServiceSettings() => Engine.RegisterResetHook(() => current = null);
+
+    internal static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        WriteIndented = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    };
+
+    /// <summary>The settings of this launch: read from the config folder on first use.</summary>
+    public static ServiceSettings Current => current ??= Load(Application.ConfigPath);
+
+    /// <summary>Replaces the settings of this launch (tests, tools).</summary>
+    public static void Use(ServiceSettings settings) => current = (settings ?? new ServiceSettings()).Sanitized();
+
+    public static string PathIn(string folder) => Path.Combine(folder, FileName);
+
+    /// <summary>Reads the settings file of <paramref name="folder"/>. A missing file is written with the defaults; a
+    /// malformed one logs one error and gives the defaults, and is left as it is.</summary>
+    public static ServiceSettings Load(string folder)
+    {
+        string path = PathIn(folder);
+        if (!File.Exists(path))
+        {
+            var defaults = new ServiceSettings();
+            try
+            {
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(path, JsonSerializer.Serialize(defaults, JsonOptions) + "\n");
+                Log.Info($"services: wrote the default settings to {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"services: could not write the default settings to {path}: {e.Message}");
+            }
+            return defaults;
+        }
+        try
+        {
+            var text = File.ReadAllText(path);
+            var s = JsonSerializer.Deserialize<ServiceSettings>(text, JsonOptions)
+                ?? throw new JsonException("the file holds null instead of an object");
+            return s.Sanitized();
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Error($"services: the settings file {path} is malformed ({e.Message}); using the defaults");
+            return new ServiceSettings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"services: the settings file {path} cannot be read ({e.Message}); using the defaults");
+            return new ServiceSettings();
+        }
+    }
+
+    /// <summary>Keeps numbers in range and fills holes left by explicit nulls, so the network never sees nonsense.</summary>
+    internal ServiceSettings Sanitized()
+    {
+        static float NonNegative(float v, float fallback) => float.IsFinite(v) ? MathF.Max(0f, v) : fallback;
+        static float Rate(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+        AppKey ??= "";
+        PushAppId ??= "";
+        AdUnits ??= new AdUnitIds();
+        AdUnits.RewardedVideo ??= ""; AdUnits.Interstitial ??= ""; AdUnits.Banner ??= ""; AdUnits.MediumRectangle ??= "";
+        LoadDelaySeconds = NonNegative(LoadDelaySeconds, 1f);
+        FillRate = float.IsFinite(FillRate) ? Math.Clamp(FillRate, 0f, 1f) : 1f;
+        InterstitialCloseDelaySeconds = NonNegative(InterstitialCloseDelaySeconds, 3f);
+        RewardedVideoSeconds = NonNegative(RewardedVideoSeconds, 10f);
+        RewardedCloseDelaySeconds = NonNegative(RewardedCloseDelaySeconds, 2f);
+        RewardName ??= "Reward";
+        var caps = new Dictionary<string, PlacementCap>(StringComparer.Ordinal);
+        if (Capping != null)
+            foreach (var (k, v) in Capping)
+                if (k != null && v != null) caps[k] = new PlacementCap { MaxShows = Math.Max(0, v.MaxShows), PeriodSeconds = NonNegative(v.PeriodSeconds, 0f) };
+        Capping = caps;
+        Failures ??= new AdFailureRates();
+        Failures.Initialization = Rate(Failures.Initialization);
+        Failures.InterstitialLoad = Rate(Failures.InterstitialLoad);
+        Failures.InterstitialShow = Rate(Failures.InterstitialShow);
+        Failures.RewardedVideoLoad = Rate(Failures.RewardedVideoLoad);
+        Failures.RewardedVideoShow = Rate(Failures.RewardedVideoShow);
+        Failures.BannerLoad = Rate(Failures.BannerLoad);
+        Revenue ??= new ImpressionRevenue();
+        RemoteConfig ??= new RemoteServiceSettings();
+        RemoteConfig.DelaySeconds = NonNegative(RemoteConfig.DelaySeconds, 0.25f);
+        return this;
+    }
+}

@@ -143,6 +143,9 @@ public class RaceControllerTests
             Orvo_GamePlayHandler.OnResumed += () => seen.Add("resumed");
         });
         var race = Orvo_GamePlayHandler.Instance!;
+        // Without the scene's pause menu, which is what freezes the game.
+        var menu = EngineObject.FindFirstObjectByType<Orvo_UIOptionsHandler>();
+        if (menu != null) EngineObject.DestroyImmediate(menu.SceneObject);
         race.Paused();
         race.Paused();
         race.Paused();

@@ -2,9 +2,10 @@ using NearMiss.Platform;
 
 namespace NearMiss.Game;
 
-/// <summary>Applies the stored draw distance and volumes (and the graphics level's look) when it starts and after every options change.</summary>
+/// <summary>Applies the stored draw distance, volumes, control scheme and the graphics level's look when it starts and after every options change.</summary>
 public sealed class Orvo_QualitySettingsApplier : Behaviour
 {
+    public const string ControllerTypeKey = "ControllerType";
     public const string DrawDistanceKey = "DrawDistance";
     public const string MasterVolumeKey = "MasterVolume";
     public const string MusicVolumeKey = "MusicVolume";
@@ -52,6 +53,9 @@ public sealed class Orvo_QualitySettingsApplier : Behaviour
         // The race soundtrack follows the slider at once too, so the pause menu's music volume is heard as it moves.
         var race = Orvo_GamePlayHandler.Instance;
         if (race != null && race.gameplaySoundtrack.Exists()) race.gameplaySoundtrack!.Volume = music;
+
+        // The kit starts every launch on its default scheme; the stored choice is what the player picked.
+        if (PrefStore.HasKey(ControllerTypeKey)) VehicleKit.ControlScheme = PrefStore.GetInt(ControllerTypeKey, 0);
 
         GraphicsQuality.Apply();
     }

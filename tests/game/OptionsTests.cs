@@ -119,6 +119,18 @@ public class OptionsTests
     }
 
     [Fact]
+    public void ANewLaunchStartsWithTheStoredDrawDistanceAndControlScheme()
+    {
+        using var host = TestHost.Game(before: () => { PrefStore.SetInt("DrawDistance", 700); PrefStore.SetInt("ControllerType", 3); });
+        Assert.Equal(0, VehicleKit.ControlScheme);
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        new SceneObject("Applier").AddComponent<Orvo_QualitySettingsApplier>();
+        host.Frame();
+        Assert.Equal(700f, cam.FarClipPlane);
+        Assert.Equal(3, VehicleKit.ControlScheme);
+    }
+
+    [Fact]
     public void VolumesApplyTheMomentTheSlidersMove()
     {
         using var rig = new OptionsRig();

@@ -61,6 +61,7 @@ public static class Engine
         AudioListener.Reset();
         RenderRegistry.Reset();
         VehicleKit.Reset();
+        Physics.Reset();
         LocalClock.Reset();
         Application.Reset();
         foreach (var h in resetHooks.ToArray())

@@ -1,29 +1,264 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace NearMiss.Platform;
 
 /// <summary>Base of the collision shapes. Without a rigid body on the object (or a parent) it is static.</summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
-    public Vector3 Center { get; set; }
-    public bool Enabled { get; set; } = true;
+    private static int nextId;
+
+    [Designer] private bool isTrigger;
+    [Designer] private Vector3 center;
+    [Designer] private bool enabled = true;
+
+    internal readonly int id = ++nextId;
+    internal bool live;                 // the object is active in a loaded scene and the component not removed
+    internal RigidBody? body;           // the live body this collider is a shape of
+    internal JBody? staticBody;         // its own static body, when no live body carries it
+    internal RigidBodyShape? shape;
+    internal Vector3 offset;            // shape centre relative to the carrying body, in the body's frame
+    internal Quaternion localRotation = Quaternion.Identity;
+    internal Vector3 scaledHalfExtents; // box half extents or (radius, radius, radius), scale applied
+    internal int syncedVersion = -1;
+    internal Vector3 syncedScale;
+    internal bool registered;           // known to the physics world (in its collider list)
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set { if (isTrigger == value) return; isTrigger = value; ShapeChanged(); }
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (!Physics.Finite(value)) { Log.Warning($"ignored a non-finite collider centre for '{Name}'"); return; }
+            center = value; ShapeChanged();
+        }
+    }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set { if (enabled == value) return; enabled = value; ShapeChanged(); }
+    }
 
     /// <summary>The rigid body this collider moves with, if any.</summary>
-    public RigidBody? AttachedRigidbody => GetComponentInParent<RigidBody>(true);
+    public RigidBody? AttachedRigidbody => body ?? (owner != null ? GetComponentInParent<RigidBody>(true) : null);
+
+    /// <summary>Whether the collider currently takes part in the physics scene.</summary>
+    public bool IsSimulated => shape != null;
+
+    /// <summary>World-space bounding box.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            GetWorldPose(out var c, out var r);
+            var h = shape != null ? scaledHalfExtents : ScaledHalfExtents(Vector3.Abs(Transform.LossyScale));
+            return new Bounds(c, 2f * WorldAabbHalf(h, r));
+        }
+    }
+
+    /// <summary>The point of the collider nearest to <paramref name="point"/> (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 point)
+    {
+        GetWorldPose(out var c, out var r);
+        var h = shape != null ? scaledHalfExtents : ScaledHalfExtents(Vector3.Abs(Transform.LossyScale));
+        return ClosestPointOnShape(point, c, r, h);
+    }
+
+    /// <summary>The point of the world bounding box nearest to <paramref name="point"/>.</summary>
+    public Vector3 ClosestPointOnBounds(Vector3 point) => Bounds.ClosestPoint(point);
+
+    internal abstract bool IsSphere { get; }
+    internal abstract bool Valid(out string problem);
+    /// <summary>Half extents with the object's scale applied (the radius thrice for spheres).</summary>
+    internal abstract Vector3 ScaledHalfExtents(Vector3 absScale);
+    internal abstract RigidBodyShape MakeBaseShape(Vector3 halfExtents);
+
+    internal void ShapeChanged()
+    {
+        if (!live) return;
+        PhysicsWorld.Get().MarkDirty(this);
+    }
+
+    internal override void OnActivationChanged(bool active)
+    {
+        live = active;
+        if (active) PhysicsWorld.Get().MarkDirty(this);
+        else PhysicsWorld.Existing?.Detach(this, keepRegistered: false);
+    }
+
+    internal override void OnRemoved()
+    {
+        live = false;
+        PhysicsWorld.Existing?.Detach(this, keepRegistered: false);
+    }
+
+    /// <summary>The true (solver) pose of the shape's centre.</summary>
+    internal void GetWorldPose(out Vector3 c, out Quaternion r)
+    {
+        if (body != null && body.jbody != null && shape != null)
+        {
+            var q = Conv.Q(body.jbody.Orientation);
+            c = Conv.V(body.jbody.Position) + Vector3.Transform(offset, q);
+            r = Quaternion.Normalize(q * localRotation);
+            return;
+        }
+        if (staticBody != null)
+        {
+            c = Conv.V(staticBody.Position);
+            r = Conv.Q(staticBody.Orientation);
+            return;
+        }
+        var t = Transform;
+        c = t.TransformPoint(center);
+        r = t.Rotation;
+    }
+
+    internal bool IsSphereShape => IsSphere;
+
+    internal static Vector3 WorldAabbHalf(Vector3 h, Quaternion r)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(r);
+        return new Vector3(
+            MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+            MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+            MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+    }
+
+    internal Vector3 ClosestPointOnShape(Vector3 p, Vector3 c, Quaternion r, Vector3 h)
+    {
+        if (IsSphere)
+        {
+            var d = p - c;
+            float len = d.Length();
+            return len <= h.X ? p : c + d / len * h.X;
+        }
+        var inv = Quaternion.Conjugate(r);
+        var local = Vector3.Transform(p - c, inv);
+        local = Vector3.Clamp(local, -h, h);
+        return c + Vector3.Transform(local, r);
+    }
+}
+
+/// <summary>A box collider: <see cref="Size"/> is the full extent in local units.</summary>
+public sealed class BoxCollider : Collider
+{
+    [Designer] private Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            if (!(value.X > 0 && value.Y > 0 && value.Z > 0) || !Physics.Finite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), $"the box collider of '{Name}' needs a positive size, got {value}");
+            size = value; ShapeChanged();
+        }
+    }
+
+    internal override bool IsSphere => false;
+
+    internal override bool Valid(out string problem)
+    {
+        problem = $"the box collider of '{Name}' has a size of {size}; sizes must be positive";
+        return size.X > 0 && size.Y > 0 && size.Z > 0 && Physics.Finite(size);
+    }
+
+    internal override Vector3 ScaledHalfExtents(Vector3 absScale) => Vector3.Max(size * absScale * 0.5f, new Vector3(1e-4f));
+
+    internal override RigidBodyShape MakeBaseShape(Vector3 h) => new ColliderBoxShape(this, Conv.J(h * 2f));
+}
+
+/// <summary>A sphere collider of <see cref="Radius"/> local units (scaled by the largest scale axis).</summary>
+public sealed class SphereCollider : Collider
+{
+    [Designer] private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), $"the sphere collider of '{Name}' needs a positive radius, got {value}");
+            radius = value; ShapeChanged();
+        }
+    }
+
+    internal override bool IsSphere => true;
+
+    internal override bool Valid(out string problem)
+    {
+        problem = $"the sphere collider of '{Name}' has a radius of {radius}; the radius must be positive";
+        return radius > 0 && float.IsFinite(radius);
+    }
+
+    internal override Vector3 ScaledHalfExtents(Vector3 absScale)
+    {
+        float r = MathF.Max(1e-4f, radius * MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z)));
+        return new Vector3(r);
+    }
+
+    internal override RigidBodyShape MakeBaseShape(Vector3 h) => new ColliderSphereShape(this, h.X);
 }
 
 /// <summary>What a contact message carries.</summary>
 public sealed class Collision
 {
+    /// <summary>The other collider.</summary>
     public Collider Collider { get; internal set; } = null!;
     public SceneObject SceneObject => Collider.SceneObject;
     public Transform Transform => Collider.Transform;
     public RigidBody? RigidBody => Collider.AttachedRigidbody;
-    /// <summary>Velocity of the other body relative to this one.</summary>
+    /// <summary>Velocity of the other body relative to this one, just before the contact.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
-    /// <summary>Total impulse of the contact's first step, in newton-seconds.</summary>
+    /// <summary>Total impulse of the contact's first step on this body, in newton-seconds.</summary>
     public Vector3 Impulse { get; internal set; }
     public Vector3 ContactPoint { get; internal set; }
+    /// <summary>Contact normal pointing from the other collider toward this one.</summary>
     public Vector3 ContactNormal { get; internal set; }
+    /// <summary>This object's own collider in the contact.</summary>
+    public Collider ThisCollider { get; internal set; } = null!;
+}
+
+/// <summary>Lets the physics world find our collider behind a Jitter2 shape.</summary>
+internal interface IColliderShape
+{
+    Collider Collider { get; }
+}
+
+internal sealed class ColliderBoxShape : BoxShape, IColliderShape
+{
+    public ColliderBoxShape(Collider c, JVector size) : base(size) { Collider = c; }
+    public Collider Collider { get; }
+}
+
+internal sealed class ColliderSphereShape : SphereShape, IColliderShape
+{
+    public ColliderSphereShape(Collider c, float r) : base(r) { Collider = c; }
+    public Collider Collider { get; }
+}
+
+internal sealed class ColliderOffsetShape : TransformedShape, IColliderShape
+{
+    public ColliderOffsetShape(Collider c, RigidBodyShape inner, JVector translation, JMatrix rotation) : base(inner, translation, rotation) { Collider = c; }
+    public Collider Collider { get; }
+}
+
+/// <summary>Conversions between System.Numerics and Jitter2 types, kept in one place.</summary>
+internal static class Conv
+{
+    public static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+    public static Vector3 V(JVector v) => new(v.X, v.Y, v.Z);
+    public static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static Quaternion Q(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 }

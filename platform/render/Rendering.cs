@@ -124,9 +124,13 @@ public sealed class Light : Component
     internal override void OnRemoved() => RenderRegistry.Remove(this);
 }
 
+public enum CameraClearFlags { Skybox, SolidColor }
+
 /// <summary>A view of the world. The enabled camera with the tag "MainCamera" (or the first one) draws.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>Skybox draws the sky gradient of <see cref="RenderSettings"/>; SolidColor fills with <see cref="BackgroundColor"/>.</summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
     public float FieldOfView { get; set; } = 60f;
     public float NearClipPlane { get; set; } = 0.3f;
     public float FarClipPlane { get; set; } = 1000f;

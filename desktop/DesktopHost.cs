@@ -1,0 +1,302 @@
+using System.Diagnostics;
+using NearMiss.Desktop.Render;
+using NearMiss.Platform;
+using Raylib_cs;
+
+namespace NearMiss.Desktop;
+
+/// <summary>Runs the game in a native window: one engine frame per drawn frame at the engine's target frame rate.</summary>
+internal sealed class DesktopHost
+{
+    private readonly CommandLine options;
+    private readonly SceneRenderer renderer = new();
+    private readonly RaylibInput input = new();
+    private RaylibAudio? audio;
+    private bool focused = true, minimized;
+    private int appliedFps = -1;
+    private int windowedWidth = 1280, windowedHeight = 720;
+    private string dataDir = "";
+
+    /// <summary>Frame times of the run, in milliseconds, for benchmarks (filled when <see cref="RecordFrameTimes"/> is set).</summary>
+    public List<double>? FrameTimes { get; private set; }
+    public bool RecordFrameTimes { get; set; }
+    /// <summary>Time from the start of <see cref="Run"/> to the first frame shown, in milliseconds.</summary>
+    public double FirstFrameMs { get; private set; } = -1;
+    /// <summary>Runs without the frame-rate cap (benchmarks).</summary>
+    public bool Uncapped { get; set; }
+
+    public DesktopHost(CommandLine options) { this.options = options; }
+
+    public int Run()
+    {
+        var launch = Stopwatch.StartNew();
+        dataDir = options.ProfileDir != null ? Path.GetFullPath(options.ProfileDir) : Application.DefaultDataPath();
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"NearMiss: cannot use the data folder {dataDir}: {e.Message}");
+            return 1;
+        }
+
+        Log.Clear();
+        Engine.Reset();
+        Application.IsHeadless = false;
+        Application.DataPath = dataDir;
+        Application.ConfigPath = options.ProfileDir != null ? dataDir : Application.DefaultConfigPath();
+        Application.UrlOpener = OpenUrl;
+        Log.OpenFile(Path.Combine(dataDir, "nearmiss.log"));
+        Log.Info($"NearMiss starting; data folder {dataDir}; options: {options}");
+        foreach (var note in options.NotBuiltYet()) { Console.Error.WriteLine("NearMiss: " + note); Log.Warning(note); }
+        Rand.Seed(options.Seed ?? Environment.TickCount);
+        LocalClock.Set(null);
+
+        // The window.
+        windowedWidth = options.Width ?? 1280; windowedHeight = options.Height ?? 720;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(windowedWidth, windowedHeight, "NearMiss");
+        if (!Raylib.IsWindowReady())
+        {
+            const string msg = "NearMiss: the window could not be opened (no display, or no OpenGL 3.3). Set DISPLAY, or run with --headless.";
+            Console.Error.WriteLine(msg);
+            Log.Error(msg);
+            Log.CloseFile();
+            return 1;
+        }
+        int status = 0;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
+            Raylib.SetWindowMinSize(160, 90);
+            if (options.Fullscreen) ToggleFullscreen();
+            try { renderer.Load(); }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine("NearMiss: " + e.Message);
+                Log.Error(e.Message);
+                return 1;
+            }
+            if (!Assets.Check(out var missing))
+            {
+                Console.Error.WriteLine("NearMiss: " + missing);
+                Log.Error(missing);
+                return 1;
+            }
+
+            audio = RaylibAudio.TryOpen();
+            AudioListener.Backend = audio;
+            Input.Source = input;
+
+            var store = new SqlitePrefBackend(Path.Combine(dataDir, "profile.db"));
+            PrefStore.Open(store);
+            MainThread.Install();
+            if (!StartGame()) return 2;
+            status = Loop(launch);
+        }
+        finally
+        {
+            Shutdown();
+        }
+        return status;
+    }
+
+    private bool StartGame()
+    {
+        if (options.TestScene != null)
+        {
+            TestScenes.Register();
+            if (!SceneManager.Exists(options.TestScene))
+            {
+                Console.Error.WriteLine($"NearMiss: unknown test scene '{options.TestScene}'; there are: {string.Join(", ", TestScenes.Names)}");
+                return false;
+            }
+            SceneManager.LoadNow(options.TestScene);
+            return true;
+        }
+        NearMiss.Game.GameBoot.Install();
+        if (options.Scene != null)
+        {
+            if (!SceneManager.Exists(options.Scene))
+            {
+                Console.Error.WriteLine($"NearMiss: unknown scene '{options.Scene}'; there are: {string.Join(", ", SceneManager.SceneNames)}");
+                return false;
+            }
+            SceneManager.LoadNow(options.Scene);
+        }
+        else SceneManager.LoadNow(0);
+        return true;
+    }
+
+    private int Loop(Stopwatch launch)
+    {
+        var frameClock = Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0;
+        double seconds = 0;
+        if (RecordFrameTimes) FrameTimes = new List<double>(4096);
+        Action draw = DrawFrame;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || Application.QuitRequested) break;
+            ApplyFrameRate();
+            HandleWindowKeys();
+            SendFocusChanges();
+            input.Poll();
+
+            double now = frameClock.Elapsed.TotalSeconds;
+            float dt = frame == 0 ? 1f / Math.Max(1, Time.TargetFrameRate) : (float)(now - last);
+            last = now;
+            frameNumber = frame + 1;
+            Engine.Frame(dt, draw);
+            if (!drewThisFrame) EndFrame(); // keep the window's events flowing even if drawing threw
+            frame++;
+            seconds += dt;
+            if (frame == 1) { FirstFrameMs = launch.Elapsed.TotalMilliseconds; Log.Info($"first frame after {FirstFrameMs:0} ms"); }
+            if (FrameTimes != null && frame > 1) FrameTimes.Add(dt * 1000.0);
+            if (screenshotFailed) return 1;
+            if (options.Frames is int n && frame >= n) break;
+            if (options.Frames == null && options.Screenshot != null && frame >= 1) break;
+            if (options.Seconds is float s && seconds >= s) break;
+        }
+        Engine.SendApplicationQuit();
+        return 0;
+    }
+
+    private int frameNumber;
+    private bool drewThisFrame, screenshotFailed;
+
+    private void DrawFrame()
+    {
+        drewThisFrame = false;
+        Raylib.BeginDrawing();
+        try
+        {
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            if (!minimized && w > 0 && h > 0)
+            {
+                renderer.Draw(w, h);
+                DrawInterface(w, h);
+            }
+            else Raylib.ClearBackground(Raylib_cs.Color.Black);
+            bool wanted = options.Screenshot != null && frameNumber == (options.Frames ?? 1);
+            if (wanted) screenshotFailed = !SaveScreenshot(options.Screenshot!);
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                SaveScreenshot(Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        }
+        finally
+        {
+            EndFrame();
+        }
+    }
+
+    private void EndFrame()
+    {
+        Raylib.EndDrawing();
+        drewThisFrame = true;
+    }
+
+    private static void DrawInterface(int w, int h)
+    {
+#if HAVE_UI
+        NearMiss.Desktop.Ui.CanvasDrawer.Draw(w, h);
+#endif
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) Log.Info($"screenshot saved: {full}");
+            else { Log.Error($"could not write the screenshot {full}"); Console.Error.WriteLine($"NearMiss: could not write the screenshot {full}"); }
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"could not write the screenshot {path}: {e.Message}");
+            Console.Error.WriteLine($"NearMiss: could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = Uncapped ? 0 : Math.Clamp(Time.TargetFrameRate, 0, 1000);
+        if (fps == appliedFps) return;
+        appliedFps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            ToggleFullscreen();
+    }
+
+    private void ToggleFullscreen()
+    {
+        // Borderless full screen at the monitor's size keeps the desktop's video mode (fast to switch, no mode change).
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            windowedWidth = Raylib.GetScreenWidth(); windowedHeight = Raylib.GetScreenHeight();
+            Raylib.ToggleBorderlessWindowed();
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowSize(Math.Max(160, windowedWidth), Math.Max(90, windowedHeight));
+        }
+    }
+
+    private void SendFocusChanges()
+    {
+        bool f = Raylib.IsWindowFocused();
+        bool m = Raylib.IsWindowMinimized();
+        if (m != minimized)
+        {
+            minimized = m;
+            Log.Info(m ? "window minimised" : "window restored");
+            Engine.SendApplicationPause(m);
+        }
+        if (f != focused)
+        {
+            focused = f;
+            Engine.SendApplicationFocus(f);
+        }
+    }
+
+    private static void OpenUrl(string url)
+    {
+        // Only web addresses are handed to the desktop; anything else could start a program.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning($"not opening '{url}': only http and https addresses are opened");
+            return;
+        }
+        var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(u.AbsoluteUri) { UseShellExecute = true }
+            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(u.AbsoluteUri);
+        Process.Start(psi)?.Dispose();
+    }
+
+    private void Shutdown()
+    {
+        try { Engine.Shutdown(); } catch (Exception e) { Log.Error($"shutdown failed: {e}"); }
+        PrefStore.Open(new MemoryPrefBackend());
+        Input.Source = null;
+        AudioListener.Backend = null;
+        audio?.Dispose();
+        renderer.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        Log.Info("NearMiss stopped");
+        Log.CloseFile();
+    }
+}

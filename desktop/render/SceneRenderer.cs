@@ -1,0 +1,479 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using NearMiss.Platform;
+using Raylib_cs;
+using PColor = NearMiss.Platform.Color;
+using PMaterial = NearMiss.Platform.Material;
+using PMesh = NearMiss.Platform.Mesh;
+using RColor = Raylib_cs.Color;
+
+namespace NearMiss.Desktop.Render;
+
+/// <summary>
+/// Draws the main camera's view of every visible mesh renderer: lit by the sun, ambient light and the nearest
+/// point and spot lights, with emission, fog, a sky gradient and additive halos round lights and glowing parts.
+/// The game's world has +x on the right, so x is mirrored into the view matrix and front faces wind the other way.
+/// Nothing here allocates per frame once the draw lists have grown to the scene's size.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private Shader shader;
+    private Raylib_cs.Material rlMaterial;
+    private Texture2D glow;
+    private bool loaded;
+
+    private int locColor, locEmission, locUnlit, locSunDir, locSunColor, locAmbient, locLightCount, locLightPos, locLightColor,
+        locLightDir, locCamPos, locFogColor, locFogRange;
+
+    private readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] lightDir = new Vector4[Shaders.MaxLights];
+    private readonly float[] lightScore = new float[Shaders.MaxLights];
+
+    private struct DrawItem
+    {
+        public GpuMesh Mesh;
+        public PMaterial Material;
+        public Matrix4x4 World;
+        public long Key;
+        public float Depth;
+    }
+
+    private DrawItem[] opaque = new DrawItem[256];
+    private DrawItem[] transparent = new DrawItem[64];
+    private int opaqueCount, transparentCount;
+    private readonly List<GpuMesh> uploaded = new();
+    private readonly OpaqueOrder opaqueOrder = new();
+    private readonly BackToFront backToFront = new();
+
+    private struct Halo { public Vector3 Position; public float Size; public Vector3 Color; }
+    private Halo[] halos = new Halo[128];
+    private int haloCount;
+
+    /// <summary>Statistics of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+    public int Culled { get; private set; }
+    public int LightsUsed { get; private set; }
+
+    private Matrix4x4 viewProj; // game world to clip space
+    private Vector3 camPos, camRight, camUp, camForward;
+
+    public void Load()
+    {
+        if (loaded) return;
+        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 needed)");
+        locColor = Raylib.GetShaderLocation(shader, "uColor");
+        locEmission = Raylib.GetShaderLocation(shader, "uEmission");
+        locUnlit = Raylib.GetShaderLocation(shader, "uUnlit");
+        locSunDir = Raylib.GetShaderLocation(shader, "uSunDir");
+        locSunColor = Raylib.GetShaderLocation(shader, "uSunColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "uAmbient");
+        locLightCount = Raylib.GetShaderLocation(shader, "uLightCount");
+        locLightPos = Raylib.GetShaderLocation(shader, "uLightPos");
+        locLightColor = Raylib.GetShaderLocation(shader, "uLightColor");
+        locLightDir = Raylib.GetShaderLocation(shader, "uLightDir");
+        locCamPos = Raylib.GetShaderLocation(shader, "uCamPos");
+        locFogColor = Raylib.GetShaderLocation(shader, "uFogColor");
+        locFogRange = Raylib.GetShaderLocation(shader, "uFogRange");
+        rlMaterial = Raylib.LoadMaterialDefault();
+        rlMaterial.Shader = shader;
+
+        var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(0, 0, 0, 0));
+        // A softer falloff than the linear gradient: square the brightness.
+        unsafe
+        {
+            var px = (RColor*)img.Data;
+            for (int i = 0; i < 64 * 64; i++)
+            {
+                float v = px[i].R / 255f; v *= v;
+                byte b = (byte)(v * 255);
+                px[i] = new RColor(b, b, b, b);
+            }
+        }
+        glow = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(glow, TextureFilter.Bilinear);
+        loaded = true;
+    }
+
+    public void Dispose()
+    {
+        if (!loaded) return;
+        foreach (var g in uploaded) g.Unload();
+        uploaded.Clear();
+        Raylib.UnloadTexture(glow);
+        Raylib.UnloadShader(shader);
+        loaded = false;
+    }
+
+    /// <summary>Draws the 3D view into the current frame, <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public void Draw(int width, int height)
+    {
+        DrawCalls = 0; Culled = 0; LightsUsed = 0;
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        var cam = Camera.Main;
+        if (cam == null || !Setup(cam, width, height, out var proj, out var view))
+        {
+            Raylib.ClearBackground(ToRl(RenderSettings.SkyColor));
+            return;
+        }
+
+        DrawSky(cam, width, height);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        // The mirrored view turns front faces clockwise on screen.
+        Rlgl.SetCullFace(0);
+
+        SetFrameUniforms(cam);
+        Collect();
+        DrawList(opaque, opaqueCount);
+        if (transparentCount > 0)
+        {
+            Rlgl.DisableDepthMask();
+            DrawList(transparent, transparentCount);
+            Rlgl.EnableDepthMask();
+        }
+        DrawHalos();
+
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+    }
+
+    private bool Setup(Camera cam, int width, int height, out Matrix4x4 proj, out Matrix4x4 view)
+    {
+        var t = cam.Transform;
+        camPos = t.Position;
+        var rot = t.Rotation;
+        proj = view = Matrix4x4.Identity;
+        if (!Finite(camPos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) return false;
+        camForward = Vector3.Transform(Vector3.UnitZ, rot);
+        camUp = Vector3.Transform(Vector3.UnitY, rot);
+        camRight = Vector3.Transform(Vector3.UnitX, rot);
+
+        float fov = Math.Clamp(float.IsFinite(cam.FieldOfView) ? cam.FieldOfView : 60f, 1f, 179f);
+        float near = float.IsFinite(cam.NearClipPlane) ? Math.Max(0.01f, cam.NearClipPlane) : 0.3f;
+        float far = float.IsFinite(cam.FarClipPlane) ? Math.Max(near + 0.1f, cam.FarClipPlane) : 1000f;
+        float aspect = width / (float)height;
+        float f = 1f / MathF.Tan(fov * MathF.PI / 360f);
+        // OpenGL clip space (depth -1..1), right-handed view looking down -z, row vectors.
+        proj = new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+        var mirror = Matrix4x4.CreateScale(-1, 1, 1);
+        var p = Mirror(camPos);
+        var look = Matrix4x4.CreateLookAt(p, p + Mirror(camForward), Mirror(camUp));
+        view = mirror * look;
+        viewProj = view * proj;
+        farClip = far;
+        return true;
+    }
+
+    private float farClip;
+
+    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    private void DrawSky(Camera cam, int width, int height)
+    {
+        if (cam.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+            return;
+        }
+        var sky = RenderSettings.SkyColor; var horizon = RenderSettings.HorizonColor;
+        Raylib.ClearBackground(ToRl(horizon));
+        // Where the horizon crosses the screen: a far point straight ahead at eye height.
+        var flat = new Vector3(camForward.X, 0, camForward.Z);
+        if (flat.LengthSquared() < 1e-6f) { Raylib.ClearBackground(ToRl(camForward.Y > 0 ? sky : horizon)); return; }
+        flat = Vector3.Normalize(flat);
+        var clip = Vector4.Transform(new Vector4(camPos + flat * farClip * 0.5f, 1f), viewProj);
+        float hy;
+        if (clip.W <= 1e-5f) hy = camForward.Y > 0 ? height : 0;
+        else hy = (1f - (clip.Y / clip.W)) * 0.5f * height;
+        hy = Math.Clamp(hy, -height * 4f, height * 4f);
+        int top = 0, bottom = (int)hy;
+        if (bottom > top)
+        {
+            // The gradient spans from the top of the sky dome to the horizon, clipped to the screen.
+            Raylib.DrawRectangleGradientV(0, top, width, Math.Min(bottom, height * 8), ToRl(sky), ToRl(horizon));
+        }
+    }
+
+    private void SetFrameUniforms(Camera cam)
+    {
+        // Sun: the first lit directional light.
+        Vector3 sunDir = new(0, -1, 0), sunColor = Vector3.Zero;
+        var lights = RenderRegistry.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Type != LightType.Directional || !l.IsLit) continue;
+            var d = l.Transform.Forward;
+            if (!Finite(d) || d.LengthSquared() < 1e-8f) continue;
+            sunDir = Vector3.Normalize(d);
+            sunColor = Rgb(l.Color) * Safe(l.Intensity);
+            break;
+        }
+        var amb = Rgb(RenderSettings.AmbientLight);
+
+        // The point and spot lights that matter most to this view.
+        int n = 0;
+        haloCount = 0;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Type == LightType.Directional || !l.IsLit) continue;
+            var tr = l.Transform;
+            var pos = tr.Position;
+            float range = Safe(l.Range);
+            float intensity = Safe(l.Intensity);
+            if (!Finite(pos) || range <= 0 || intensity <= 0) continue;
+            var col = Rgb(l.Color) * intensity;
+            AddHalo(pos, MathF.Min(0.6f + range * 0.04f, 2.5f), col * (l.Type == LightType.Spot ? 0.6f : 0.45f));
+            // Lights whose reach misses the view frustum add nothing.
+            if (!SphereVisible(pos, range)) continue;
+            float dist = Vector3.Distance(pos, camPos);
+            float score = dist - range * 0.5f - (l.Type == LightType.Spot ? 4f : 0f);
+            int slot;
+            if (n < Shaders.MaxLights) slot = n++;
+            else
+            {
+                slot = 0;
+                for (int k = 1; k < n; k++) if (lightScore[k] > lightScore[slot]) slot = k;
+                if (lightScore[slot] <= score) continue;
+            }
+            lightScore[slot] = score;
+            lightPos[slot] = new Vector4(pos, range);
+            if (l.Type == LightType.Spot)
+            {
+                float half = Math.Clamp(Safe(l.SpotAngle), 1f, 179f) * MathF.PI / 360f;
+                var dir = tr.Forward;
+                dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Vector3.UnitZ;
+                lightColor[slot] = new Vector4(col, MathF.Cos(half));
+                lightDir[slot] = new Vector4(dir, MathF.Cos(half * 0.7f));
+            }
+            else
+            {
+                lightColor[slot] = new Vector4(col, -2f);
+                lightDir[slot] = Vector4.Zero;
+            }
+        }
+        LightsUsed = n;
+
+        Vector3 fogColor; Vector2 fogRange;
+        if (RenderSettings.Fog)
+        {
+            fogColor = Rgb(RenderSettings.FogColor);
+            float s = Safe(RenderSettings.FogStart), e = Safe(RenderSettings.FogEnd);
+            fogRange = new Vector2(Math.Min(s, farClip * 0.95f), Math.Min(Math.Max(e, s + 0.1f), farClip));
+        }
+        else
+        {
+            // Fade into the horizon before the far clipping plane so the world does not pop in.
+            fogColor = Rgb(RenderSettings.HorizonColor);
+            fogRange = new Vector2(farClip * 0.8f, farClip);
+        }
+        this.fogColor = fogColor; this.fogRange = fogRange;
+
+        Raylib.SetShaderValue(shader, locSunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locLightCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(shader, locLightPos, lightPos, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(shader, locLightColor, lightColor, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(shader, locLightDir, lightDir, ShaderUniformDataType.Vec4, n);
+        }
+        Raylib.SetShaderValue(shader, locCamPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogRange, fogRange, ShaderUniformDataType.Vec2);
+    }
+
+    private Vector3 fogColor;
+    private Vector2 fogRange;
+
+    private void Collect()
+    {
+        opaqueCount = transparentCount = 0;
+        var list = RenderRegistry.Renderers;
+        bool night = RenderSettings.Night;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsVisible) continue;
+            var mesh = r.Mesh!;
+            var mat = r.SharedMaterial!;
+            if (mesh.Indices.Length < 3 || mesh.Vertices.Length == 0) continue;
+            var world = r.Transform.WorldMatrix;
+            if (!Finite(world)) continue;
+            // Bounding sphere in the world.
+            var bc = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+            var wc = Vector3.Transform(bc, world);
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+            if (!SphereVisible(wc, radius)) { Culled++; continue; }
+
+            var gpu = Upload(mesh);
+            if (gpu == null) continue;
+            float depth = Vector3.Dot(wc - camPos, camForward);
+            if (mat.EmissionEnabled)
+            {
+                var e = Rgb(mat.EmissionColor);
+                float lum = e.X * 0.3f + e.Y * 0.5f + e.Z * 0.2f;
+                if (lum > 0.25f) AddHalo(wc, MathF.Min(radius * 3f + 0.3f, 4f), e * (night ? 0.5f : 0.18f));
+            }
+            if (mat.Transparent || mat.Color.A < 0.999f)
+            {
+                if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+                transparent[transparentCount++] = new DrawItem { Mesh = gpu, Material = mat, World = world, Depth = depth };
+            }
+            else
+            {
+                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+                long key = ((long)RuntimeHelpers.GetHashCode(mat) << 32) | (uint)gpu.Id;
+                opaque[opaqueCount++] = new DrawItem { Mesh = gpu, Material = mat, World = world, Key = key, Depth = depth };
+            }
+        }
+        Array.Sort(opaque, 0, opaqueCount, opaqueOrder);
+        if (transparentCount > 1) Array.Sort(transparent, 0, transparentCount, backToFront);
+    }
+
+    private void DrawList(DrawItem[] items, int count)
+    {
+        PMaterial? current = null;
+        for (int i = 0; i < count; i++)
+        {
+            ref var it = ref items[i];
+            if (!ReferenceEquals(it.Material, current))
+            {
+                current = it.Material;
+                var c = current.Color;
+                Raylib.SetShaderValue(shader, locColor, new Vector4(Safe(c.R), Safe(c.G), Safe(c.B), Math.Clamp(Safe(c.A), 0f, 1f)), ShaderUniformDataType.Vec4);
+                var e = current.EmissionEnabled ? Rgb(current.EmissionColor) : Vector3.Zero;
+                Raylib.SetShaderValue(shader, locEmission, e, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, locUnlit, current.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+            }
+            var m = Matrix4x4.Transpose(it.World);
+            for (int p = 0; p < it.Mesh.Parts.Length; p++)
+            {
+                Raylib.DrawMesh(it.Mesh.Parts[p], rlMaterial, m);
+                DrawCalls++;
+            }
+            // The clip items set aside a single frame; drop references so removed scenes can go.
+            it.Material = null!; it.Mesh = null!;
+        }
+    }
+
+    private void AddHalo(Vector3 pos, float size, Vector3 color)
+    {
+        if (haloCount == halos.Length) Array.Resize(ref halos, halos.Length * 2);
+        halos[haloCount++] = new Halo { Position = pos, Size = size, Color = color };
+    }
+
+    private void DrawHalos()
+    {
+        if (haloCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(glow.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < haloCount; i++)
+        {
+            ref var h = ref halos[i];
+            var toCam = camPos - h.Position;
+            float d = toCam.Length();
+            if (d < 0.05f || Vector3.Dot(-toCam, camForward) <= 0) continue;
+            if (!SphereVisible(h.Position, h.Size)) continue;
+            float fog = Math.Clamp((d - fogRange.X) / MathF.Max(fogRange.Y - fogRange.X, 1e-3f), 0f, 1f);
+            var c = h.Color * (1f - fog);
+            if (c.X + c.Y + c.Z < 0.01f) continue;
+            // Pull the sprite toward the camera so the glowing part does not hide half of it.
+            var centre = h.Position + toCam / d * MathF.Min(h.Size * 0.5f, d * 0.5f);
+            var right = camRight * h.Size; var up = camUp * h.Size;
+            Rlgl.Color4f(Math.Min(c.X, 1f), Math.Min(c.Y, 1f), Math.Min(c.Z, 1f), 1f);
+            Vertex(centre - right - up, 0, 1);
+            Vertex(centre + right - up, 1, 1);
+            Vertex(centre + right + up, 1, 0);
+            Vertex(centre - right + up, 0, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private bool SphereVisible(Vector3 c, float r)
+    {
+        // Planes of the clip volume, from the columns of the row-vector matrix.
+        ref readonly var m = ref viewProj;
+        float x = c.X, y = c.Y, z = c.Z;
+        float cx = x * m.M11 + y * m.M21 + z * m.M31 + m.M41;
+        float cy = x * m.M12 + y * m.M22 + z * m.M32 + m.M42;
+        float cz = x * m.M13 + y * m.M23 + z * m.M33 + m.M43;
+        float cw = x * m.M14 + y * m.M24 + z * m.M34 + m.M44;
+        return Plane(cw + cx, m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, r)
+            && Plane(cw - cx, m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, r)
+            && Plane(cw + cy, m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, r)
+            && Plane(cw - cy, m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, r)
+            && Plane(cw + cz, m.M14 + m.M13, m.M24 + m.M23, m.M34 + m.M33, r)
+            && Plane(cw - cz, m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, r);
+    }
+
+    private static bool Plane(float dist, float a, float b, float c, float r)
+    {
+        float len = MathF.Sqrt(a * a + b * b + c * c);
+        return len < 1e-12f || dist / len >= -r;
+    }
+
+    private GpuMesh? Upload(PMesh mesh)
+    {
+        if (mesh.BackendData is GpuMesh g && g.Version == mesh.Version && g.Valid) return g;
+        if (mesh.BackendData is GpuMesh old) { old.Unload(); uploaded.Remove(old); }
+        var fresh = GpuMesh.Create(mesh);
+        mesh.BackendData = fresh;
+        if (fresh != null) uploaded.Add(fresh);
+        return fresh;
+    }
+
+    /// <summary>Launches end and start in one process: forget every uploaded mesh.</summary>
+    public void ReleaseMeshes()
+    {
+        foreach (var g in uploaded) g.Unload();
+        uploaded.Clear();
+    }
+
+    private static float Safe(float v) => float.IsFinite(v) ? v : 0f;
+    private static Vector3 Rgb(PColor c) => new(Math.Max(0, Safe(c.R)), Math.Max(0, Safe(c.G)), Math.Max(0, Safe(c.B)));
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private static bool Finite(in Matrix4x4 m) => float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 + m.M41 + m.M42 + m.M43);
+
+    internal static RColor ToRl(PColor c) => new(
+        (byte)Math.Clamp((int)(Safe(c.R) * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(Safe(c.G) * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(Safe(c.B) * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(Safe(c.A) * 255f + 0.5f), 0, 255));
+
+    private sealed class OpaqueOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => a.Key.CompareTo(b.Key);
+    }
+
+    private sealed class BackToFront : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
+    }
+}

@@ -1,0 +1,85 @@
+namespace NearMiss.Desktop.Render;
+
+/// <summary>The lit shader: sun and ambient, a handful of point and spot lights, emission and distance fog.</summary>
+internal static class Shaders
+{
+    public const int MaxLights = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        #define MAX_LIGHTS 8
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 uColor;
+        uniform vec3 uEmission;
+        uniform int uUnlit;
+        uniform vec3 uSunDir;      // the way the sunlight travels
+        uniform vec3 uSunColor;
+        uniform vec3 uAmbient;
+        uniform int uLightCount;
+        uniform vec4 uLightPos[MAX_LIGHTS];    // xyz position, w range
+        uniform vec4 uLightColor[MAX_LIGHTS];  // rgb colour times intensity, w cos of the outer cone (-2 for a point light)
+        uniform vec4 uLightDir[MAX_LIGHTS];    // xyz spot direction, w cos of the inner cone
+        uniform vec3 uCamPos;
+        uniform vec3 uFogColor;
+        uniform vec2 uFogRange;    // start, end
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = uColor * fragColor;
+            vec3 col = base.rgb;
+            if (uUnlit == 0)
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 light = uAmbient + uSunColor * max(dot(n, -uSunDir), 0.0);
+                for (int i = 0; i < uLightCount; i++)
+                {
+                    vec3 d = uLightPos[i].xyz - fragPos;
+                    float dist = length(d);
+                    float range = uLightPos[i].w;
+                    if (dist >= range) continue;
+                    vec3 l = d / max(dist, 1e-4);
+                    float k = 1.0 - (dist * dist) / (range * range);
+                    float att = k * k;
+                    float ndl = max(dot(n, l), 0.0);
+                    // soften the grazing angle so headlight pools read on the road
+                    ndl = sqrt(ndl);
+                    float cosOuter = uLightColor[i].w;
+                    if (cosOuter > -1.5)
+                    {
+                        float cd = dot(-l, uLightDir[i].xyz);
+                        att *= smoothstep(cosOuter, uLightDir[i].w, cd);
+                    }
+                    light += uLightColor[i].rgb * (ndl * att);
+                }
+                col = base.rgb * light;
+            }
+            col += uEmission;
+            float fd = length(fragPos - uCamPos);
+            float f = clamp((fd - uFogRange.x) / max(uFogRange.y - uFogRange.x, 1e-3), 0.0, 1.0);
+            col = mix(col, uFogColor, f);
+            finalColor = vec4(col, base.a);
+        }
+        """;
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Content;
+
+public static partial class RaceScenes
+{
+    /// <summary>Key in <see cref="RaceSceneContext.Shared"/> of the lane markers (Transform[], left to right).</summary>
+    public const string LanesKey = "Lanes";
+
+    /// <summary>Number of segment copies: the chain reaches about 480 units ahead of the camera, past the farthest traffic.</summary>
+    public const int RoadSegmentsInPool = 10;
+
+    static partial void BuildRoad(RaceSceneContext ctx)
+    {
+        Orvo_RoadPooling.RegisterResetHook();
+
+        // The first segment starts at the origin: the opening shot looks down the road from z = 55.
+        var segment = Road.BuildSegment(ctx.Night, Road.SegmentLength * 0.5f);
+
+        var lanes = new SceneObject("Lanes");
+        var markers = new Transform[Road.LaneX.Length];
+        for (int i = 0; i < markers.Length; i++)
+        {
+            var line = SceneObject.CreateChild("Line " + i, lanes.Transform);
+            line.Transform.Position = new Vector3(Road.LaneX[i], 0f, 0f);
+            markers[i] = line.Transform;
+        }
+        ctx.Shared[LanesKey] = markers;
+
+        var roads = new SceneObject("Orvo_RoadPooling");
+        var pool = roads.AddComponent<Orvo_RoadPooling>();
+        pool.roadAmountInPool = RoadSegmentsInPool;
+        pool.automaticRoadLength = true;
+        pool.manualRoadLength = Road.SegmentLength;
+        pool.asphaltLayer = 1 << GameContent.LayerRoad;
+        pool.roadObjects = new[] { new RoadObjects { roadObject = segment } };
+
+        var origin = new SceneObject("Orvo_FixFloatingOrigin");
+        origin.AddComponent<Orvo_FixFloatingOrigin>();
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Content;
+
+public static partial class RaceScenes
+{
+    /// <summary>Where the run starts along the road. The pool first places its cars once the camera is 100 units
+    /// past the origin, so the start lies beyond that: the road is full on the first racing frame.</summary>
+    public const float StartZ = 160f;
+
+    static partial void BuildTraffic(RaceSceneContext ctx)
+    {
+        Orvo_TrafficPooling.RegisterResetHook();
+
+        if (ctx.SpawnPoint != null)
+        {
+            // Start in the second lane from the right, heading the same way as the traffic there.
+            var p = ctx.SpawnPoint.Position;
+            ctx.SpawnPoint.Position = new Vector3(Road.LaneX[2], p.Y, StartZ);
+        }
+
+        var templates = TrafficCarTemplates.Templates(ctx.Night);
+        var recipe = new TrafficCars[templates.Count];
+        for (int i = 0; i < templates.Count; i++)
+            recipe[i] = new TrafficCars { trafficCar = templates[i], frequence = TrafficCarTemplates.Kinds[i].Count };
+
+        var obj = new SceneObject("Orvo_TrafficPooling");
+        var pool = obj.AddComponent<Orvo_TrafficPooling>();
+        pool.trafficCars = recipe;
+        pool.lines = ctx.Shared.TryGetValue(LanesKey, out var l) && l is Transform[] lanes ? lanes : Array.Empty<Transform>();
+        pool.boosterPrefabs = new[] { Pickups.CoinTemplate() };
+        pool.boosterSpawnOffsetY = 1.1f;
+    }
+}

@@ -1,0 +1,202 @@
+using System.Collections;
+using System.Numerics;
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>
+/// The race scene's hub: spawns the chosen car, counts down, keeps the race-running flag, fades the sound in,
+/// toggles pause, enters the crash flow, stores the run's score and leaves the scene.
+/// </summary>
+public sealed class Orvo_GamePlayHandler : Behaviour
+{
+    public enum Mode { OneWay = 0, TwoWay = 1, TimeAttack = 2, Bomb = 3 }
+    public enum DayOrNight { Day = 0, Night = 1 }
+
+    public const string SelectedCarKey = "SelectedPlayerCarIndex";
+    public const string SelectedModeKey = "SelectedModeIndex";
+    public const string MasterVolumeKey = "MasterVolume";
+    public const string MusicVolumeKey = "MusicVolume";
+    public const string TestDriveActiveKey = "TestDriveActive";
+    public const float CountDownSeconds = 4f;
+
+    private static Orvo_GamePlayHandler? _instance;
+
+    public DayOrNight dayOrNight = DayOrNight.Day;
+    public Mode mode = Mode.OneWay;
+    public Transform? spawnLocation;
+    public Orvo_PlayerHandler? player;
+    public Orvo_PlayerHandler? player2;
+    public float overtakingDistance;
+    public float maxDistance = 100f;
+    private int selectedCarIndex;
+    private int selectedModeIndex;
+    /// <summary>True from the end of the countdown until the player's car crashes.</summary>
+    [NotCopied] public bool gameStarted;
+    private bool paused;
+    /// <summary>The car starts already rolling at this speed / 1.75 units per second.</summary>
+    public float minimumSpeed => 20f;
+
+    public static event Action? OnCountDownStarted;
+    public static event Action? OnRaceStarted;
+    public static event Action<Orvo_PlayerHandler>? OnPlayerSpawned;
+    public static event Action<Orvo_PlayerHandler, int[]>? OnPlayerDied;
+    public static event Action? OnPaused;
+    public static event Action? OnResumed;
+
+    [NotCopied] public AudioSource? gameplaySoundtrack;
+    public SceneObject? crashedUIPrefab;
+    [NotCopied] public SceneObject? activeCrashUI;
+
+    /// <summary>The race controller of the loaded scene, or null.</summary>
+    public static Orvo_GamePlayHandler? Instance
+    {
+        get
+        {
+            if (!_instance.Exists()) _instance = FindFirstObjectByType<Orvo_GamePlayHandler>();
+            return _instance;
+        }
+    }
+
+    /// <summary>Whether the pause toggle is on.</summary>
+    public bool IsPaused => paused;
+    /// <summary>The catalogue index this run races with.</summary>
+    public int SelectedCarIndex => selectedCarIndex;
+
+    protected override void Awake()
+    {
+        Time.TimeScale = 1f;
+        AudioListener.Volume = 0f;
+        AudioListener.Pause = false;
+        gameStarted = false;
+
+        var clips = Orvo_ProjectSettings.Instance.gameplayClips;
+        if (clips != null && clips.Length > 0)
+        {
+            var clip = clips[Rand.Range(0, clips.Length)];
+            gameplaySoundtrack = Orvo_CreateAudioSource.NewAudioSource(SceneObject, "GamePlay Soundtrack", 0f, 0f, 0.35f, clip, true, true, false);
+            gameplaySoundtrack.Volume = PrefStore.GetFloat(MusicVolumeKey, 0.35f);
+            gameplaySoundtrack.IgnoreListenerPause = true;
+        }
+
+        selectedCarIndex = PrefStore.GetInt(SelectedCarKey, 0);
+        selectedModeIndex = PrefStore.GetInt(SelectedModeKey, 0);
+        if (selectedModeIndex is >= 0 and <= 3) mode = (Mode)selectedModeIndex;
+    }
+
+    protected override void Start()
+    {
+        SpawnCar();
+        StartCoroutine(StartRaceDelayed());
+    }
+
+    public void SpawnCar()
+    {
+        var cars = Orvo_PlayerCars.Instance.cars;
+        if (cars.Length == 0) { Log.Error("the car catalogue is empty; no car to race with"); return; }
+        if (selectedCarIndex < 0 || selectedCarIndex >= cars.Length)
+        {
+            Log.Warning($"stored car index {selectedCarIndex} is outside the catalogue; racing with car 0");
+            selectedCarIndex = 0;
+        }
+        var template = cars[selectedCarIndex]?.playerCar?.GetComponent<CarController>();
+        if (template == null) { Log.Error($"catalogue car {selectedCarIndex} has no car controller"); return; }
+
+        var at = spawnLocation.Exists() ? spawnLocation! : Transform;
+        var car = VehicleKit.Spawn(template, at.Position, at.Rotation, registerAsPlayer: true, controllable: false, engineRunning: true);
+        playerCar = car;
+        player = car.GetComponent<Orvo_PlayerHandler>();
+        if (player != null) player.canCrash = true;
+
+        var body = car.GetComponent<RigidBody>();
+        if (body != null) body.Velocity = new Vector3(0f, 0f, minimumSpeed / 1.75f);
+
+        VehicleKit.LoadCustomization(car);
+        StartCoroutine(CheckDayTime());
+        if (player != null) OnPlayerSpawned?.Invoke(player);
+        else Log.Error($"car '{car.Name}' has no player handler");
+    }
+
+    public IEnumerator StartRaceDelayed()
+    {
+        OnCountDownStarted?.Invoke();
+        yield return new WaitForSeconds(CountDownSeconds);
+        gameStarted = true;
+        VehicleKit.SetControl(playerCar, true);
+        OnRaceStarted?.Invoke();
+    }
+
+    public IEnumerator CheckDayTime()
+    {
+        yield return WaitForFixedUpdate.Instance;
+        if (playerCar.Exists()) playerCar!.LowBeamHeadlightsOn = dayOrNight == DayOrNight.Night;
+    }
+
+    protected override void Update()
+    {
+        // Fade the sound in once the scene has settled.
+        if (AudioListener.Volume < 1f && !paused && Time.TimeSinceLevelLoad > 0.5f)
+        {
+            float target = PrefStore.GetFloat(MasterVolumeKey, 1f);
+            AudioListener.Volume = Mathx.MoveTowards(AudioListener.Volume, target, Time.DeltaTime);
+        }
+    }
+
+    public void Paused()
+    {
+        bool wasPaused = paused;
+        paused = !paused;
+        if (wasPaused) OnResumed?.Invoke();
+        else OnPaused?.Invoke();
+    }
+
+    /// <summary>The crash entry point: the run's coins are already in the wallet.</summary>
+    public void CrashedPlayer(Orvo_PlayerHandler player, int[] scores)
+    {
+        gameStarted = false;
+        OnPlayerDied?.Invoke(player, scores);
+        if (crashedUIPrefab != null) activeCrashUI = Instantiate(crashedUIPrefab);
+    }
+
+    public IEnumerator FinishRaceDelayed(float delayTime)
+    {
+        yield return new WaitForSecondsRealtime(delayTime);
+        FinishRace();
+    }
+
+    public void FinishRace()
+    {
+        OnPaused?.Invoke();
+        string? key = mode switch
+        {
+            Mode.OneWay => "bestScoreOneWay",
+            Mode.TwoWay => "bestScoreTwoWay",
+            Mode.TimeAttack => "bestScoreTimeAttack",
+            Mode.Bomb => "bestScoreBomb",
+            _ => null,
+        };
+        if (key != null && player != null) PrefStore.SetInt(key, (int)player.score);
+    }
+
+    public void MainMenu()
+    {
+        SceneManager.LoadScene(1);
+        PrefStore.SetInt(TestDriveActiveKey, 0);
+        PrefStore.Save();
+    }
+
+    public void RestartGame() => SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
+
+    private CarController? playerCar;
+
+    internal static void ResetStatics()
+    {
+        _instance = null;
+        OnCountDownStarted = null;
+        OnRaceStarted = null;
+        OnPlayerSpawned = null;
+        OnPlayerDied = null;
+        OnPaused = null;
+        OnResumed = null;
+    }
+}

@@ -1,0 +1,36 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>Paints a traffic car in a colour drawn from its list when it first runs.</summary>
+/// <remarks>
+/// A renderer here holds one material, so the car's material slots are the renderers on this object in order:
+/// the first takes the base material (trim, glass, tyres), the second the painted copy. With a single renderer
+/// that renderer is the paint.
+/// </remarks>
+public sealed class RandomTrafficCarColor : Behaviour
+{
+    public Color[] carColors = Array.Empty<Color>();
+    public Material? paintMaterial;
+    public Material? baseMaterial;
+
+    protected override void Start()
+    {
+        if (paintMaterial == null || baseMaterial == null)
+        {
+            Log.Error("Paint and/or Base material is not assigned.");
+            return;
+        }
+        var painted = new Material(paintMaterial);
+        if (carColors.Length > 0) painted.Color = carColors[Rand.Range(0, carColors.Length)];
+        else Log.Warning("No car colors defined.");
+
+        var renderers = GetComponents<MeshRenderer>();
+        if (renderers.Count >= 2)
+        {
+            renderers[0].SharedMaterial = baseMaterial;
+            renderers[1].Material = painted;
+        }
+        else if (renderers.Count == 1) renderers[0].Material = painted;
+    }
+}

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text;
+
+namespace NearMiss.Platform;
+
+/// <summary>A command line that cannot be understood: the program prints the usage and exits with status 2.</summary>
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message) : base(message) { }
+}
+
+/// <summary>The program's options. Both "--name value" and "--name=value" are accepted.</summary>
+public sealed class CommandLine
+{
+    public string? Scene { get; private set; }
+    public int? Mode { get; private set; }
+    public int? Car { get; private set; }
+    public int? Seed { get; private set; }
+    public string? ProfileDir { get; private set; }
+    public bool Headless { get; private set; }
+    public bool Autopilot { get; private set; }
+    public float? Seconds { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    /// <summary>A file name, or "-" for standard output.</summary>
+    public string? Report { get; private set; }
+    public bool Windowed { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public bool Help { get; private set; }
+    /// <summary>Hidden: a scene the host builds itself (window tests, benchmarks).</summary>
+    public string? TestScene { get; private set; }
+    /// <summary>Hidden: the window's starting size.</summary>
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+
+    /// <summary>The options given, in order, as written (without values).</summary>
+    public IReadOnlyList<string> Given => given;
+    private readonly List<string> given = new();
+
+    /// <summary>
+    /// Options whose feature exists. Later work adds its option here when it lands (the autopilot, the run report,
+    /// the mode and car choice); options outside it are accepted but reported by <see cref="NotBuiltYet"/>.
+    /// </summary>
+    public static HashSet<string> Available { get; } = new()
+    {
+        "--scene", "--seed", "--profile", "--headless", "--seconds", "--frames", "--screenshot",
+        "--windowed", "--fullscreen", "--help", "--test-scene", "--size",
+    };
+
+    private static readonly string[] ValueOptions =
+        { "--scene", "--mode", "--car", "--seed", "--profile", "--seconds", "--frames", "--screenshot", "--report", "--test-scene", "--size" };
+    private static readonly string[] FlagOptions = { "--headless", "--autopilot", "--windowed", "--fullscreen", "--help", "-h" };
+
+    public const string Usage =
+        "Usage: NearMiss [options]\n" +
+        "  --scene NAME       start in the scene NAME instead of the first one\n" +
+        "  --mode N           game mode N (0 one way, 1 two way, 2 time attack, 3 bomb)\n" +
+        "  --car N            drive the player's car N\n" +
+        "  --seed N           seed the random source\n" +
+        "  --profile DIR      keep the profile (profile.db) and the log in DIR\n" +
+        "  --headless         run without a window or sound (for --seconds, default 10)\n" +
+        "  --autopilot        let the computer drive\n" +
+        "  --seconds N        quit after N seconds\n" +
+        "  --frames N         quit after N frames\n" +
+        "  --screenshot FILE  save frame N (see --frames; default the first frame) as FILE, then quit\n" +
+        "  --report FILE|-    write the run report to FILE or to standard output\n" +
+        "  --windowed         start in a window (the default)\n" +
+        "  --fullscreen       start full screen\n" +
+        "  --help             show this text\n" +
+        "Keys: F11 or Alt+Enter full screen, F12 screenshot into the data folder.";
+
+    /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> for unknown or malformed options.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i] ?? "";
+            string name = arg;
+            string? value = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; value = arg[(eq + 1)..]; }
+
+            bool takesValue = Array.IndexOf(ValueOptions, name) >= 0;
+            bool isFlag = Array.IndexOf(FlagOptions, name) >= 0;
+            if (!takesValue && !isFlag) throw new CommandLineException($"unknown option '{arg}'");
+            if (isFlag && value != null) throw new CommandLineException($"{name} takes no value");
+            if (takesValue && value == null)
+            {
+                if (i + 1 >= args.Count) throw new CommandLineException($"{name} needs a value");
+                value = args[++i];
+                if (value.StartsWith("--", StringComparison.Ordinal)) throw new CommandLineException($"{name} needs a value, got '{value}'");
+            }
+            if (name == "-h") name = "--help";
+            if (c.given.Contains(name)) throw new CommandLineException($"{name} is given twice");
+            c.given.Add(name);
+
+            switch (name)
+            {
+                case "--scene": c.Scene = NonEmpty(name, value!); break;
+                case "--mode": c.Mode = Int(name, value!, 0, 3); break;
+                case "--car": c.Car = Int(name, value!, 0, 9999); break;
+                case "--seed": c.Seed = Int(name, value!, int.MinValue, int.MaxValue); break;
+                case "--profile": c.ProfileDir = PathValue(name, value!); break;
+                case "--seconds": c.Seconds = SecondsValue(name, value!); break;
+                case "--frames": c.Frames = Int(name, value!, 1, int.MaxValue); break;
+                case "--screenshot": c.Screenshot = PathValue(name, value!); break;
+                case "--report": c.Report = value == "-" ? "-" : PathValue(name, value!); break;
+                case "--test-scene": c.TestScene = NonEmpty(name, value!); break;
+                case "--size": (c.Width, c.Height) = Size(name, value!); break;
+                case "--headless": c.Headless = true; break;
+                case "--autopilot": c.Autopilot = true; break;
+                case "--windowed": c.Windowed = true; break;
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--help": c.Help = true; break;
+            }
+        }
+        if (c.Windowed && c.Fullscreen) throw new CommandLineException("--windowed and --fullscreen exclude each other");
+        if (c.Headless && c.Screenshot != null) throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
+        if (c.Scene != null && c.TestScene != null) throw new CommandLineException("--scene and --test-scene exclude each other");
+        return c;
+    }
+
+    /// <summary>Parses without throwing; <paramref name="error"/> says what is wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out CommandLine options, out string? error)
+    {
+        try { options = Parse(args); error = null; return true; }
+        catch (CommandLineException e) { options = new CommandLine(); error = e.Message; return false; }
+    }
+
+    /// <summary>One line for each given option whose feature is not built yet.</summary>
+    public IEnumerable<string> NotBuiltYet()
+    {
+        foreach (var g in given)
+            if (!Available.Contains(g)) yield return $"{g} is not available yet: {Feature(g)} is not built in this version; the option is ignored";
+    }
+
+    private static string Feature(string option) => option switch
+    {
+        "--mode" => "choosing the race mode from the command line",
+        "--car" => "choosing the car from the command line",
+        "--autopilot" => "the autopilot",
+        "--report" => "the run report",
+        _ => "its feature",
+    };
+
+    private static string NonEmpty(string name, string v)
+        => string.IsNullOrWhiteSpace(v) ? throw new CommandLineException($"{name} needs a non-empty value") : v;
+
+    private static string PathValue(string name, string v)
+    {
+        NonEmpty(name, v);
+        if (v.IndexOf('\0') >= 0) throw new CommandLineException($"{name}: not a valid path");
+        return v;
+    }
+
+    private static int Int(string name, string v, int min, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            throw new CommandLineException($"{name} needs a whole number, got '{v}'");
+        if (n < min || n > max) throw new CommandLineException($"{name} must be between {min} and {max}, got {n}");
+        return n;
+    }
+
+    private static float SecondsValue(string name, string v)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s))
+            throw new CommandLineException($"{name} needs a number of seconds, got '{v}'");
+        if (s <= 0 || s > 1e6f) throw new CommandLineException($"{name} must be above 0, got {v}");
+        return s;
+    }
+
+    private static (int, int) Size(string name, string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length != 2) throw new CommandLineException($"{name} needs WIDTHxHEIGHT, got '{v}'");
+        return (Int(name, parts[0], 1, 16384), Int(name, parts[1], 1, 16384));
+    }
+
+    /// <summary>A short summary of the options given, for the log.</summary>
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        foreach (var g in given) { if (sb.Length > 0) sb.Append(' '); sb.Append(g); }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+using NearMiss.Platform;
+
+namespace NearMiss.Tests.Platform;
+
+/// <summary>Records contact and trigger messages in arrival order.</summary>
+public sealed class PhysicsProbe : Behaviour
+{
+    public static readonly List<string> Events = new();
+    public readonly List<Collision> Collisions = new();
+    public bool RemoveOnContact;
+
+    protected override void OnCollisionEnter(Collision c)
+    {
+        Collisions.Add(c);
+        Events.Add($"{Name}:collision:{c.SceneObject.Name}");
+        if (RemoveOnContact) { DestroyImmediate(SceneObject); DestroyImmediate(c.SceneObject); }
+    }
+    protected override void OnTriggerEnter(Collider o) => Events.Add($"{Name}:enter:{o.Name}");
+    protected override void OnTriggerStay(Collider o) => Events.Add($"{Name}:stay:{o.Name}");
+    protected override void OnTriggerExit(Collider o) => Events.Add($"{Name}:exit:{o.Name}");
+}
+
+public class PhysicsTests
+{
+    internal static SceneObject Box(string name, Vector3 pos, Vector3 size, float? mass = null, bool kinematic = false, bool trigger = false, int layer = 0)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = pos;
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = size;
+        c.IsTrigger = trigger;
+        if (mass.HasValue || kinematic)
+        {
+            var rb = o.AddComponent<RigidBody>();
+            rb.Mass = mass ?? 1f;
+            rb.IsKinematic = kinematic;
+            rb.UseGravity = false;
+        }
+        return o;
+    }
+
+    private static float FirstImpulse(float speed, float otherSpeed)
+    {
+        using var host = TestHost.Bare();
+        var a = Box("Player", new Vector3(0, 1, 0), new Vector3(1.8f, 1.4f, 4.2f), 1500);
+        var b = Box("Traffic", new Vector3(0, 1, 8), new Vector3(1.8f, 1.4f, 4.2f), 1500);
+        var probe = a.AddComponent<PhysicsProbe>();
+        var other = b.AddComponent<PhysicsProbe>();
+        a.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, speed);
+        b.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, otherSpeed);
+        host.RunUntil(() => probe.Collisions.Count > 0, 5f);
+        Assert.Single(probe.Collisions);
+        Assert.Single(other.Collisions);
+        var c = probe.Collisions[0];
+        Assert.Equal("Traffic", c.SceneObject.Name);
+        Assert.True(c.Impulse.Z < 0, "the player is pushed back");
+        Assert.True(other.Collisions[0].Impulse.Z > 0, "the car ahead is pushed forward");
+        Assert.Equal(c.Impulse.Length(), other.Collisions[0].Impulse.Length(), 1f);
+        Assert.True(c.ContactNormal.Z < -0.9f);
+        Assert.Equal(otherSpeed - speed, c.RelativeVelocity.Z, 0.5f);
+        return c.Impulse.Length();
+    }
+
+    [Fact]
+    public void RearEndHitAtTrafficSpeedIsHardAndATouchIsSoft()
+    {
+        Assert.True(FirstImpulse(30f, 5f) > 10000f);
+        Assert.True(FirstImpulse(6f, 5f) < 1500f);
+    }
+
+    [Fact]
+    public void TriggerEnterStayExitReachBothObjectsInOrder()
+    {
+        using var host = TestHost.Bare();
+        var zone = Box("Zone", new Vector3(0, 0, 10), new Vector3(4, 4, 2), trigger: true);
+        zone.AddComponent<PhysicsProbe>();
+        var car = Box("Car", new Vector3(0, 0, 0), Vector3.One, 1);
+        car.AddComponent<PhysicsProbe>();
+        var rb = car.GetComponent<RigidBody>()!;
+        rb.Velocity = new Vector3(0, 0, 10);
+        PhysicsProbe.Events.Clear();
+        host.RunSeconds(2.5f);
+        // Runs of stays collapse to one line.
+        List<string> Of(string who) => PhysicsProbe.Events.Where(e => e.StartsWith(who)).Aggregate(new List<string>(),
+            (l, e) => { if (l.Count == 0 || l[^1] != e) l.Add(e); return l; });
+        var zoneEvents = Of("Zone:");
+        var carEvents = Of("Car:");
+        Assert.True(PhysicsProbe.Events.Count(e => e == "Zone:stay:Car") > 5);
+        Assert.Equal(new[] { "Zone:enter:Car", "Zone:stay:Car", "Zone:exit:Car" }, zoneEvents);
+        Assert.Equal(new[] { "Car:enter:Zone", "Car:stay:Zone", "Car:exit:Zone" }, carEvents);
+        Assert.True(rb.Position.Z > 20f, "a trigger does not stop what passes through it");
+        PhysicsProbe.Events.Clear();
+    }
+
+    [Fact]
+    public void QueriesRespectLayerMasksAndTheTriggerSwitch()
+    {
+        using var host = TestHost.Bare();
+        Box("Solid", new Vector3(0, 0, 10), new Vector3(2, 2, 2), layer: 9);
+        Box("Sensor", new Vector3(0, 0, 5), new Vector3(2, 2, 2), trigger: true, layer: 9);
+        Box("Other", new Vector3(0, 0, 20), new Vector3(2, 2, 2), layer: 8);
+        host.Frame();
+
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f, 1 << 9, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Solid", hit.SceneObject.Name);
+        Assert.Equal(9f, hit.Distance, 0.01f);
+        Assert.Equal(new Vector3(0, 0, -1), hit.Normal);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, 1 << 9, QueryTriggerInteraction.Collide));
+        Assert.Equal("Sensor", hit.SceneObject.Name);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, 1 << 8));
+        Assert.Equal("Other", hit.SceneObject.Name);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 8f, 1 << 9, QueryTriggerInteraction.Ignore));
+        // A ray starting inside a collider does not hit it.
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 10), Vector3.UnitZ, out hit, 100f));
+        Assert.Equal("Other", hit.SceneObject.Name);
+
+        Assert.True(Physics.SphereCast(new Vector3(0, 1.5f, 0), 1f, Vector3.UnitZ, out hit, 50f, 1 << 9, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Solid", hit.SceneObject.Name);
+        Assert.True(hit.Normal.Z < -0.5f);
+        Assert.False(Physics.SphereCast(new Vector3(0, 0, 10), 0.5f, Vector3.UnitZ, 5f, 1 << 9), "the sphere starts inside Solid");
+
+        Assert.Single(Physics.OverlapBox(new Vector3(0, 0, 10), Vector3.One, Quaternion.Identity, 1 << 9));
+        Assert.Empty(Physics.OverlapBox(new Vector3(0, 0, 5), Vector3.One, Quaternion.Identity, 1 << 9, QueryTriggerInteraction.Ignore));
+        Assert.Single(Physics.OverlapBox(new Vector3(0, 0, 5), Vector3.One, Quaternion.Identity, 1 << 9, QueryTriggerInteraction.Collide));
+        Assert.False(Physics.CheckBox(new Vector3(0, 0, 10), Vector3.One, Quaternion.Identity, 1 << 8));
+        // Rotated 45 degrees, a box just beside Solid reaches into it with a corner.
+        Assert.False(Physics.CheckBox(new Vector3(2.3f, 0, 10), Vector3.One, Quaternion.Identity, 1 << 9));
+        Assert.True(Physics.CheckBox(new Vector3(2.3f, 0, 10), Vector3.One, Quat.Euler(0, 45, 0), 1 << 9));
+    }
+
+    [Fact]
+    public void StaticCollidersFollowTheirTransforms()
+    {
+        using var host = TestHost.Bare();
+        var road = Box("Road", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        host.Frame();
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+        road.Transform.Position = new Vector3(0, -0.5f, 100);
+        host.Frame();
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 100), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(5f, hit.Distance, 0.01f);
+        road.Transform.LocalScale = new Vector3(1, 1, 3);
+        host.Frame();
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 112), -Vector3.UnitY, 10f));
+        var bounds = road.GetComponent<BoxCollider>()!.Bounds;
+        Assert.Equal(new Vector3(10, 1, 30), bounds.Size);
+        Assert.True(bounds.Contains(new Vector3(0, -0.5f, 114)));
+        Assert.Equal(new Vector3(5, 0, 100), bounds.ClosestPoint(new Vector3(9, 3, 100)));
+    }
+
+    [Fact]
+    public void FrozenAxesStayFrozenAndKinematicBodiesAreNotPushed()
+    {
+        using var host = TestHost.Bare();
+        var wall = Box("Wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1), kinematic: true);
+        var ball = Box("Ball", new Vector3(0.3f, 0.4f, 0), Vector3.One, 500);
+        var rb = ball.GetComponent<RigidBody>()!;
+        rb.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotation;
+        rb.UseGravity = true;
+        rb.Velocity = new Vector3(3, 0, 20);
+        rb.AddTorque(new Vector3(0, 1000, 0), ForceMode.Impulse);
+        host.RunSeconds(1f);
+        Assert.Equal(0.3f, ball.Transform.Position.X, 3);
+        Assert.Equal(Quaternion.Identity, ball.Transform.Rotation);
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+        Assert.True(ball.Transform.Position.Y < 0f, "gravity still pulls along y");
+        Assert.Equal(new Vector3(0, 0, 5), wall.Transform.Position);
+        Assert.True(rb.Velocity.Z < 1f, "the kinematic wall stopped the ball");
+
+        var wallBody = wall.GetComponent<RigidBody>()!;
+        wallBody.Velocity = new Vector3(0, 0, 2);
+        host.RunSeconds(0.5f);
+        Assert.Equal(6f, wall.Transform.Position.Z, 1);
+    }
+
+    [Fact]
+    public void ForcesByMode()
+    {
+        using var host = TestHost.Bare();
+        var o = Box("B", Vector3.Zero, Vector3.One, 2);
+        var rb = o.GetComponent<RigidBody>()!;
+        host.Frame();
+        rb.AddForce(new Vector3(0, 0, 1), ForceMode.VelocityChange);
+        Assert.Equal(1f, rb.Velocity.Z, 4);
+        rb.AddForce(new Vector3(0, 0, 2), ForceMode.Impulse);
+        Assert.Equal(2f, rb.Velocity.Z, 4);
+        rb.Stop();
+        // 100 N on 2 kg for one second: 50 m/s; 10 m/s² for one second: 10 m/s.
+        for (int i = 0; i < 50; i++) { rb.AddForce(new Vector3(100, 0, 0)); rb.AddForce(new Vector3(0, 10, 0), ForceMode.Acceleration); host.Frame(); host.Frame(); host.Frame(); }
+        Assert.InRange(rb.Velocity.X, 45f, 51f);
+        Assert.InRange(rb.Velocity.Y, 9f, 10.5f);
+    }
+
+    [Fact]
+    public void RemovingBodiesInsideAContactMessageIsSafe()
+    {
+        using var host = TestHost.Bare();
+        var a = Box("A", Vector3.Zero, Vector3.One, 1);
+        var b = Box("B", new Vector3(0, 0, 3), Vector3.One, 1);
+        var pa = a.AddComponent<PhysicsProbe>();
+        pa.RemoveOnContact = true;
+        b.AddComponent<PhysicsProbe>();
+        a.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 20);
+        host.RunSeconds(1f);
+        Assert.False(a.Exists());
+        Assert.False(b.Exists());
+        Assert.False(Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, 50f));
+        Assert.False(Log.Contains("threw"));
+    }
+
+    [Fact]
+    public void BadInputIsRejectedOrZeroed()
+    {
+        using var host = TestHost.Bare();
+        var o = new SceneObject("Crate");
+        var box = o.AddComponent<BoxCollider>();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => box.Size = new Vector3(1, 0, 1));
+        Assert.Contains("Crate", e.Message);
+        Assert.Contains("Crate", Assert.Throws<ArgumentOutOfRangeException>(() => o.AddComponent<SphereCollider>().Radius = -1).Message);
+        var rb = o.AddComponent<RigidBody>();
+        Assert.Contains("Crate", Assert.Throws<ArgumentOutOfRangeException>(() => rb.Mass = 0).Message);
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(float.NaN, 1, 1);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Assert.True(Log.Contains("non-finite velocity for 'Crate'"));
+        rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0), ForceMode.VelocityChange);
+        host.Frames(5);
+        Assert.Equal(Vector3.Zero, o.Transform.Position);
+    }
+
+    [Fact]
+    public void LayerMatrixLetsIgnoredLayersPassThrough()
+    {
+        using var host = TestHost.Bare();
+        Physics.IgnoreLayerCollision(8, 9);
+        Assert.True(Physics.GetIgnoreLayerCollision(9, 8));
+        var a = Box("A", Vector3.Zero, Vector3.One, 1, layer: 8);
+        Box("B", new Vector3(0, 0, 3), Vector3.One, 1, layer: 9);
+        var pa = a.AddComponent<PhysicsProbe>();
+        a.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 10);
+        host.RunSeconds(1f);
+        Assert.Empty(pa.Collisions);
+        Assert.True(a.Transform.Position.Z > 8f);
+    }
+
+    [Fact]
+    public void InterpolatedBodiesMoveEveryFrameBetweenSteps()
+    {
+        using var host = TestHost.Bare(new HostOptions { FrameDelta = 1f / 144f });
+        var o = Box("Car", Vector3.Zero, Vector3.One, 1);
+        var rb = o.GetComponent<RigidBody>()!;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        rb.Velocity = new Vector3(0, 0, 10);
+        host.Frames(10);
+        float last = o.Transform.Position.Z;
+        int moved = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            host.Frame();
+            float z = o.Transform.Position.Z;
+            Assert.True(z >= last - 1e-5f);
+            if (z > last + 1e-5f) moved++;
+            last = z;
+            Assert.True(z <= rb.Position.Z + 1e-4f, "the transform trails the solver's pose");
+        }
+        Assert.Equal(20, moved);
+    }
+}

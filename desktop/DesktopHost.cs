@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace NearMiss.Desktop;
 
 /// <summary>Runs the game in a native window: one engine frame per drawn frame at the engine's target frame rate.</summary>
-internal sealed class DesktopHost
+public sealed class DesktopHost
 {
     private readonly CommandLine options;
     private readonly SceneRenderer renderer = new();
@@ -24,6 +24,11 @@ internal sealed class DesktopHost
     public double FirstFrameMs { get; private set; } = -1;
     /// <summary>Runs without the frame-rate cap (benchmarks).</summary>
     public bool Uncapped { get; set; }
+
+    public int LastDrawCalls => renderer.DrawCalls;
+    public int LastLights => renderer.LightsUsed;
+    public int LastVertices => renderer.Vertices;
+    public double FlushMs => renderer.FlushMs;
 
     public DesktopHost(CommandLine options) { this.options = options; }
 
@@ -83,13 +88,14 @@ internal sealed class DesktopHost
                 return 1;
             }
 
+            // The clip bank is synthesized beside the first frames.
+            _ = Task.Run(NearMiss.Game.Content.Sounds.Warm);
             audio = RaylibAudio.TryOpen();
             AudioListener.Backend = audio;
             Input.Source = input;
 
             var store = new SqlitePrefBackend(Path.Combine(dataDir, "profile.db"));
             PrefStore.Open(store);
-            MainThread.Install();
             if (!StartGame()) return 2;
             status = Loop(launch);
         }
@@ -142,12 +148,15 @@ internal sealed class DesktopHost
             HandleWindowKeys();
             SendFocusChanges();
             input.Poll();
+            if (!AudioListener.Ear.Exists()) AudioListener.Ear = Camera.Main?.Transform;
 
             double now = frameClock.Elapsed.TotalSeconds;
             float dt = frame == 0 ? 1f / Math.Max(1, Time.TargetFrameRate) : (float)(now - last);
             last = now;
             frameNumber = frame + 1;
+            long f0 = Stopwatch.GetTimestamp();
             Engine.Frame(dt, draw);
+            FrameMs += Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
             if (!drewThisFrame) EndFrame(); // keep the window's events flowing even if drawing threw
             frame++;
             seconds += dt;
@@ -174,8 +183,10 @@ internal sealed class DesktopHost
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             if (!minimized && w > 0 && h > 0)
             {
+                long t0 = Stopwatch.GetTimestamp();
                 renderer.Draw(w, h);
                 DrawInterface(w, h);
+                DrawMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
             else Raylib.ClearBackground(Raylib_cs.Color.Black);
             bool wanted = options.Screenshot != null && frameNumber == (options.Frames ?? 1);
@@ -189,9 +200,16 @@ internal sealed class DesktopHost
         }
     }
 
+    /// <summary>Accumulated milliseconds spent issuing the drawing and presenting it (benchmarks).</summary>
+    public double DrawMs { get; private set; }
+    public double PresentMs { get; private set; }
+    public double FrameMs { get; private set; }
+
     private void EndFrame()
     {
+        long t0 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        PresentMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         drewThisFrame = true;
     }
 
@@ -295,6 +313,9 @@ internal sealed class DesktopHost
         AudioListener.Backend = null;
         audio?.Dispose();
         renderer.Dispose();
+#if HAVE_UI
+        NearMiss.Desktop.Ui.UiFonts.Unload();
+#endif
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         Log.Info("NearMiss stopped");
         Log.CloseFile();

@@ -169,8 +169,17 @@ public static class TestScenes
                     ho.Transform.LocalPosition = new Vector3(s * 0.62f, 0.7f, 2.3f);
                     ho.Transform.LocalRotation = Quat.Euler(9f, 0, 0);
                     var hl = ho.AddComponent<Light>();
-                    hl.Type = LightType.Spot; hl.Color = new Color(1f, 0.97f, 0.88f); hl.Intensity = 2.6f; hl.Range = 34f; hl.SpotAngle = 50f;
+                    hl.Type = LightType.Spot; hl.Color = new Color(1f, 0.97f, 0.88f); hl.Intensity = 1.7f; hl.Range = 30f; hl.SpotAngle = 50f;
                 }
+            }
+            if (player || i == 5)
+            {
+                // The player's engine, and a siren in the traffic to hear the Doppler shift as it passes.
+                var src = root.AddComponent<AudioSource>();
+                src.Clip = player ? NearMiss.Game.Content.Sounds.EngineLoop : NearMiss.Game.Content.Sounds.SirenLoop;
+                src.Loop = true; src.SpatialBlend = 1f; src.MinDistance = player ? 6f : 10f; src.MaxDistance = 300f;
+                src.Volume = player ? 0.5f : 0.8f; src.Pitch = player ? 2.2f : 1f;
+                src.Play();
             }
             if (player) recycler.Player = root.Transform;
             else recycler.Traffic.Add(root.Transform);

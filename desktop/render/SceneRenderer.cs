@@ -46,7 +46,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly OpaqueOrder opaqueOrder = new();
     private readonly BackToFront backToFront = new();
 
+    private readonly Batcher batcher = new();
+    private readonly Light?[] chosen = new Light?[Shaders.MaxLights];
+
     private struct Halo { public Vector3 Position; public float Size; public Vector3 Color; }
+    /// <summary>A pool of light on the ground, for lights beyond the shader's few.</summary>
+    private struct Pool { public Vector3 Centre, AxisA, AxisB, Color; }
+    private Pool[] pools = new Pool[128];
+    private int poolCount;
     private Halo[] halos = new Halo[128];
     private int haloCount;
 
@@ -54,6 +61,8 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
     public int LightsUsed { get; private set; }
+    public int Vertices => batcher.Vertices;
+    public double FlushMs => batcher.FlushMs;
 
     private Matrix4x4 viewProj; // game world to clip space
     private Vector3 camPos, camRight, camUp, camForward;
@@ -102,6 +111,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!loaded) return;
         foreach (var g in uploaded) g.Unload();
         uploaded.Clear();
+        batcher.Dispose();
         Raylib.UnloadTexture(glow);
         Raylib.UnloadShader(shader);
         loaded = false;
@@ -129,14 +139,15 @@ internal sealed class SceneRenderer : IDisposable
 
         SetFrameUniforms(cam);
         Collect();
-        DrawList(opaque, opaqueCount);
+        DrawOpaque();
+        if (!DebugNoFx) DrawPools();
         if (transparentCount > 0)
         {
             Rlgl.DisableDepthMask();
             DrawList(transparent, transparentCount);
             Rlgl.EnableDepthMask();
         }
-        DrawHalos();
+        if (!DebugNoFx) DrawHalos();
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -170,10 +181,17 @@ internal sealed class SceneRenderer : IDisposable
         view = mirror * look;
         viewProj = view * proj;
         farClip = far;
+        pixelsPerUnit = f * height * 0.5f;
         return true;
     }
 
     private float farClip;
+    internal static bool DebugNoFx = Environment.GetEnvironmentVariable("NEARMISS_NOFX") == "1";
+    internal static int DebugMaxLights = int.TryParse(Environment.GetEnvironmentVariable("NEARMISS_LIGHTS"), out var dl) ? Math.Clamp(dl, 0, Shaders.MaxLights) : Shaders.MaxLights;
+    private float pixelsPerUnit; // projected size at one metre of depth, in pixels
+    private float fogOpaqueFrom = float.MaxValue;
+    /// <summary>Parts whose projected radius is below this many pixels are skipped.</summary>
+    public const float MinPixelRadius = 1.25f;
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
@@ -223,6 +241,8 @@ internal sealed class SceneRenderer : IDisposable
         // The point and spot lights that matter most to this view.
         int n = 0;
         haloCount = 0;
+        int maxLights = DebugMaxLights;
+        Array.Clear(chosen);
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
@@ -239,7 +259,8 @@ internal sealed class SceneRenderer : IDisposable
             float dist = Vector3.Distance(pos, camPos);
             float score = dist - range * 0.5f - (l.Type == LightType.Spot ? 4f : 0f);
             int slot;
-            if (n < Shaders.MaxLights) slot = n++;
+            if (maxLights == 0) continue;
+            if (n < maxLights) slot = n++;
             else
             {
                 slot = 0;
@@ -247,6 +268,7 @@ internal sealed class SceneRenderer : IDisposable
                 if (lightScore[slot] <= score) continue;
             }
             lightScore[slot] = score;
+            chosen[slot] = l;
             lightPos[slot] = new Vector4(pos, range);
             if (l.Type == LightType.Spot)
             {
@@ -263,6 +285,15 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         LightsUsed = n;
+        for (int k = n; k < chosen.Length; k++) chosen[k] = null;
+        // The rest leave a pool of light on the ground.
+        poolCount = 0;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Type == LightType.Directional || !l.IsLit || Array.IndexOf(chosen, l) >= 0) continue;
+            AddPool(l);
+        }
 
         Vector3 fogColor; Vector2 fogRange;
         if (RenderSettings.Fog)
@@ -278,6 +309,7 @@ internal sealed class SceneRenderer : IDisposable
             fogRange = new Vector2(farClip * 0.8f, farClip);
         }
         this.fogColor = fogColor; this.fogRange = fogRange;
+        fogOpaqueFrom = RenderSettings.Fog ? fogRange.Y : float.MaxValue;
 
         Raylib.SetShaderValue(shader, locSunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
@@ -318,10 +350,13 @@ internal sealed class SceneRenderer : IDisposable
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
             if (!SphereVisible(wc, radius)) { Culled++; continue; }
+            float depth = Vector3.Dot(wc - camPos, camForward);
+            // Parts smaller than a pixel or two, or wholly inside the fog, cost vertices and show nothing.
+            if (depth > radius && radius * pixelsPerUnit < MinPixelRadius * depth) { Culled++; continue; }
+            if (depth - radius > fogOpaqueFrom) { Culled++; continue; }
 
             var gpu = Upload(mesh);
             if (gpu == null) continue;
-            float depth = Vector3.Dot(wc - camPos, camForward);
             if (mat.EmissionEnabled)
             {
                 var e = Rgb(mat.EmissionColor);
@@ -336,7 +371,8 @@ internal sealed class SceneRenderer : IDisposable
             else
             {
                 if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
-                long key = ((long)RuntimeHelpers.GetHashCode(mat) << 32) | (uint)gpu.Id;
+                // Front to back: hidden fragments then fail the depth test before they are shaded.
+                long key = (long)(Math.Clamp(depth + radius, 0f, 1e6f) * 64f);
                 opaque[opaqueCount++] = new DrawItem { Mesh = gpu, Material = mat, World = world, Key = key, Depth = depth };
             }
         }
@@ -365,9 +401,111 @@ internal sealed class SceneRenderer : IDisposable
                 Raylib.DrawMesh(it.Mesh.Parts[p], rlMaterial, m);
                 DrawCalls++;
             }
-            // The clip items set aside a single frame; drop references so removed scenes can go.
+            // Drop the references so removed objects can be collected.
             it.Material = null!; it.Mesh = null!;
         }
+    }
+
+    private void DrawOpaque()
+    {
+        // Small meshes go through the batcher with the material folded into their vertices.
+        Raylib.SetShaderValue(shader, locColor, Vector4.One, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locEmission, Vector3.Zero, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locUnlit, 0, ShaderUniformDataType.Int);
+        batcher.Begin();
+        int rest = 0;
+        PMaterial? mat = null; uint packed = 0; Vector4 emission = default;
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref var it = ref opaque[i];
+            if (!it.Mesh.Batchable) { opaque[rest++] = it; continue; }
+            if (!ReferenceEquals(mat, it.Material))
+            {
+                mat = it.Material;
+                var rc = ToRl(mat.Color);
+                packed = rc.R | ((uint)rc.G << 8) | ((uint)rc.B << 16) | ((uint)rc.A << 24);
+                var e = mat.EmissionEnabled ? Rgb(mat.EmissionColor) : Vector3.Zero;
+                emission = new Vector4(e, mat.Unlit ? 1f : 0f);
+            }
+            batcher.Add(it.Mesh, it.World, packed, emission, rlMaterial);
+            it.Material = null!; it.Mesh = null!;
+        }
+        batcher.Flush(rlMaterial);
+        DrawCalls += batcher.Draws;
+        DrawList(opaque, rest);
+    }
+
+    private void AddPool(Light l)
+    {
+        var tr = l.Transform;
+        var pos = tr.Position;
+        float range = Safe(l.Range), intensity = Safe(l.Intensity);
+        if (!Finite(pos) || range <= 0 || intensity <= 0) return;
+        float ground = tr.Root.Position.Y;
+        float h = pos.Y - ground;
+        if (!float.IsFinite(h) || h < 0.1f || h >= range) return;
+        if (Vector3.DistanceSquared(pos, camPos) > 250f * 250f) return;
+        var col = Rgb(l.Color) * intensity;
+        var g = new Vector3(pos.X, ground + 0.03f, pos.Z);
+        Pool p;
+        if (l.Type == LightType.Spot)
+        {
+            var dir = tr.Forward;
+            var flat = new Vector3(dir.X, 0, dir.Z);
+            if (!Finite(flat)) return;
+            float half = Math.Clamp(Safe(l.SpotAngle), 1f, 179f) * MathF.PI / 360f;
+            if (flat.LengthSquared() < 0.04f)
+            {
+                float r = MathF.Min(h * MathF.Tan(half), range) + 0.3f;
+                p = new Pool { Centre = g, AxisA = new Vector3(r, 0, 0), AxisB = new Vector3(0, 0, r), Color = col * 0.3f };
+            }
+            else
+            {
+                flat = Vector3.Normalize(flat);
+                float len = range * 0.75f;
+                float width = MathF.Max(0.8f, MathF.Tan(half) * len * 0.55f);
+                var side = new Vector3(flat.Z, 0, -flat.X);
+                p = new Pool { Centre = g + flat * (len * 0.5f + 0.3f), AxisA = flat * (len * 0.5f), AxisB = side * width, Color = col * 0.28f };
+            }
+        }
+        else
+        {
+            float r = MathF.Sqrt(range * range - h * h) * 0.8f;
+            p = new Pool { Centre = g, AxisA = new Vector3(r, 0, 0), AxisB = new Vector3(0, 0, r), Color = col * (0.45f * (1f - h / range)) };
+        }
+        if (!SphereVisible(p.Centre, p.AxisA.Length() + p.AxisB.Length())) return;
+        if (poolCount == pools.Length) Array.Resize(ref pools, pools.Length * 2);
+        pools[poolCount++] = p;
+    }
+
+    private void DrawPools()
+    {
+        if (poolCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(glow.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < poolCount; i++)
+        {
+            ref var p = ref pools[i];
+            float d = Vector3.Distance(p.Centre, camPos);
+            float fog = Math.Clamp((d - fogRange.X) / MathF.Max(fogRange.Y - fogRange.X, 1e-3f), 0f, 1f);
+            var c = p.Color * (1f - fog);
+            if (c.X + c.Y + c.Z < 0.01f) continue;
+            Rlgl.Color4f(Math.Min(c.X, 1f), Math.Min(c.Y, 1f), Math.Min(c.Z, 1f), 1f);
+            Vertex(p.Centre - p.AxisA - p.AxisB, 0, 0);
+            Vertex(p.Centre + p.AxisA - p.AxisB, 1, 0);
+            Vertex(p.Centre + p.AxisA + p.AxisB, 1, 1);
+            Vertex(p.Centre - p.AxisA + p.AxisB, 0, 1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private void AddHalo(Vector3 pos, float size, Vector3 color)

@@ -3,21 +3,24 @@ namespace NearMiss.Desktop.Render;
 /// <summary>The lit shader: sun and ambient, a handful of point and spot lights, emission and distance fog.</summary>
 internal static class Shaders
 {
-    public const int MaxLights = 8;
+    public const int MaxLights = 4;
 
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;     // batched draws: emission rgb, w 1 for unlit
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec4 fragEmission;
         void main()
         {
+            fragEmission = vertexTangent;
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
@@ -27,10 +30,11 @@ internal static class Shaders
 
     public const string LitFragment = """
         #version 330
-        #define MAX_LIGHTS 8
+        #define MAX_LIGHTS 4
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec4 fragEmission;
         uniform vec4 uColor;
         uniform vec3 uEmission;
         uniform int uUnlit;
@@ -49,7 +53,7 @@ internal static class Shaders
         {
             vec4 base = uColor * fragColor;
             vec3 col = base.rgb;
-            if (uUnlit == 0)
+            if (uUnlit == 0 && fragEmission.w < 0.5)
             {
                 vec3 n = normalize(fragNormal);
                 vec3 light = uAmbient + uSunColor * max(dot(n, -uSunDir), 0.0);
@@ -75,7 +79,7 @@ internal static class Shaders
                 }
                 col = base.rgb * light;
             }
-            col += uEmission;
+            col += uEmission + fragEmission.rgb;
             float fd = length(fragPos - uCamPos);
             float f = clamp((fd - uFogRange.x) / max(uFogRange.y - uFogRange.x, 1e-3), 0.0, 1.0);
             col = mix(col, uFogColor, f);

@@ -1,0 +1,44 @@
+using System.Globalization;
+using NearMiss.Desktop;
+using NearMiss.Platform;
+
+namespace NearMiss.Bench;
+
+/// <summary>
+/// "render": frames per second and frame-time percentiles of the busy night highway (40 cars of 15 parts, 20 road
+/// segments, lamps and buildings) at 1280x720 and 1920x1080, drawn in a real window (run it under xvfb-run for
+/// the software renderer). Options: --seconds N (default 8), --scene race-night|race-day, --size WxH (one size).
+/// </summary>
+public static class RenderBench
+{
+    public static int Run(string[] args)
+    {
+        float seconds = 8f; string scene = TestScenes.RaceNight; var sizes = new List<string> { "1280x720", "1920x1080" };
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--scene": scene = args[i + 1]; break;
+                case "--size": sizes = new List<string> { args[i + 1] }; break;
+                default: Console.Error.WriteLine($"render: unknown option {args[i]}"); return 2;
+            }
+        }
+        var profile = Path.Combine(Path.GetTempPath(), "nearmiss-bench-" + Environment.ProcessId);
+        foreach (var size in sizes)
+        {
+            var cl = NearMiss.Platform.CommandLine.Parse(new[] { "--test-scene", scene, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--profile", profile });
+            var host = new DesktopHost(cl) { Uncapped = true, RecordFrameTimes = true };
+            int rc = host.Run();
+            if (rc != 0) { Console.Error.WriteLine($"render: the window run failed ({rc})"); return rc; }
+            var t = host.FrameTimes!.Skip(30).OrderBy(x => x).ToArray(); // the first frames upload meshes
+            if (t.Length == 0) { Console.Error.WriteLine("render: no frames"); return 1; }
+            double P(double q) => t[Math.Min(t.Length - 1, (int)(q * t.Length))];
+            double mean = t.Average();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"render {scene} {size}: {1000.0 / mean:0.0} fps over {t.Length} frames; frame ms p50 {P(0.5):0.00} p90 {P(0.9):0.00} p99 {P(0.99):0.00} max {t[^1]:0.00}; first frame {host.FirstFrameMs:0} ms; draw calls {host.LastDrawCalls}, lights {host.LastLights}, vertices {host.LastVertices}, flush {host.FlushMs / t.Length:0.00} ms; per frame: issue {host.DrawMs / t.Length:0.00} ms, present {host.PresentMs / t.Length:0.00} ms, whole engine frame {host.FrameMs / t.Length:0.00} ms"));
+        }
+        try { Directory.Delete(profile, true); } catch (IOException) { }
+        return 0;
+    }
+}

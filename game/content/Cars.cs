@@ -3,37 +3,448 @@ using NearMiss.Platform;
 
 namespace NearMiss.Game.Content;
 
-/// <summary>The player car catalogue: templates, tuning, ceilings and prices.</summary>
+/// <summary>
+/// The player car catalogue: six low-poly cars with their wheels, lights, hood-camera mount, driving tuning,
+/// upgrade ceilings and prices, cheapest first.
+/// </summary>
 public static class Cars
 {
+    /// <summary>Everything that makes one car what it is: silhouette, colours, tuning, ceilings and price.</summary>
+    public sealed class Design
+    {
+        public string TemplateName = "";
+        public string DisplayName = "";
+        public int Price;
+        public Color Paint = Color.White;
+        public Color Trim = new(0.08f, 0.08f, 0.09f);
+        public Color Rim = new(0.72f, 0.73f, 0.75f);
+
+        // Silhouette, metres; y from the ground, z from the car's centre (+z is the nose).
+        public float Length = 4.2f, Width = 1.8f;
+        public float WheelBase = 2.6f, WheelRadius = 0.33f, WheelWidth = 0.24f, WheelOutset = 0.03f;
+        public float RideHeight = 0.22f, BeltHeight = 0.82f;
+        public float NoseSlope = 0.35f, TailSlope = 0.2f;
+        /// <summary>How far the hood rises from the nose to the windshield.</summary>
+        public float HoodRise = 0.08f;
+        public float CabinFront = 0.55f, CabinBack = -1.6f;
+        public float RoofFront = -0.2f, RoofBack = -1.45f;
+        public float RoofHeight = 1.42f;
+        public float CabinInset = 0.1f, RoofInset = 0.3f;
+
+        public bool Spoiler, BigWing, Bed, Scoop, Stripes, RoofRails, SpareTyre, SideIntakes;
+        public Color StripeColor = Color.White;
+
+        // Driving.
+        public float Mass = 1200f;
+        public float EngineTorque = 350f, Brake = 2500f, TopSpeed = 220f, Handling = 0.1f, SteerAngle = 35f;
+        public float MaxRpm = 7000f;
+
+        // Upgrade ceilings (level 5).
+        public float MaxEngineTorque = 600f, MaxBrakeTorque = 4000f, MaxHandling = 0.3f, MaxTopSpeed = 280f;
+    }
+
+    /// <summary>The catalogue, cheapest first; car 0 is free.</summary>
+    public static readonly Design[] Designs =
+    {
+        new()
+        {
+            TemplateName = "Hatchback", DisplayName = "Pocket Hatch", Price = 0,
+            Paint = new Color(1f, 0.74f, 0.12f), Length = 3.8f, Width = 1.72f, WheelBase = 2.45f, WheelRadius = 0.31f,
+            RideHeight = 0.22f, BeltHeight = 0.84f, NoseSlope = 0.4f, TailSlope = 0.08f, HoodRise = 0.1f,
+            CabinFront = 0.55f, CabinBack = -1.86f, RoofFront = -0.15f, RoofBack = -1.72f, RoofHeight = 1.5f, RoofInset = 0.26f,
+            Mass = 1050f, EngineTorque = 300f, Brake = 2200f, TopSpeed = 200f, Handling = 0.1f,
+            MaxEngineTorque = 460f, MaxBrakeTorque = 3200f, MaxHandling = 0.28f, MaxTopSpeed = 250f,
+        },
+        new()
+        {
+            TemplateName = "Pickup", DisplayName = "Ranch Hauler", Price = 8000,
+            Paint = new Color(0.16f, 0.42f, 0.27f), Rim = new Color(0.2f, 0.2f, 0.21f),
+            Length = 5.1f, Width = 1.95f, WheelBase = 3.2f, WheelRadius = 0.4f, WheelWidth = 0.3f,
+            RideHeight = 0.42f, BeltHeight = 1.12f, NoseSlope = 0.25f, TailSlope = 0.04f, HoodRise = 0.04f,
+            CabinFront = 1.0f, CabinBack = -0.55f, RoofFront = 0.55f, RoofBack = -0.5f, RoofHeight = 1.85f, RoofInset = 0.2f,
+            Bed = true, Mass = 1800f, EngineTorque = 420f, Brake = 2600f, TopSpeed = 210f, Handling = 0.1f, MaxRpm = 5800f,
+            MaxEngineTorque = 620f, MaxBrakeTorque = 3600f, MaxHandling = 0.3f, MaxTopSpeed = 260f,
+        },
+        new()
+        {
+            TemplateName = "SUV", DisplayName = "Summit SUV", Price = 15000,
+            Paint = new Color(0.72f, 0.75f, 0.8f), Trim = new Color(0.12f, 0.12f, 0.13f),
+            Length = 4.7f, Width = 1.95f, WheelBase = 2.85f, WheelRadius = 0.39f, WheelWidth = 0.28f,
+            RideHeight = 0.38f, BeltHeight = 1.1f, NoseSlope = 0.3f, TailSlope = 0.06f, HoodRise = 0.06f,
+            CabinFront = 0.85f, CabinBack = -2.3f, RoofFront = 0.35f, RoofBack = -2.22f, RoofHeight = 1.8f, RoofInset = 0.18f,
+            RoofRails = true, SpareTyre = true, Mass = 1900f, EngineTorque = 450f, Brake = 2800f, TopSpeed = 220f, Handling = 0.11f,
+            MaxRpm = 6200f, MaxEngineTorque = 660f, MaxBrakeTorque = 3800f, MaxHandling = 0.32f, MaxTopSpeed = 270f,
+        },
+        new()
+        {
+            TemplateName = "MuscleCar", DisplayName = "Thunder 68", Price = 28000,
+            Paint = new Color(0.78f, 0.07f, 0.07f), Rim = new Color(0.85f, 0.86f, 0.88f),
+            Length = 4.9f, Width = 1.9f, WheelBase = 2.9f, WheelRadius = 0.35f, WheelWidth = 0.3f,
+            RideHeight = 0.24f, BeltHeight = 0.86f, NoseSlope = 0.12f, TailSlope = 0.12f, HoodRise = 0.0f,
+            CabinFront = -0.05f, CabinBack = -1.5f, RoofFront = -0.5f, RoofBack = -1.25f, RoofHeight = 1.3f, RoofInset = 0.3f,
+            Scoop = true, Stripes = true, Spoiler = true,
+            Mass = 1600f, EngineTorque = 520f, Brake = 2600f, TopSpeed = 250f, Handling = 0.1f, MaxRpm = 6500f,
+            MaxEngineTorque = 780f, MaxBrakeTorque = 3800f, MaxHandling = 0.32f, MaxTopSpeed = 300f,
+        },
+        new()
+        {
+            TemplateName = "SportsCoupe", DisplayName = "Vento GT", Price = 45000,
+            Paint = new Color(0.08f, 0.33f, 0.86f), Rim = new Color(0.2f, 0.2f, 0.22f),
+            Length = 4.5f, Width = 1.88f, WheelBase = 2.7f, WheelRadius = 0.34f, WheelWidth = 0.28f,
+            RideHeight = 0.18f, BeltHeight = 0.72f, NoseSlope = 0.55f, TailSlope = 0.25f, HoodRise = 0.12f,
+            CabinFront = 0.35f, CabinBack = -1.75f, RoofFront = -0.35f, RoofBack = -1.0f, RoofHeight = 1.24f, RoofInset = 0.4f,
+            Spoiler = true, Mass = 1350f, EngineTorque = 480f, Brake = 3000f, TopSpeed = 270f, Handling = 0.14f, MaxRpm = 7800f,
+            MaxEngineTorque = 720f, MaxBrakeTorque = 4300f, MaxHandling = 0.38f, MaxTopSpeed = 320f,
+        },
+        new()
+        {
+            TemplateName = "Supercar", DisplayName = "Apex V12", Price = 90000,
+            Paint = new Color(0.5f, 0.88f, 0.08f), Trim = new Color(0.05f, 0.05f, 0.06f), Rim = new Color(0.1f, 0.1f, 0.11f),
+            Length = 4.6f, Width = 2.0f, WheelBase = 2.7f, WheelRadius = 0.35f, WheelWidth = 0.32f,
+            RideHeight = 0.12f, BeltHeight = 0.68f, NoseSlope = 0.9f, TailSlope = 0.15f, HoodRise = 0.2f,
+            CabinFront = 0.5f, CabinBack = -1.2f, RoofFront = -0.15f, RoofBack = -0.75f, RoofHeight = 1.12f, CabinInset = 0.2f, RoofInset = 0.55f,
+            BigWing = true, SideIntakes = true,
+            Mass = 1400f, EngineTorque = 620f, Brake = 3400f, TopSpeed = 310f, Handling = 0.16f, MaxRpm = 8500f,
+            MaxEngineTorque = 900f, MaxBrakeTorque = 5000f, MaxHandling = 0.4f, MaxTopSpeed = 360f,
+        },
+    };
+
+    public const float SuspensionDistance = 0.2f;
+
     public static Orvo_PlayerCars BuildCatalogue()
     {
         var catalogue = new Orvo_PlayerCars();
-        catalogue.cars = new[]
+        var cars = new Orvo_PlayerCars.Cars[Designs.Length];
+        for (int i = 0; i < Designs.Length; i++)
         {
-            Entry("Hatchback", BuildCar("Hatchback"), 0),
-        };
+            var d = Designs[i];
+            cars[i] = new Orvo_PlayerCars.Cars
+            {
+                vehicleName = d.DisplayName,
+                playerCar = BuildCar(d),
+                maxSpeed = d.MaxTopSpeed,
+                maxHandling = d.MaxHandling,
+                maxBraking = d.MaxBrakeTorque,
+                unlocked = d.Price == 0,
+                price = d.Price,
+                realmoneyprice = 0,
+            };
+        }
+        catalogue.cars = cars;
+        catalogue.bombedVehicleForBombMode = cars[0].playerCar;
         return catalogue;
     }
 
-    private static Orvo_PlayerCars.Cars Entry(string name, SceneObject template, int price) => new()
-    {
-        vehicleName = name, playerCar = template, price = price, unlocked = price == 0,
-    };
+    private static readonly Color Glass = new(0.13f, 0.18f, 0.25f);
+    private static readonly Color Chrome = new(0.78f, 0.8f, 0.83f);
+    private static readonly Color Grille = new(0.04f, 0.04f, 0.05f);
 
-    private static SceneObject BuildCar(string name)
+    /// <summary>Builds the drivable template of one design.</summary>
+    public static SceneObject BuildCar(Design d)
     {
-        var root = SceneObject.CreateTemplate(name);
+        var root = SceneObject.CreateTemplate(d.TemplateName);
         root.Tag = "Player";
         root.Layer = GameContent.LayerKinet;
+
+        // The root sits at the wheel anchors: ground + wheel radius + half the suspension travel.
+        float rootHeight = d.WheelRadius + SuspensionDistance * 0.5f;
+        var toRoot = Matrix4x4.CreateTranslation(0f, -rootHeight, 0f);
+
         var body = root.AddComponent<RigidBody>();
-        body.Mass = 1200f;
+        body.Mass = d.Mass;
+        AddBodyCollider(root, d, rootHeight);
+
         var car = root.AddComponent<CarController>();
-        var com = SceneObject.CreateChild("COM", root.Transform);
-        com.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
+        car.MaxEngineTorque = d.EngineTorque;
+        car.BrakeTorque = d.Brake;
+        car.MaxSpeed = d.TopSpeed;
+        car.SteerHelperAngularVelStrength = d.Handling;
+        car.SteerHelperLinearVelStrength = d.Handling;
+        car.MaxSteerAngle = d.SteerAngle;
+        car.MaxEngineRpm = d.MaxRpm;
+
+        var com = Child("COM", root, new Vector3(0f, d.RideHeight + 0.25f - rootHeight, 0.05f));
         car.CenterOfMass = com.Transform;
-        root.AddComponent<Orvo_PlayerHandler>();
+        var hood = Child("HoodCamera", root, new Vector3(0f, d.BeltHeight + d.HoodRise + 0.28f - rootHeight, d.CabinFront - 0.1f));
+        car.HoodCamera = hood.Transform;
+
+        BuildBody(root, d, toRoot);
+        BuildWheels(root, car, d, rootHeight);
+        BuildLights(root, car, d, toRoot, rootHeight);
+        BuildBomb(root, d, rootHeight);
+
+        var handler = root.AddComponent<Orvo_PlayerHandler>();
+        handler.maxEngineTorque = d.MaxEngineTorque;
+        handler.maxBrakeTorque = d.MaxBrakeTorque;
+        handler.maxHandlingStrength = d.MaxHandling;
+        handler.maxSpeed = d.MaxTopSpeed;
         return root;
+    }
+
+    /// <summary>The body's collision box, from the sills to the roof.</summary>
+    private static void AddBodyCollider(SceneObject root, Design d, float rootHeight)
+    {
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(d.Width, d.RoofHeight - d.RideHeight, d.Length);
+        box.Center = new Vector3(0f, (d.RoofHeight + d.RideHeight) * 0.5f - rootHeight, 0f);
+    }
+
+    private static SceneObject Child(string name, SceneObject parent, Vector3 localPosition)
+    {
+        var o = SceneObject.CreateChild(name, parent.Transform);
+        o.Transform.LocalPosition = localPosition;
+        return o;
+    }
+
+    private static MeshRenderer AddRenderer(SceneObject o, Mesh mesh, Material material)
+    {
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    private static void BuildBody(SceneObject root, Design d, Matrix4x4 toRoot)
+    {
+        float halfL = d.Length * 0.5f;
+        float lowerH = d.BeltHeight - d.RideHeight;
+        float lowerMidY = (d.RideHeight + d.BeltHeight) * 0.5f;
+
+        // Painted shell: one renderer whose material colour is the paint, so paint jobs only touch it.
+        var paint = new MeshBuilder { Transform = toRoot };
+        var white = Color.White;
+        float topLen = d.Length - d.NoseSlope - d.TailSlope;
+        paint.TaperedBox(new Vector3(0f, lowerMidY, 0f), new Vector2(d.Width, d.Length - 0.1f), new Vector2(d.Width - 0.04f, topLen),
+            lowerH, (d.TailSlope - d.NoseSlope) * 0.5f, white);
+        // Lower nose and tail so the shell reads rounded.
+        paint.BeveledBox(new Vector3(0f, d.RideHeight + lowerH * 0.35f, 0f), new Vector3(d.Width + 0.02f, lowerH * 0.5f, d.Length), 0.08f, white);
+
+        // Hood: rises from the nose towards the windshield.
+        float hoodFront = halfL - d.NoseSlope;
+        float hoodLen = MathF.Max(0.2f, hoodFront - d.CabinFront + 0.05f);
+        if (d.HoodRise > 0.01f)
+        {
+            var wedgeRot = Quaternion.Identity;
+            paint.Wedge(new Vector3(0f, d.BeltHeight + d.HoodRise * 0.5f, d.CabinFront + hoodLen * 0.5f),
+                new Vector3(d.Width - 0.08f, d.HoodRise, hoodLen), white, wedgeRot);
+        }
+
+        // Roof panel over the glasshouse.
+        float roofLen = d.RoofFront - d.RoofBack;
+        float roofMid = (d.RoofFront + d.RoofBack) * 0.5f;
+        paint.Box(new Vector3(0f, d.RoofHeight + 0.03f, roofMid), new Vector3(d.Width - d.RoofInset + 0.02f, 0.06f, roofLen + 0.04f), white);
+
+        if (d.Bed)
+        {
+            // Load bed behind the cab: side walls and tailgate.
+            float bedFront = d.CabinBack - 0.05f, bedBack = -halfL + 0.04f;
+            float bedLen = bedFront - bedBack, bedMid = (bedFront + bedBack) * 0.5f;
+            float wallH = 0.28f, wallY = d.BeltHeight + wallH * 0.5f;
+            paint.Box(new Vector3(-(d.Width * 0.5f - 0.05f), wallY, bedMid), new Vector3(0.1f, wallH, bedLen), white);
+            paint.Box(new Vector3(d.Width * 0.5f - 0.05f, wallY, bedMid), new Vector3(0.1f, wallH, bedLen), white);
+            paint.Box(new Vector3(0f, wallY, bedBack + 0.05f), new Vector3(d.Width, wallH, 0.1f), white);
+        }
+        if (d.Spoiler)
+        {
+            float z = -halfL + d.TailSlope + 0.15f;
+            paint.Box(new Vector3(0f, d.BeltHeight + 0.16f, z), new Vector3(d.Width - 0.2f, 0.05f, 0.28f), white);
+            paint.Box(new Vector3(-(d.Width * 0.5f - 0.3f), d.BeltHeight + 0.07f, z), new Vector3(0.06f, 0.14f, 0.12f), white);
+            paint.Box(new Vector3(d.Width * 0.5f - 0.3f, d.BeltHeight + 0.07f, z), new Vector3(0.06f, 0.14f, 0.12f), white);
+        }
+        var paintMaterial = new Material(d.TemplateName + " Paint") { Color = d.Paint, Smoothness = 0.75f, Metallic = 0.35f };
+        AddRenderer(Child("Body", root, Vector3.Zero), paint.ToMesh(d.TemplateName + " Body"), paintMaterial);
+
+        // Unpainted parts: glass, bumpers, grille, mirrors, trim and per-model details.
+        var trim = new MeshBuilder { Transform = toRoot };
+        float cabinLen = d.CabinFront - d.CabinBack;
+        float cabinMid = (d.CabinFront + d.CabinBack) * 0.5f;
+        float cabinH = d.RoofHeight - d.BeltHeight;
+        float roofOffset = roofMid - cabinMid;
+        trim.TaperedBox(new Vector3(0f, d.BeltHeight + cabinH * 0.5f, cabinMid), new Vector2(d.Width - d.CabinInset, cabinLen),
+            new Vector2(d.Width - d.RoofInset, roofLen), cabinH, roofOffset, Glass);
+        // Bumpers and grille.
+        trim.Box(new Vector3(0f, d.RideHeight + 0.1f, halfL - 0.02f), new Vector3(d.Width - 0.06f, 0.16f, 0.12f), d.Trim);
+        trim.Box(new Vector3(0f, d.RideHeight + 0.1f, -halfL + 0.02f), new Vector3(d.Width - 0.06f, 0.16f, 0.12f), d.Trim);
+        float noseTopY = d.RideHeight + lowerH * 0.62f;
+        trim.Box(new Vector3(0f, noseTopY, halfL - 0.04f), new Vector3(d.Width * 0.42f, lowerH * 0.32f, 0.06f), Grille);
+        // Sills and mirrors.
+        trim.Box(new Vector3(-(d.Width * 0.5f), d.RideHeight + 0.05f, 0f), new Vector3(0.04f, 0.1f, d.WheelBase - d.WheelRadius * 2f), d.Trim);
+        trim.Box(new Vector3(d.Width * 0.5f, d.RideHeight + 0.05f, 0f), new Vector3(0.04f, 0.1f, d.WheelBase - d.WheelRadius * 2f), d.Trim);
+        trim.Box(new Vector3(-(d.Width * 0.5f + 0.08f), d.BeltHeight + 0.12f, d.CabinFront - 0.3f), new Vector3(0.14f, 0.1f, 0.16f), d.Trim);
+        trim.Box(new Vector3(d.Width * 0.5f + 0.08f, d.BeltHeight + 0.12f, d.CabinFront - 0.3f), new Vector3(0.14f, 0.1f, 0.16f), d.Trim);
+        // Wheel arches: dark bands over each wheel read as openings.
+        float axleF = d.WheelBase * 0.5f, axleR = -d.WheelBase * 0.5f;
+        foreach (var z in new[] { axleF, axleR })
+            foreach (var side in new[] { -1f, 1f })
+                trim.Box(new Vector3(side * (d.Width * 0.5f + 0.005f), d.WheelRadius * 2f + 0.02f, z), new Vector3(0.03f, 0.08f, d.WheelRadius * 2.3f), d.Trim);
+
+        if (d.Bed)
+            trim.Box(new Vector3(0f, d.BeltHeight - 0.02f, (d.CabinBack - 0.05f - halfL + 0.04f) * 0.5f),
+                new Vector3(d.Width - 0.2f, 0.04f, -halfL + 0.04f - d.CabinBack + 0.05f), new Color(0.15f, 0.13f, 0.12f));
+        if (d.Scoop)
+            trim.TaperedBox(new Vector3(0f, d.BeltHeight + 0.07f, (d.CabinFront + hoodFront) * 0.5f), new Vector2(0.55f, 0.8f),
+                new Vector2(0.45f, 0.6f), 0.14f, -0.05f, Grille);
+        if (d.Stripes)
+        {
+            foreach (var x in new[] { -0.2f, 0.2f })
+            {
+                trim.Box(new Vector3(x, d.BeltHeight + 0.005f, (d.CabinFront + halfL) * 0.5f), new Vector3(0.16f, 0.02f, halfL - d.CabinFront), d.StripeColor);
+                trim.Box(new Vector3(x, d.RoofHeight + 0.065f, roofMid), new Vector3(0.16f, 0.02f, roofLen), d.StripeColor);
+                trim.Box(new Vector3(x, d.BeltHeight + 0.005f, (d.CabinBack - halfL) * 0.5f), new Vector3(0.16f, 0.02f, halfL + d.CabinBack), d.StripeColor);
+            }
+        }
+        if (d.RoofRails)
+        {
+            foreach (var side in new[] { -1f, 1f })
+                trim.Box(new Vector3(side * (d.Width - d.RoofInset) * 0.42f, d.RoofHeight + 0.12f, roofMid), new Vector3(0.05f, 0.06f, roofLen * 0.9f), Chrome);
+        }
+        if (d.SpareTyre)
+            trim.Wheel(new Vector3(0f, d.BeltHeight - 0.05f, -halfL - 0.12f), d.WheelRadius * 0.85f, 0.22f, new Color(0.07f, 0.07f, 0.08f), d.Rim, 14,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.5f));
+        if (d.SideIntakes)
+        {
+            foreach (var side in new[] { -1f, 1f })
+                trim.Box(new Vector3(side * (d.Width * 0.5f + 0.005f), d.RideHeight + lowerH * 0.55f, -0.55f), new Vector3(0.03f, lowerH * 0.45f, 0.7f), Grille);
+        }
+        if (d.BigWing)
+        {
+            float z = -halfL + 0.3f;
+            trim.Box(new Vector3(0f, d.BeltHeight + 0.36f, z), new Vector3(d.Width - 0.1f, 0.05f, 0.38f), d.Trim);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                trim.Box(new Vector3(side * (d.Width * 0.5f - 0.05f), d.BeltHeight + 0.3f, z), new Vector3(0.04f, 0.2f, 0.42f), d.Trim);
+                trim.Box(new Vector3(side * 0.45f, d.BeltHeight + 0.17f, z + 0.05f), new Vector3(0.06f, 0.34f, 0.1f), d.Trim);
+            }
+            // Diffuser and exhausts.
+            trim.Box(new Vector3(0f, d.RideHeight + 0.06f, -halfL + 0.06f), new Vector3(d.Width * 0.6f, 0.1f, 0.2f), Grille);
+        }
+        foreach (var x in new[] { -0.3f, 0.3f })
+            trim.Cylinder(new Vector3(x, d.RideHeight + 0.1f, -halfL - 0.02f), 0.05f, 0.16f, 8, Vector3.UnitZ, Chrome, Grille);
+
+        var trimMaterial = new Material(d.TemplateName + " Trim") { Color = Color.White, Smoothness = 0.55f };
+        AddRenderer(Child("Details", root, Vector3.Zero), trim.ToMesh(d.TemplateName + " Details"), trimMaterial);
+    }
+
+    private static void BuildWheels(SceneObject root, CarController car, Design d, float rootHeight)
+    {
+        var wheelMesh = BuildWheelMesh(d);
+        var wheelMaterial = new Material(d.TemplateName + " Wheel") { Color = Color.White, Smoothness = 0.4f };
+        var models = Child("Wheel Models", root, Vector3.Zero);
+        var colliders = Child("Wheel Colliders", root, Vector3.Zero);
+        float x = d.Width * 0.5f - d.WheelWidth * 0.5f + d.WheelOutset;
+        float zf = d.WheelBase * 0.5f, zr = -d.WheelBase * 0.5f;
+        (string name, Vector3 at, bool front)[] wheels =
+        {
+            ("FL", new Vector3(-x, 0f, zf), true), ("FR", new Vector3(x, 0f, zf), true),
+            ("RL", new Vector3(-x, 0f, zr), false), ("RR", new Vector3(x, 0f, zr), false),
+        };
+        foreach (var (name, at, front) in wheels)
+        {
+            var wc = Child("Wheel " + name, colliders, at).AddComponent<WheelCollider>();
+            wc.Radius = d.WheelRadius;
+            wc.SuspensionDistance = SuspensionDistance;
+            wc.Steer = front;
+            wc.Drive = !front;
+            // At rest the wheel's centre hangs half the suspension travel below its anchor.
+            var model = Child("Wheel Model " + name, models, at - new Vector3(0f, SuspensionDistance * 0.5f, 0f));
+            if (at.X < 0) model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            AddRenderer(model, wheelMesh, wheelMaterial);
+            wc.WheelModel = model.Transform;
+            car.Wheels.Add(wc);
+        }
+    }
+
+    /// <summary>A tyre with a rim and five spokes on its outer face (+x).</summary>
+    private static Mesh BuildWheelMesh(Design d)
+    {
+        var b = new MeshBuilder();
+        var tyre = new Color(0.07f, 0.07f, 0.08f);
+        b.Wheel(Vector3.Zero, d.WheelRadius, d.WheelWidth, tyre, new Color(0.15f, 0.15f, 0.16f), 16);
+        float face = d.WheelWidth * 0.5f + 0.012f;
+        float rimR = d.WheelRadius * 0.64f;
+        b.Cylinder(new Vector3(face - 0.01f, 0f, 0f), rimR, 0.03f, 16, Vector3.UnitX, d.Rim, d.Rim * 0.7f);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = MathF.Tau * i / 5f;
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
+            var mid = Vector3.Transform(new Vector3(0f, rimR * 0.5f, 0f), rot);
+            b.Box(new Vector3(face + 0.012f, mid.Y, mid.Z), new Vector3(0.02f, rimR * 0.95f, 0.07f), d.Rim * 0.85f, rot);
+        }
+        b.Cylinder(new Vector3(face + 0.02f, 0f, 0f), rimR * 0.22f, 0.03f, 8, Vector3.UnitX, d.Rim, Chrome);
+        return b.ToMesh(d.TemplateName + " Wheel");
+    }
+
+    private static void BuildLights(SceneObject root, CarController car, Design d, Matrix4x4 toRoot, float rootHeight)
+    {
+        float halfL = d.Length * 0.5f;
+        float lowerH = d.BeltHeight - d.RideHeight;
+        float headY = d.RideHeight + lowerH * 0.72f;
+        float lampX = d.Width * 0.5f - 0.26f;
+        float lampZ = halfL - d.NoseSlope * 0.5f;
+
+        var head = new MeshBuilder { Transform = toRoot };
+        foreach (var side in new[] { -1f, 1f })
+            head.Box(new Vector3(side * lampX, headY, lampZ), new Vector3(0.34f, 0.1f, MathF.Max(0.1f, d.NoseSlope * 0.6f)), new Color(0.92f, 0.93f, 0.88f));
+        var headMaterial = new Material(d.TemplateName + " Headlights") { Color = Color.White, Smoothness = 0.9f };
+        var headRenderer = AddRenderer(Child("Headlights", root, Vector3.Zero), head.ToMesh(d.TemplateName + " Headlights"), headMaterial);
+        car.HeadlightGlass.Add(headRenderer);
+
+        var tail = new MeshBuilder { Transform = toRoot };
+        float tailY = d.RideHeight + lowerH * 0.7f;
+        foreach (var side in new[] { -1f, 1f })
+            tail.Box(new Vector3(side * (d.Width * 0.5f - 0.22f), tailY, -halfL + d.TailSlope * 0.4f), new Vector3(0.36f, 0.12f, 0.08f), new Color(0.85f, 0.05f, 0.05f));
+        if (d.BigWing) tail.Box(new Vector3(0f, tailY, -halfL + d.TailSlope * 0.4f), new Vector3(d.Width * 0.5f, 0.04f, 0.06f), new Color(0.85f, 0.05f, 0.05f));
+        var tailMaterial = new Material(d.TemplateName + " Tail Lights") { Color = Color.White, Smoothness = 0.9f };
+        tailMaterial.EnableEmission(new Color(0.45f, 0.02f, 0.02f));
+        AddRenderer(Child("Tail Lights", root, Vector3.Zero), tail.ToMesh(d.TemplateName + " Tail Lights"), tailMaterial);
+
+        var lamps = Child("Lights", root, Vector3.Zero);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var at = new Vector3(side * lampX, headY - rootHeight, lampZ + 0.1f);
+            var low = Child(side < 0 ? "Low Beam L" : "Low Beam R", lamps, at);
+            low.Transform.LocalRotation = Quat.Euler(8f, 0f, 0f);
+            var lowLight = low.AddComponent<Light>();
+            lowLight.Type = LightType.Spot;
+            lowLight.Color = new Color(1f, 0.95f, 0.82f);
+            lowLight.Intensity = 1.6f;
+            lowLight.Range = 45f;
+            lowLight.SpotAngle = 70f;
+            lowLight.Enabled = false;
+            car.LowBeamLights.Add(lowLight);
+
+            var high = Child(side < 0 ? "High Beam L" : "High Beam R", lamps, at);
+            high.Transform.LocalRotation = Quat.Euler(2f, 0f, 0f);
+            var highLight = high.AddComponent<Light>();
+            highLight.Type = LightType.Spot;
+            highLight.Color = new Color(0.95f, 0.97f, 1f);
+            highLight.Intensity = 2.6f;
+            highLight.Range = 110f;
+            highLight.SpotAngle = 38f;
+            highLight.Enabled = false;
+            car.HighBeamLights.Add(highLight);
+        }
+    }
+
+    /// <summary>The bomb strapped to the roof: shown in bomb runs only, with its blinking light.</summary>
+    private static void BuildBomb(SceneObject root, Design d, float rootHeight)
+    {
+        float roofMid = (d.RoofFront + d.RoofBack) * 0.5f;
+        var bomb = Child("Bomb", root, new Vector3(0f, d.RoofHeight + 0.06f - rootHeight, roofMid));
+        var b = new MeshBuilder();
+        b.Cylinder(new Vector3(0f, 0.14f, 0f), 0.13f, 0.7f, 10, Vector3.UnitX, new Color(0.55f, 0.08f, 0.06f), new Color(0.3f, 0.05f, 0.04f));
+        b.Cylinder(new Vector3(0f, 0.14f, 0.12f), 0.13f, 0.7f, 10, Vector3.UnitX, new Color(0.55f, 0.08f, 0.06f), new Color(0.3f, 0.05f, 0.04f));
+        b.Box(new Vector3(-0.2f, 0.14f, 0.06f), new Vector3(0.05f, 0.3f, 0.42f), new Color(0.1f, 0.1f, 0.1f));
+        b.Box(new Vector3(0.2f, 0.14f, 0.06f), new Vector3(0.05f, 0.3f, 0.42f), new Color(0.1f, 0.1f, 0.1f));
+        b.Box(new Vector3(0f, 0.3f, 0.06f), new Vector3(0.22f, 0.06f, 0.14f), new Color(0.15f, 0.15f, 0.16f));
+        AddRenderer(bomb, b.ToMesh("Bomb"), new Material("Bomb") { Color = Color.White });
+        var lamp = Child("Bomb Light", bomb, new Vector3(0f, 0.36f, 0.06f));
+        var light = lamp.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(1f, 0.1f, 0.05f);
+        light.Range = 6f;
+        light.Intensity = 0f;
+        bomb.AddComponent<Orvo_Bomb>();
     }
 
     /// <summary>The burst left behind when the bomb goes off.</summary>
@@ -44,6 +455,12 @@ public static class Cars
         light.Color = new Color(1f, 0.55f, 0.15f, 1f);
         light.Intensity = 4f;
         light.Range = 25f;
+        var b = new MeshBuilder();
+        b.BeveledBox(new Vector3(0f, 1f, 0f), new Vector3(2.4f, 2f, 2.4f), 0.6f, new Color(1f, 0.5f, 0.1f));
+        b.BeveledBox(new Vector3(0.3f, 1.8f, -0.2f), new Vector3(1.6f, 1.4f, 1.6f), 0.45f, new Color(1f, 0.8f, 0.25f));
+        b.BeveledBox(new Vector3(-0.2f, 2.7f, 0.2f), new Vector3(1.8f, 1.2f, 1.8f), 0.45f, new Color(0.25f, 0.22f, 0.2f));
+        var m = new Material("Explosion") { Color = Color.White, Unlit = true };
+        AddRenderer(fx, b.ToMesh("Explosion"), m);
         return fx;
     }
 }

@@ -198,7 +198,8 @@ public sealed class Orvo_PlayerHandler : Behaviour
     /// <summary>The name of the traffic object within the side ray, or null.</summary>
     private string? TrafficAlongside(Vector3 origin, Vector3 direction)
     {
-        _ = origin; _ = direction;
+        if (Physics.Raycast(origin, direction, out var hit, NearMissRayLength, Settings.trafficCarsLayer.Value, QueryTriggerInteraction.Ignore))
+            return hit.SceneObject.Name;
         return null;
     }
 
@@ -281,7 +282,11 @@ public sealed class Orvo_PlayerHandler : Behaviour
     {
         var wheel = GetComponentInChildren<WheelCollider>();
         if (wheel == null) return;
-        _ = wheel;
+        var wheelPosition = wheel.Transform.Position;
+        if (!Physics.Raycast(wheelPosition, -Vector3.UnitY, out var hit, 10f)) return;
+        var p = Transform.Position;
+        float height = hit.Point.Y + MathF.Abs(p.Y - wheelPosition.Y) + wheel.Radius + wheel.SuspensionDistance * 0.5f;
+        Transform.Position = new Vector3(p.X, height, p.Z);
     }
 
     /// <summary>Hands a ceiling to an upgrade component of the car, when the car has one.</summary>

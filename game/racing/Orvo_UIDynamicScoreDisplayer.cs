@@ -1,10 +1,123 @@
+using System.Globalization;
+using System.Numerics;
 using NearMiss.Platform;
 
 namespace NearMiss.Game;
 
-/// <summary>Near-miss score pop-ups. Only the side enumeration lives here until the display itself lands.</summary>
-public partial class Orvo_UIDynamicScoreDisplayer : Behaviour
+/// <summary>
+/// Near-miss pop-ups: "+points" beside the centre on the side of the miss, with the whoosh. Ten texts are reused
+/// in a ring; the latest stays fully visible for <see cref="lifeTime"/> seconds, the others fade out quickly.
+/// </summary>
+public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
 {
     /// <summary>Where a near miss happened.</summary>
     public enum Side { Left = 0, Right = 1, Center = 2 }
+
+    public const int PoolSize = 10;
+    public const float SideOffset = 75f;
+    public const string SoundName = "Near Miss Sound";
+
+    private static Orvo_UIDynamicScoreDisplayer? _instance;
+
+    static Orvo_UIDynamicScoreDisplayer() => Engine.RegisterResetHook(() => _instance = null);
+
+    public static Orvo_UIDynamicScoreDisplayer? Instance
+    {
+        get
+        {
+            if (!_instance.Exists()) _instance = FindFirstObjectByType<Orvo_UIDynamicScoreDisplayer>();
+            return _instance;
+        }
+    }
+
+    private Text? scoreText;
+    private Text[] scoreTexts = new Text[PoolSize];
+    private int index;
+    public float lifeTime = 1f;
+    private float timer;
+    private Vector3 defPos;
+    private AudioSource? nearMissSound;
+
+    /// <summary>The slot of the latest pop-up.</summary>
+    public int CurrentIndex => index;
+    /// <summary>The pooled pop-up texts, once started.</summary>
+    public IReadOnlyList<Text> Texts => scoreTexts;
+    /// <summary>The centre the pop-ups are placed around, in this object's canvas units.</summary>
+    public Vector3 Centre => defPos;
+    /// <summary>The source of the last pop-up's sound.</summary>
+    public AudioSource? NearMissSound => nearMissSound;
+
+    protected override void Awake() => _instance = this;
+
+    protected override void OnEnable() => Orvo_PlayerHandler.OnNearMiss += OnNearMiss;
+
+    protected override void OnDisable() => Orvo_PlayerHandler.OnNearMiss -= OnNearMiss;
+
+    protected override void Start()
+    {
+        scoreText = SceneObject.GetComponentInChildren<Text>(true);
+        if (scoreText == null) { Log.Warning("Orvo_UIDynamicScoreDisplayer has no text to copy for its pop-ups."); return; }
+        scoreText.SceneObject.SetActive(false);
+        for (int i = 0; i < PoolSize; i++)
+        {
+            var copy = Instantiate(scoreText.SceneObject, Transform);
+            var text = copy.GetComponent<Text>()!;
+            var c = text.Color;
+            text.Color = new Color(c.R, c.G, c.B, 0f);
+            copy.SetActive(true);
+            scoreTexts[i] = text;
+        }
+        timer = 0f;
+        // Kept in the canvas units of this object, so the pop-ups stay put when the window changes size.
+        defPos = scoreTexts[0].Transform.LocalPosition;
+    }
+
+    private void OnNearMiss(Orvo_PlayerHandler handler, int points, Side side)
+    {
+        float offset;
+        switch (side)
+        {
+            case Side.Left: offset = -SideOffset; break;
+            case Side.Right: offset = SideOffset; break;
+            case Side.Center: offset = 0f; break;
+            default: return;
+        }
+        DisplayScore(points, offset);
+    }
+
+    public void DisplayScore(int score, float offset)
+    {
+        if (scoreTexts[0] == null) return;
+        index = index >= PoolSize - 1 ? 0 : index + 1;
+        var text = scoreTexts[index];
+        text.Value = "+" + score.ToString(CultureInfo.InvariantCulture);
+        text.Transform.LocalPosition = defPos + new Vector3(offset, 0f, 0f);
+        timer = lifeTime;
+
+        var clip = Orvo_ProjectSettings.Instance.nearMissAudioClip;
+        nearMissSound = Orvo_CreateAudioSource.NewAudioSource(SceneObject, SoundName, 0f, 0f, 1f, clip, false, false, true);
+        // Heard in the pause menu too: set before it starts so the paused listener never holds it.
+        nearMissSound.IgnoreListenerPause = true;
+        nearMissSound.Play();
+    }
+
+    protected override void Update()
+    {
+        if (scoreTexts[0] == null) return;
+        timer = Math.Clamp(timer - Time.DeltaTime, 0f, lifeTime);
+        float fade = Mathx.Clamp01(Time.DeltaTime * 10f);
+        for (int i = 0; i < PoolSize; i++)
+        {
+            var t = scoreTexts[i];
+            var c = t.Color;
+            if (c.A <= 0f) continue;
+            t.Color = new Color(c.R, c.G, c.B, c.A - c.A * fade);
+        }
+        if (timer > 0f)
+        {
+            var t = scoreTexts[index];
+            var c = t.Color;
+            t.Color = new Color(c.R, c.G, c.B, 1f);
+        }
+    }
 }

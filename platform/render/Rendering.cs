@@ -178,6 +178,8 @@ public static class RenderSettings
     public static int QualityLevel { get; set; } = 2;
     public static bool Shadows { get; set; } = true;
     public static bool PostEffects { get; set; } = true;
+    /// <summary>Whether emissive lamps draw their glow halo.</summary>
+    public static bool LampGlow { get; set; } = true;
 
     internal static void Reset()
     {

@@ -1,0 +1,55 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>Applies the stored draw distance and volumes (and the graphics level's look) when it starts and after every options change.</summary>
+public sealed class Orvo_QualitySettingsApplier : Behaviour
+{
+    public const string DrawDistanceKey = "DrawDistance";
+    public const string MasterVolumeKey = "MasterVolume";
+    public const string MusicVolumeKey = "MusicVolume";
+    public const int DefaultDrawDistance = 300;
+    public const float DefaultMasterVolume = 1f;
+    public const float DefaultMusicVolume = 0.35f;
+
+    private static Orvo_QualitySettingsApplier? _instance;
+
+    static Orvo_QualitySettingsApplier() => Engine.RegisterResetHook(() => _instance = null);
+
+    public static Orvo_QualitySettingsApplier? Instance
+    {
+        get
+        {
+            if (!_instance.Exists()) _instance = FindFirstObjectByType<Orvo_QualitySettingsApplier>();
+            return _instance;
+        }
+    }
+
+    protected override void Awake() => _instance = this;
+
+    protected override void OnEnable() => Orvo_UIOptionsManager.OnOptionsChanged += Check;
+
+    protected override void OnDisable() => Orvo_UIOptionsManager.OnOptionsChanged -= Check;
+
+    protected override void Start()
+    {
+        // The scene has built its sky and fog by now: the graphics level scales from that.
+        GraphicsQuality.CaptureSceneLook();
+        Check();
+    }
+
+    public void Check()
+    {
+        var cam = Camera.Main;
+        if (cam != null) cam.FarClipPlane = PrefStore.GetInt(DrawDistanceKey, DefaultDrawDistance);
+
+        AudioListener.Volume = PrefStore.GetFloat(MasterVolumeKey, DefaultMasterVolume);
+
+        float music = PrefStore.GetFloat(MusicVolumeKey, DefaultMusicVolume);
+        // The race soundtrack follows the slider at once too, so the pause menu's music volume is heard as it moves.
+        var race = Orvo_GamePlayHandler.Instance;
+        if (race != null && race.gameplaySoundtrack.Exists()) race.gameplaySoundtrack!.Volume = music;
+
+        GraphicsQuality.Apply();
+    }
+}

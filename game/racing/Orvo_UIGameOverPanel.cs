@@ -1,0 +1,139 @@
+using System.Collections;
+using System.Globalization;
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>
+/// The results screen: a second of real time after the run ends it shows the run's statistics, the coins of each
+/// and their total, and offers triple coins for watching the "Game_Over" rewarded video.
+/// </summary>
+public sealed class Orvo_UIGameOverPanel : Behaviour
+{
+    public const string RewardedPlacement = "Game_Over";
+    public const float ResultsDelaySeconds = 1f;
+
+    /// <summary>The rewarded-video calls this panel makes of the ad layer.</summary>
+    public interface IRewardedVideos
+    {
+        bool IsRewardedVideoAvailable();
+        void ShowRewardedVideo(string placementName);
+        void OnApplicationPause(bool paused);
+    }
+
+    /// <summary>The ad layer in use; none means no video is ever available.</summary>
+    public static IRewardedVideos? Ads;
+
+    public SceneObject? content;
+    public Text? totalMoney3x1;
+    public Text? totalMoney3x2;
+    public Text? totalScore;
+    public Text? subTotalMoney;
+    public Text? totalMoney;
+    public Text? totalDistance;
+    public Text? totalNearMiss;
+    public Text? totalOverspeed;
+    public Text? totalOppositeDirection;
+    public Text? totalDistanceMoney;
+    public Text? totalNearMissMoney;
+    public Text? totalOverspeedMoney;
+    public Text? totalOppositeDirectionMoney;
+    public Text? winOrLoseText;
+    public Text? totalEarningsText;
+    public SceneObject? restartButton;
+    private bool available;
+    public SceneObject? Reward3X;
+    public SceneObject? Reward3X_2;
+    public SceneObject? SkipBtn;
+    public SceneObject? NEW3XOFFER;
+    public SceneObject? NEWRESULTS;
+    private int money3x;
+    private int money2x;
+
+    /// <summary>Whether a rewarded video was available at the last frame.</summary>
+    public bool Available => available;
+    public int Money3x => money3x;
+    public int Money2x => money2x;
+
+    protected override void OnEnable() => Orvo_GamePlayHandler.OnPlayerDied += OnPlayerDied;
+
+    protected override void OnDisable() => Orvo_GamePlayHandler.OnPlayerDied -= OnPlayerDied;
+
+    private void OnPlayerDied(Orvo_PlayerHandler player, int[] scores)
+    {
+        StartCoroutine(DisplayResults(player, scores));
+    }
+
+    public IEnumerator DisplayResults(Orvo_PlayerHandler player, int[] scores)
+    {
+        yield return new WaitForSecondsRealtime(ResultsDelaySeconds);
+
+        if (content.Exists()) content!.SetActive(true);
+
+        var culture = CultureInfo.CurrentCulture;
+        Set(totalScore, MathF.Floor(player.score).ToString("F0", culture));
+        Set(totalDistance, player.distance.ToString("F2", culture));
+        Set(totalNearMiss, player.nearMisses.ToString("F0", culture));
+        Set(totalOverspeed, player.highSpeedTotal.ToString("F1", culture));
+        Set(totalOppositeDirection, player.opposideDirectionTotal.ToString("F1", culture));
+
+        int Coins(int i) => scores != null && i < scores.Length ? scores[i] : 0;
+        Set(totalDistanceMoney, Coins(0).ToString("F0", culture));
+        Set(totalNearMissMoney, Coins(1).ToString("F0", culture));
+        Set(totalOverspeedMoney, Coins(2).ToString("F0", culture));
+        Set(totalOppositeDirectionMoney, Coins(3).ToString("F0", culture));
+
+        int earned = Coins(0) + Coins(1) + Coins(2) + Coins(3);
+        string earnedText = earned.ToString(CultureInfo.InvariantCulture);
+        string tripledText = (3 * earned).ToString(CultureInfo.InvariantCulture);
+        Set(totalMoney, earnedText);
+        Set(totalEarningsText, earnedText);
+        Set(totalMoney3x1, tripledText);
+        Set(totalMoney3x2, tripledText);
+
+        money3x = 3 * earned;
+        money2x = 2 * earned;
+
+        if (restartButton.Exists()) restartButton!.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        available = Ads?.IsRewardedVideoAvailable() ?? false;
+        if (PrefStore.GetInt(Orvo_GamePlayHandler.TestDriveActiveKey, 0) == 1 && restartButton.Exists())
+            restartButton!.SetActive(false);
+    }
+
+    public void ShowRewardedAd()
+    {
+        Log.Info("GameOver");
+        var ads = Ads;
+        if (ads != null && ads.IsRewardedVideoAvailable()) ads.ShowRewardedVideo(RewardedPlacement);
+    }
+
+    public void GrantReward()
+    {
+        Orvo_API.AddCurrency(money2x);
+
+        if (Reward3X.Exists()) Reward3X!.SetActive(false);
+        if (Reward3X_2.Exists()) Reward3X_2!.SetActive(false);
+        if (SkipBtn.Exists()) SkipBtn!.SetActive(false);
+
+        string total = money3x.ToString(CultureInfo.InvariantCulture);
+        Set(subTotalMoney, total);
+        Set(totalMoney, total);
+        Log.Info(total);
+
+        if (NEW3XOFFER.Exists()) NEW3XOFFER!.SetActive(false);
+        if (NEWRESULTS.Exists()) NEWRESULTS!.SetActive(true);
+    }
+
+    protected override void OnApplicationPause(bool paused) => Ads?.OnApplicationPause(paused);
+
+    private static void Set(Text? text, string value)
+    {
+        if (text.Exists()) text!.Value = value;
+    }
+
+    internal static void ResetStatics() => Ads = null;
+}

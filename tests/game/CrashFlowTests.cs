@@ -1,0 +1,174 @@
+using NearMiss.Game;
+using NearMiss.Platform;
+
+namespace NearMiss.Tests.Game;
+
+public class CrashFlowTests
+{
+    /// <summary>A race scene whose controller carries a bare crash screen template.</summary>
+    private sealed class Race : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public readonly Orvo_GamePlayHandler Controller;
+        public int PausedCount;
+
+        public Race()
+        {
+            Host = TestHost.Game("HighwayDay");
+            Host.Frames(2);
+            Controller = Orvo_GamePlayHandler.Instance!;
+            var screen = SceneObject.CreateTemplate("Crash Screen");
+            var crashed = screen.AddComponent<CrashedController>();
+            crashed.activeCrashUI = SceneObject.CreateChild("Wrecked Banner", screen.Transform);
+            Controller.crashedUIPrefab = screen;
+            Orvo_GamePlayHandler.OnPaused += () => PausedCount++;
+            Host.RunSeconds(4.2f);
+        }
+
+        public CrashedController Crash(float score = 1234.9f)
+        {
+            Controller.player!.score = score;
+            Controller.player.GameOver();
+            return Controller.activeCrashUI!.GetComponent<CrashedController>()!;
+        }
+
+        public int StoredScore => PrefStore.GetInt("bestScoreOneWay", -1);
+
+        public void Dispose() { CrashedController.InterstitialRequest = null; Host.Dispose(); }
+    }
+
+    [Fact]
+    public void RunCoinsAreInTheWalletWhenTheDeathIsAnnounced()
+    {
+        using var race = new Race();
+        race.Controller.player!.nearMisses = 3;
+        int walletAtDeath = -1;
+        int[]? coins = null;
+        Orvo_GamePlayHandler.OnPlayerDied += (_, s) => { walletAtDeath = Orvo_API.GetCurrency(); coins = s; };
+
+        race.Crash();
+
+        Assert.NotNull(coins);
+        Assert.Equal(coins!.Sum(), walletAtDeath);
+        Assert.True(walletAtDeath >= 90);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutAnAdTheScoreIsStoredTwoRealSecondsAfterCrashCar(bool frozen)
+    {
+        using var race = new Race();
+        var crashed = race.Crash();
+        race.Host.RunSeconds(0.5f);
+        if (frozen) Time.TimeScale = 0f;
+
+        crashed.CrashCar();
+        race.Host.Frame();
+        Assert.False(crashed.activeCrashUI.Exists());
+
+        race.Host.RunSeconds(1.8f);
+        Assert.Equal(-1, race.StoredScore);
+        Assert.Equal(0, race.PausedCount);
+
+        race.Host.RunSeconds(0.3f);
+        Assert.Equal(1234, race.StoredScore);
+        Assert.Equal(1, race.PausedCount);
+    }
+
+    [Fact]
+    public void AnAcceptedAdThatOpensStartsTheFinishFromItsContinuation()
+    {
+        using var race = new Race();
+        Action? continuation = null;
+        string? placement = null;
+        CrashedController.InterstitialRequest = (p, c) => { placement = p; continuation = c; return true; };
+        var crashed = race.Crash();
+
+        crashed.CrashCar();
+        Assert.Equal("Crashed", placement);
+        race.Host.RunSeconds(1f);
+        Assert.False(crashed.FinishStarted);
+
+        continuation!();
+        race.Host.RunSeconds(2.1f);
+        Assert.Equal(1234, race.StoredScore);
+
+        // The deadline passing later changes nothing.
+        race.Host.RunSeconds(crashed.interstitialDeadlineSeconds + 3f);
+        Assert.Equal(1, race.PausedCount);
+    }
+
+    [Fact]
+    public void AnAdThatNeverReportsIsOutrunByTheDeadlineAndTheRunFinishesOnce()
+    {
+        using var race = new Race();
+        Action? continuation = null;
+        CrashedController.InterstitialRequest = (_, c) => { continuation = c; return true; };
+        var crashed = race.Crash();
+        Time.TimeScale = 0f;
+
+        crashed.CrashCar();
+        crashed.CrashCar();
+        race.Host.AdvanceRealTime(crashed.interstitialDeadlineSeconds - 0.5f, withFrames: false);
+        race.Host.Frame();
+        Assert.False(crashed.FinishStarted);
+
+        race.Host.AdvanceRealTime(1f, withFrames: false);
+        race.Host.Frame();
+        Assert.True(crashed.FinishStarted);
+        race.Host.RunSeconds(2.1f);
+        Assert.Equal(1234, race.StoredScore);
+
+        // A continuation arriving after all does not finish the run a second time.
+        continuation!();
+        race.Host.RunSeconds(3f);
+        Assert.Equal(1, race.PausedCount);
+        Assert.True(Log.Contains("no word from the \"Crashed\" interstitial"));
+    }
+
+    [Fact]
+    public void WithoutARaceControllerTheFinishDoesNothing()
+    {
+        using var host = TestHost.Bare();
+        var screen = new SceneObject("Crash Screen");
+        var crashed = screen.AddComponent<CrashedController>();
+        crashed.CrashCar();
+        host.RunSeconds(3f);
+        Assert.True(crashed.FinishStarted);
+        Assert.Equal(0, Engine.RoutineCount);
+    }
+
+    [Fact]
+    public void TheRaceScenesCrashScreenHandsOverOnceAndTheRunFreezesAfterTheResults()
+    {
+        using var host = TestHost.Game("HighwayDay");
+        host.RunSeconds(4.3f);
+        var race = Orvo_GamePlayHandler.Instance!;
+        var results = EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>()!;
+        race.player!.score = 777.7f;
+        race.player.GameOver();
+
+        var screen = race.activeCrashUI!;
+        var crashed = screen.GetComponent<CrashedController>()!;
+        var banner = crashed.activeCrashUI!;
+        Assert.True(banner.ActiveInHierarchy);
+
+        host.RunSeconds(0.8f);
+        Assert.False(crashed.FinishStarted);
+        host.RunSeconds(0.15f);
+        Assert.True(crashed.FinishStarted);
+        Assert.False(banner.Exists());
+        Assert.False(results.content!.ActiveSelf);
+        host.RunSeconds(0.1f);
+        Assert.True(results.content.ActiveSelf);
+
+        host.RunSeconds(1.8f);
+        Assert.Equal(1f, Time.TimeScale);
+        host.RunSeconds(0.2f);
+        Assert.Equal(777, PrefStore.GetInt("bestScoreOneWay", -1));
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(AudioListener.Pause);
+        Assert.True(results.content.ActiveSelf);
+    }
+}

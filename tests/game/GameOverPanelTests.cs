@@ -1,0 +1,159 @@
+using System.Globalization;
+using NearMiss.Game;
+using NearMiss.Platform;
+
+namespace NearMiss.Tests.Game;
+
+public class GameOverPanelTests
+{
+    private sealed class FakeAds : Orvo_UIGameOverPanel.IRewardedVideos
+    {
+        public bool Available;
+        public readonly List<string> Shown = new();
+        public readonly List<bool> Pauses = new();
+        public bool IsRewardedVideoAvailable() => Available;
+        public void ShowRewardedVideo(string placementName) => Shown.Add(placementName);
+        public void OnApplicationPause(bool paused) => Pauses.Add(paused);
+    }
+
+    private sealed class Race : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public readonly Orvo_GamePlayHandler Controller;
+        public readonly Orvo_UIGameOverPanel Panel;
+        private readonly CultureInfo culture = CultureInfo.CurrentCulture;
+
+        public Race(Action? before = null)
+        {
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            Host = TestHost.Game("HighwayDay", before);
+            Host.Frames(2);
+            Controller = Orvo_GamePlayHandler.Instance!;
+            Panel = EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>()!;
+            Host.RunSeconds(4.2f);
+        }
+
+        public void Die(params int[] coins)
+        {
+            var p = Controller.player!;
+            foreach (var c in coins) Orvo_API.AddCurrency(c);
+            Controller.CrashedPlayer(p, coins);
+        }
+
+        public void Dispose()
+        {
+            Orvo_UIGameOverPanel.Ads = null;
+            Host.Dispose();
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void ResultsAppearOneRealSecondAfterTheDeathWithTheRunsNumbers()
+    {
+        using var race = new Race();
+        var p = race.Controller.player!;
+        p.score = 5321.8f; p.distance = 1.5f; p.nearMisses = 12; p.highSpeedTotal = 20.7f; p.opposideDirectionTotal = 3.25f;
+        Assert.False(race.Panel.content!.ActiveSelf);
+
+        race.Die(540, 360, 414, 0);
+        Time.TimeScale = 0f;
+        race.Host.AdvanceRealTime(0.9f, withFrames: false);
+        race.Host.Frame();
+        Assert.False(race.Panel.content.ActiveSelf);
+        race.Host.AdvanceRealTime(0.2f, withFrames: false);
+        race.Host.Frame();
+        Assert.True(race.Panel.content.ActiveSelf);
+
+        var panel = race.Panel;
+        Assert.Equal("5321", panel.totalScore!.Value);
+        Assert.Equal("1.50", panel.totalDistance!.Value);
+        Assert.Equal("12", panel.totalNearMiss!.Value);
+        Assert.Equal("20.7", panel.totalOverspeed!.Value);
+        Assert.Equal("3.2", panel.totalOppositeDirection!.Value[..3]);
+        Assert.Equal(new[] { "540", "360", "414", "0" },
+            new[] { panel.totalDistanceMoney!.Value, panel.totalNearMissMoney!.Value, panel.totalOverspeedMoney!.Value, panel.totalOppositeDirectionMoney!.Value });
+        Assert.Equal("1314", panel.totalMoney!.Value);
+        Assert.Equal("1314", panel.totalEarningsText!.Value);
+        Assert.Equal("3942", panel.totalMoney3x1!.Value);
+        Assert.Equal("3942", panel.totalMoney3x2!.Value);
+        Assert.True(panel.restartButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void GrantingTheRewardPaysTwiceTheRunOnTopAndShowsTheTripledTotal()
+    {
+        using var race = new Race();
+        race.Die(540, 360, 414, 0);
+        race.Host.RunSeconds(1.2f);
+        Assert.Equal(1314, Orvo_API.GetCurrency());
+        int coinEvents = 0;
+        Orvo_API.OnPlayerCoinsChanged += () => coinEvents++;
+
+        race.Panel.GrantReward();
+
+        var panel = race.Panel;
+        Assert.Equal(1314 + 2628, Orvo_API.GetCurrency());
+        Assert.Equal(1, coinEvents);
+        Assert.Equal("3942", panel.totalMoney!.Value);
+        Assert.Equal("3942", panel.subTotalMoney!.Value);
+        Assert.False(panel.Reward3X!.ActiveSelf);
+        Assert.False(panel.Reward3X_2!.ActiveSelf);
+        Assert.False(panel.SkipBtn!.ActiveSelf);
+        Assert.False(panel.NEW3XOFFER!.ActiveSelf);
+        Assert.True(panel.NEWRESULTS!.ActiveSelf);
+        Assert.True(Log.Contains("3942"));
+    }
+
+    [Fact]
+    public void RestartStaysHiddenDuringATestDrive()
+    {
+        using var race = new Race(() => PrefStore.SetInt("TestDriveActive", 1));
+        race.Die(10, 0, 0, 0);
+        race.Host.RunSeconds(1.5f);
+        Assert.True(race.Panel.content!.ActiveSelf);
+        Assert.False(race.Panel.restartButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void WatchButtonLogsAndShowsTheVideoOnlyWhenOneIsAvailable()
+    {
+        using var race = new Race();
+        race.Die(100, 0, 0, 0);
+        race.Host.RunSeconds(1.2f);
+        var watch = race.Panel.Reward3X!.GetComponent<Button>()!;
+
+        watch.Press();
+        Assert.True(Log.Contains("GameOver"));
+        Assert.False(race.Panel.Available);
+
+        var ads = new FakeAds();
+        Orvo_UIGameOverPanel.Ads = ads;
+        watch.Press();
+        Assert.Empty(ads.Shown);
+
+        ads.Available = true;
+        race.Host.Frame();
+        Assert.True(race.Panel.Available);
+        watch.Press();
+        Assert.Equal(new[] { "Game_Over" }, ads.Shown);
+
+        race.Host.SendPause(true);
+        race.Host.SendPause(false);
+        Assert.Equal(new[] { true, false }, ads.Pauses);
+    }
+
+    [Fact]
+    public void SkippingTheOfferShowsTheBankedCoins()
+    {
+        using var race = new Race();
+        race.Die(540, 360, 414, 0);
+        race.Host.RunSeconds(1.2f);
+
+        race.Panel.SkipBtn!.GetComponent<Button>()!.Press();
+
+        Assert.False(race.Panel.NEW3XOFFER!.ActiveSelf);
+        Assert.True(race.Panel.totalEarningsText!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1314, Orvo_API.GetCurrency());
+    }
+}

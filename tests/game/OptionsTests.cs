@@ -1,0 +1,147 @@
+using NearMiss.Game;
+using NearMiss.Game.Content;
+using NearMiss.Platform;
+
+namespace NearMiss.Tests.Game;
+
+/// <summary>A bare scene with a camera, the quality applier and the options screen.</summary>
+internal sealed class OptionsRig : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public Camera Camera { get; }
+    public SceneObject Root { get; }
+    public Orvo_UIOptionsManager Manager { get; }
+    public int Changes { get; private set; }
+
+    public OptionsRig(bool mobileControls = false, int quality = 2)
+    {
+        Host = TestHost.Game();
+        RenderSettings.QualityLevel = quality; // the engine keeps the level across launches
+        VehicleKit.MobileControls = mobileControls;
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        Camera = cam.AddComponent<Camera>();
+        new SceneObject("Applier").AddComponent<Orvo_QualitySettingsApplier>();
+        var canvas = Ui.Canvas("Options Canvas", 60);
+        Root = OptionsScreen.Build(canvas.Transform);
+        Manager = Root.GetComponent<Orvo_UIOptionsManager>()!;
+        Orvo_UIOptionsManager.OnOptionsChanged += () => Changes++;
+        Host.Frames(2);
+    }
+
+    public void Open() { Root.SetActive(true); Host.Frame(); }
+    public void Close() { Root.SetActive(false); Host.Frame(); }
+    public Toggle Toggle(string name) => Root.GetComponentsInChildren<Toggle>(true).Single(t => t.SceneObject.Name == name);
+
+    public void Dispose() => Host.Dispose();
+}
+
+public class OptionsTests
+{
+    private static readonly string[] Keys =
+        { "ControllerType", "DrawDistance", "MasterVolume", "MusicVolume", "AntiAliasing", "Shadows", "LensFlare", "Bloom", "MotionBlur", "AO", "RTReflections", "SSR" };
+
+    [Fact]
+    public void AFreshInstallShowsADrawDistanceOf1000WhileTheCameraUses300UntilTheSliderMoves()
+    {
+        using var rig = new OptionsRig();
+        Assert.False(rig.Root.ActiveSelf);
+        rig.Open();
+        Assert.Equal(1000f, rig.Manager.drawDistance!.Value);
+        Assert.Equal(300f, rig.Camera.FarClipPlane);
+        Assert.All(Keys, k => Assert.False(PrefStore.HasKey(k))); // opening writes nothing
+
+        rig.Manager.drawDistance.Value = 640.7f;
+        Assert.Equal(641, PrefStore.GetInt("DrawDistance", 0));
+        Assert.Equal(641f, rig.Camera.FarClipPlane);
+
+        // Truncated, not rounded, when the slider allows fractions.
+        rig.Manager.drawDistance.WholeNumbers = false;
+        rig.Manager.drawDistance.Value = 512.9f;
+        Assert.Equal(512, PrefStore.GetInt("DrawDistance", 0));
+    }
+
+    [Fact]
+    public void TheSteeringWheelStores2AndLeavesAllThreeControlTogglesOffNextTime()
+    {
+        using var rig = new OptionsRig(mobileControls: true);
+        rig.Open();
+        Assert.True(rig.Manager.touch!.IsOn);
+
+        rig.Toggle("SteeringWheel").IsOn = true;
+        Assert.Equal(2, PrefStore.GetInt("ControllerType", -1));
+        Assert.Equal(2, VehicleKit.ControlScheme);
+        rig.Close();
+        rig.Manager.touch.SetIsOnWithoutNotify(true); // whatever the screen showed before
+        rig.Open();
+        Assert.False(rig.Manager.touch.IsOn);
+        Assert.False(rig.Manager.tilt!.IsOn);
+        Assert.False(rig.Manager.joystick!.IsOn);
+
+        // The toggle that goes off as another comes on is not a choice of its own.
+        rig.Toggle("Accelerometer").IsOn = true;
+        Assert.Equal(1, PrefStore.GetInt("ControllerType", -1));
+        Assert.Equal(1, VehicleKit.ControlScheme);
+        Assert.Equal((false, true, false), (rig.Manager.touch.IsOn, rig.Manager.tilt.IsOn, rig.Manager.joystick.IsOn));
+        rig.Toggle("Joystick").IsOn = true;
+        Assert.Equal(3, PrefStore.GetInt("ControllerType", -1));
+        Assert.Equal((false, false, true), (rig.Manager.touch.IsOn, rig.Manager.tilt.IsOn, rig.Manager.joystick.IsOn));
+    }
+
+    [Fact]
+    public void SwitchingBloomOnStoresOnlyItsKey()
+    {
+        using var rig = new OptionsRig();
+        rig.Open();
+        var look = (RenderSettings.QualityLevel, RenderSettings.Fog, RenderSettings.Shadows, RenderSettings.PostEffects, RenderSettings.LampGlow);
+        rig.Toggle("Bloom").IsOn = true;
+        Assert.Equal(1, PrefStore.GetInt("Bloom", 0));
+        Assert.All(Keys.Where(k => k != "Bloom"), k => Assert.False(PrefStore.HasKey(k)));
+        Assert.Equal(look, (RenderSettings.QualityLevel, RenderSettings.Fog, RenderSettings.Shadows, RenderSettings.PostEffects, RenderSettings.LampGlow));
+        Assert.Equal(1, rig.Changes);
+        rig.Toggle("Bloom").IsOn = false;
+        Assert.Equal(0, PrefStore.GetInt("Bloom", 1));
+    }
+
+    [Fact]
+    public void StoredChoicesShowWhenTheScreenOpens()
+    {
+        using var rig = new OptionsRig(quality: 1);
+        PrefStore.SetInt("AntiAliasing", 0);
+        PrefStore.SetInt("Shadows", 1);
+        PrefStore.SetInt("DrawDistance", 450);
+        PrefStore.SetFloat("MasterVolume", 0.6f);
+        PrefStore.SetFloat("MusicVolume", 0.1f);
+        rig.Open();
+        var m = rig.Manager;
+        Assert.Equal((false, true, false), (m.low!.IsOn, m.med!.IsOn, m.high!.IsOn));
+        Assert.Equal((false, true), (m.antiAliasing!.IsOn, m.shadows!.IsOn));
+        Assert.Equal((450f, 0.6f, 0.1f), (m.drawDistance!.Value, m.masterVolume!.Value, m.musicVolume!.Value));
+    }
+
+    [Fact]
+    public void VolumesApplyTheMomentTheSlidersMove()
+    {
+        using var rig = new OptionsRig();
+        Assert.Equal(1f, AudioListener.Volume);
+        rig.Open();
+        rig.Manager.masterVolume!.Value = 0.4f;
+        Assert.Equal(0.4f, PrefStore.GetFloat("MasterVolume", 0f));
+        Assert.Equal(0.4f, AudioListener.Volume, 4);
+        rig.Manager.musicVolume!.Value = 0.8f;
+        Assert.Equal(0.8f, PrefStore.GetFloat("MusicVolume", 0f));
+    }
+
+    [Fact]
+    public void InTheRaceTheOptionsPanelIsSharedHiddenAndTheMusicSliderDrivesTheSoundtrack()
+    {
+        using var host = TestHost.Game("HighwayDay");
+        host.Frames(2);
+        var m = Orvo_UIOptionsManager.Instance!;
+        Assert.False(m.SceneObject.ActiveInHierarchy);
+        Assert.NotNull(OptionsScreen.BackButton(m.SceneObject));
+        m.SceneObject.SetActive(true);
+        host.Frame();
+        m.musicVolume!.Value = 0.2f;
+        Assert.Equal(0.2f, Orvo_GamePlayHandler.Instance!.gameplaySoundtrack!.Volume, 4);
+    }
+}

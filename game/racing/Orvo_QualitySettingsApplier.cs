@@ -35,15 +35,18 @@ public sealed class Orvo_QualitySettingsApplier : Behaviour
     {
         // The scene has built its sky and fog by now: the graphics level scales from that.
         GraphicsQuality.CaptureSceneLook();
-        Check();
+        // A race fades its sound in up to the stored master volume by itself; setting it here would cut the fade.
+        Apply(setListenerVolume: Orvo_GamePlayHandler.Instance == null);
     }
 
-    public void Check()
+    public void Check() => Apply(setListenerVolume: true);
+
+    private void Apply(bool setListenerVolume)
     {
         var cam = Camera.Main;
         if (cam != null) cam.FarClipPlane = PrefStore.GetInt(DrawDistanceKey, DefaultDrawDistance);
 
-        AudioListener.Volume = PrefStore.GetFloat(MasterVolumeKey, DefaultMasterVolume);
+        if (setListenerVolume) AudioListener.Volume = PrefStore.GetFloat(MasterVolumeKey, DefaultMasterVolume);
 
         float music = PrefStore.GetFloat(MusicVolumeKey, DefaultMusicVolume);
         // The race soundtrack follows the slider at once too, so the pause menu's music volume is heard as it moves.

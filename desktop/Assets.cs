@@ -11,9 +11,10 @@ internal static class Assets
     {
         message = "";
 #if HAVE_UI
-        if (!Directory.Exists(Fonts) || Directory.GetFiles(Fonts, "*.ttf").Length == 0)
+        // Loads the shipped fonts now, so a missing or broken file stops the start with a clear message.
+        if (!NearMiss.Desktop.Ui.CanvasDrawer.TryInitialize(out var error))
         {
-            message = $"the interface font is missing (no .ttf file in {Fonts}); reinstall the game";
+            message = $"the interface font could not be loaded: {error}";
             return false;
         }
 #endif

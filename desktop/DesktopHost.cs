@@ -313,6 +313,9 @@ public sealed class DesktopHost
         AudioListener.Backend = null;
         audio?.Dispose();
         renderer.Dispose();
+#if HAVE_UI
+        NearMiss.Desktop.Ui.UiFonts.Unload();
+#endif
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         Log.Info("NearMiss stopped");
         Log.CloseFile();

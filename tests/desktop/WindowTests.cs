@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using NearMiss.Desktop;
+
+namespace NearMiss.Tests.Desktop;
+
+/// <summary>A test that opens a real window; skipped without an X display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no DISPLAY: the window tests need an X display (run them under xvfb-run, as .ci/run does)";
+    }
+}
+
+public class WindowTests
+{
+    private static string DesktopDll()
+    {
+        var here = Path.Combine(AppContext.BaseDirectory, "NearMiss.Desktop.dll");
+        if (File.Exists(Path.ChangeExtension(here, ".runtimeconfig.json"))) return here;
+        return typeof(Program).Assembly.Location;
+    }
+
+    private static (int code, string output) RunDesktop(string work, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = work };
+        psi.ArgumentList.Add(DesktopDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the desktop program did not finish"); }
+        return (p.ExitCode, output + err.Result);
+    }
+
+    private static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "nearmiss-window-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [WindowFact]
+    public void TestSceneShowsSkyRoadAndPlusXOnTheRight()
+    {
+        var dir = TempDir();
+        try
+        {
+            var shot = Path.Combine(dir, "frame.png");
+            var (code, output) = RunDesktop(dir, "--test-scene", TestScenes.WindowTest, "--frames", "5", "--screenshot", shot, "--profile", dir, "--size", "640x360");
+            Assert.True(code == 0, $"exit {code}: {output}");
+            var img = Png.Read(shot);
+            Assert.Equal((640, 360), (img.Width, img.Height));
+
+            // Not blank: many distinct colours.
+            var distinct = new HashSet<int>();
+            for (int y = 0; y < img.Height; y += 4) for (int x = 0; x < img.Width; x += 4) distinct.Add(img.Rgb(x, y));
+            Assert.True(distinct.Count > 20, $"only {distinct.Count} colours");
+
+            AssertNear(TestScenes.TestSky, img.Pixel(320, 1), "sky at the top");
+            AssertNear(TestScenes.TestRoad, img.Pixel(320, 340), "road at the bottom");
+            // The red box stands at +x, the blue one at -x: red must be on the right.
+            var (redX, blueX) = (MeanX(img, p => p.r > 150 && p.g < 80 && p.b < 80), MeanX(img, p => p.b > 150 && p.r < 80 && p.g < 120));
+            Assert.True(redX > 320 && blueX < 320, $"red at {redX}, blue at {blueX}");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
+    public void TinyWindowKeepsDrawingAndExitsCleanly()
+    {
+        var dir = TempDir();
+        try
+        {
+            var shot = Path.Combine(dir, "tiny.png");
+            var (code, output) = RunDesktop(dir, "--test-scene", TestScenes.RaceNight, "--frames", "3", "--screenshot", shot, "--profile", dir, "--size", "8x6");
+            Assert.True(code == 0, $"exit {code}: {output}");
+            Assert.True(File.Exists(shot));
+            Assert.True(File.Exists(Path.Combine(dir, "nearmiss.log")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void BadCommandLineExitsWithUsage()
+    {
+        var (code, output) = RunDesktop(Path.GetTempPath(), "--frames", "lots");
+        Assert.Equal(2, code);
+        Assert.Contains("--frames needs a whole number", output);
+        Assert.Contains("Usage:", output);
+    }
+
+    private static void AssertNear(NearMiss.Platform.Color want, (int r, int g, int b) got, string where)
+    {
+        int wr = (int)(want.R * 255 + 0.5f), wg = (int)(want.G * 255 + 0.5f), wb = (int)(want.B * 255 + 0.5f);
+        Assert.True(Math.Abs(wr - got.r) <= 6 && Math.Abs(wg - got.g) <= 6 && Math.Abs(wb - got.b) <= 6,
+            $"{where}: expected about ({wr},{wg},{wb}), got {got}");
+    }
+
+    private static double MeanX(Png img, Func<(int r, int g, int b), bool> match)
+    {
+        long sum = 0; int n = 0;
+        for (int y = 0; y < img.Height; y++) for (int x = 0; x < img.Width; x++) if (match(img.Pixel(x, y))) { sum += x; n++; }
+        return n == 0 ? double.NaN : sum / (double)n;
+    }
+}
+
+/// <summary>Just enough of PNG to read the screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
+internal sealed class Png
+{
+    public int Width { get; private init; }
+    public int Height { get; private init; }
+    private int channels;
+    private byte[] data = Array.Empty<byte>();
+
+    public (int r, int g, int b) Pixel(int x, int y)
+    {
+        int i = (y * Width + x) * channels;
+        return (data[i], data[i + 1], data[i + 2]);
+    }
+
+    public int Rgb(int x, int y) { var (r, g, b) = Pixel(x, y); return (r << 16) | (g << 8) | b; }
+
+    public static Png Read(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (bytes.Length < 8 || bytes[1] != 'P' || bytes[2] != 'N' || bytes[3] != 'G') throw new InvalidDataException("not a PNG");
+        int pos = 8, w = 0, h = 0, ch = 0;
+        using var idat = new MemoryStream();
+        while (pos + 8 <= bytes.Length)
+        {
+            int len = (bytes[pos] << 24) | (bytes[pos + 1] << 16) | (bytes[pos + 2] << 8) | bytes[pos + 3];
+            string type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
+            int body = pos + 8;
+            if (type == "IHDR")
+            {
+                w = (bytes[body] << 24) | (bytes[body + 1] << 16) | (bytes[body + 2] << 8) | bytes[body + 3];
+                h = (bytes[body + 4] << 24) | (bytes[body + 5] << 16) | (bytes[body + 6] << 8) | bytes[body + 7];
+                if (bytes[body + 8] != 8 || bytes[body + 12] != 0) throw new InvalidDataException("only 8-bit, non-interlaced PNGs");
+                ch = bytes[body + 9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException("only RGB or RGBA PNGs") };
+            }
+            else if (type == "IDAT") idat.Write(bytes, body, len);
+            else if (type == "IEND") break;
+            pos = body + len + 4;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var src = raw.ToArray();
+        int stride = w * ch;
+        var outp = new byte[h * stride];
+        for (int y = 0; y < h; y++)
+        {
+            int f = src[y * (stride + 1)];
+            int s = y * (stride + 1) + 1, o = y * stride;
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= ch ? outp[o + i - ch] : 0, b = y > 0 ? outp[o - stride + i] : 0, c = i >= ch && y > 0 ? outp[o - stride + i - ch] : 0;
+                int x = src[s + i];
+                outp[o + i] = (byte)(f switch
+                {
+                    0 => x,
+                    1 => x + a,
+                    2 => x + b,
+                    3 => x + ((a + b) >> 1),
+                    4 => x + Paeth(a, b, c),
+                    _ => throw new InvalidDataException("bad PNG filter"),
+                });
+            }
+        }
+        return new Png { Width = w, Height = h, channels = ch, data = outp };
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}

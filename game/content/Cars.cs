@@ -178,7 +178,19 @@ public static class Cars
         handler.maxBrakeTorque = d.MaxBrakeTorque;
         handler.maxHandlingStrength = d.MaxHandling;
         handler.maxSpeed = d.MaxTopSpeed;
+        AttachUpgrades(root, d);
         return root;
+    }
+
+    /// <summary>The performance-upgrade tree: a manager below the root with its five upgrades, the applier on the root.</summary>
+    private static void AttachUpgrades(SceneObject root, Design d)
+    {
+        var manager = Orvo_VehicleUpgrade_UpgradeManager.AddTo(SceneObject.CreateChild("Upgrades", root.Transform));
+        manager.engine!.maxEngine = d.MaxEngineTorque;
+        manager.brake!.maxBrake = d.MaxBrakeTorque;
+        manager.handling!.maxHandling = d.MaxHandling;
+        manager.speed!.maxSpeed = d.MaxTopSpeed;
+        root.AddComponent<Orvo_ModApplier>();
     }
 
     /// <summary>The body's collision box, from the sills to the roof.</summary>

@@ -4,9 +4,10 @@ namespace NearMiss.Game;
 
 /// <summary>
 /// The upgrade hub on a player car: reaches the car's upgrade manager and controller, and applies the stored
-/// upgrades each time the car is enabled.
+/// upgrades each time the car is enabled. Registered with the vehicle kit, it also loads the stored upgrades of
+/// any car the kit is asked to customise.
 /// </summary>
-public sealed class Orvo_ModApplier : Behaviour
+public sealed class Orvo_ModApplier : Behaviour, ICarCustomizationLoader
 {
     private Orvo_VehicleUpgrade_UpgradeManager? _upgradeManager;
     private CarController? _carController;
@@ -38,5 +39,13 @@ public sealed class Orvo_ModApplier : Behaviour
     {
         var manager = upgradeManager;
         if (manager != null) manager.Initialize();
+    }
+
+    /// <summary>The kit's "load stored customisation": applies the stored upgrades of the car's own applier.</summary>
+    public void LoadCustomization(CarController car)
+    {
+        if (!car.Exists()) return;
+        var applier = car.GetComponent<Orvo_ModApplier>();
+        if (applier != null) applier.Initialize();
     }
 }

@@ -16,21 +16,25 @@ public sealed class Orvo_UIModificationUpgrade : Behaviour
     public UpgradeClass upgradeClass;
     public Orvo_ModApplier? applier;
     public int upgradePrice = 2500;
+    private bool fullyUpgraded;
     public Text? priceLabel;
+    /// <summary>The coin mark beside the price; when not set, the first image on the label's object or its parents.</summary>
     public Image? priceImage;
 
-    private bool fullyUpgraded;
+    private int shownPrice = int.MinValue;
+    private string priceText = "";
 
     /// <summary>Whether the shown car has nothing left to buy here (as of the last frame).</summary>
     public bool FullyUpgraded => fullyUpgraded;
 
     protected override void Awake()
     {
-        if (priceLabel.Exists() && !priceImage.Exists()) priceImage = priceLabel!.GetComponentInParent<Image>(true);
+        if (!priceImage.Exists() && priceLabel.Exists()) priceImage = priceLabel!.GetComponentInParent<Image>(true);
     }
 
     protected override void OnEnable() => applier = FindFirstObjectByType<Orvo_ModApplier>();
 
+    /// <summary>Bound to the button: buys when the player can pay and something is left to buy.</summary>
     public void OnClick()
     {
         if (Orvo_API.GetCurrency() < upgradePrice) return;
@@ -38,6 +42,7 @@ public sealed class Orvo_UIModificationUpgrade : Behaviour
         BuyUpgrade();
     }
 
+    /// <summary>Buys one level (or nitro) for the car on show; the upgrade is applied before the coins are taken.</summary>
     public void BuyUpgrade()
     {
         int coins = Orvo_API.GetCurrency();
@@ -52,7 +57,6 @@ public sealed class Orvo_UIModificationUpgrade : Behaviour
         }
         var manager = carApplier != null ? carApplier.upgradeManager : null;
         if (manager == null) return;
-
         switch (upgradeClass)
         {
             case UpgradeClass.Engine:
@@ -83,7 +87,7 @@ public sealed class Orvo_UIModificationUpgrade : Behaviour
 
     protected override void Update()
     {
-        // The car on show changes while the panel stays open; follow it.
+        // The garage hides the car it stops showing; follow the one on show.
         if (applier == null || !applier.IsActiveAndEnabled) applier = FindFirstObjectByType<Orvo_ModApplier>();
         var manager = applier != null ? applier.upgradeManager : null;
         if (manager != null)
@@ -99,6 +103,9 @@ public sealed class Orvo_UIModificationUpgrade : Behaviour
         }
 
         var image = priceImage.Exists() ? priceImage!.SceneObject : null;
+        // An image that holds the label would take "UPGRADED" away with it; such an image stays shown.
+        if (image != null && priceLabel.Exists() && priceLabel!.Transform.IsChildOf(image.Transform))
+            image = null;
         if (fullyUpgraded)
         {
             if (image != null && image.ActiveSelf) image.SetActive(false);
@@ -107,16 +114,11 @@ public sealed class Orvo_UIModificationUpgrade : Behaviour
         else
         {
             if (image != null && !image.ActiveSelf) image.SetActive(true);
-            if (shownPrice != upgradePrice || priceLabel == null || priceLabel.Value == UpgradedText)
-            {
-                shownPrice = upgradePrice;
-                SetLabel(upgradePrice.ToString());
-            }
+            // The price text is rebuilt only when the price changes, so an idle panel allocates nothing.
+            if (shownPrice != upgradePrice) { shownPrice = upgradePrice; priceText = upgradePrice.ToString(); }
+            SetLabel(priceText);
         }
     }
-
-    // The price text is rebuilt only when the price changes, so an idle panel allocates nothing.
-    private int shownPrice = int.MinValue;
 
     private void SetLabel(string text)
     {

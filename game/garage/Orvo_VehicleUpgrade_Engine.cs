@@ -2,70 +2,28 @@ using NearMiss.Platform;
 
 namespace NearMiss.Game;
 
-/// <summary>
-/// Maximum engine torque from the engine level. Level 0 is the car's own value, level 5 the ceiling `maxEngine`; the level is stored per car.
-/// </summary>
-public sealed class Orvo_VehicleUpgrade_Engine : Behaviour
+/// <summary>Maximum engine torque (N·m) from the engine level, stored per car.</summary>
+public sealed class Orvo_VehicleUpgrade_Engine : LevelledUpgrade
 {
-    public const string KeySuffix = "EngineLevel";
-    public const int MaxLevel = 5;
+    public const string Suffix = "EngineLevel";
 
-    private CarController? _carController;
     private int _engineLevel;
-
     /// <summary>The car's own value, taken from the controller the first time; -1 until then.</summary>
-    [NotCopied] public float defEngine = -1f;
-    /// <summary>The value at level 5; raised to the car's own value when that is higher.</summary>
+    [NotCopied] public float defEngine = NotTaken;
+    /// <summary>The value at level 5, set on the car template.</summary>
     public float maxEngine = 750f;
 
-    /// <summary>The car controller on this object or its parents, looked up on first use.</summary>
-    public CarController? carController
-    {
-        get
-        {
-            if (!_carController.Exists()) _carController = GetComponentInParent<CarController>(true);
-            return _carController;
-        }
-    }
-
-    /// <summary>The level; values above 5 are ignored.</summary>
+    /// <summary>The level; a value above 5 is ignored.</summary>
     public int engineLevel
     {
         get => _engineLevel;
         set { if (value <= MaxLevel) _engineLevel = value; }
     }
 
-    private string Key => Transform.Root.SceneObject.Name + KeySuffix;
-
-    private float Applied()
-    {
-        float t = Math.Clamp(engineLevel / (float)MaxLevel, 0f, 1f);
-        return defEngine + (maxEngine - defEngine) * t;
-    }
-
-    public void Initialize()
-    {
-        var car = carController;
-        if (car == null) return;
-        if (defEngine == -1f) defEngine = car.MaxEngineTorque;
-        int stored = PrefStore.GetInt(Key, 0);
-        if (stored <= MaxLevel) engineLevel = stored;
-        Write(car);
-    }
-
-    public void UpdateStats()
-    {
-        var car = carController;
-        if (car == null) return;
-        Write(car);
-        PrefStore.SetInt(Key, engineLevel);
-    }
-
-    protected override void Update()
-    {
-        var car = carController;
-        if (car != null && car.MaxEngineTorque > maxEngine) maxEngine = car.MaxEngineTorque;
-    }
-
-    private void Write(CarController car) => car.MaxEngineTorque = Applied();
+    public override string KeySuffix => Suffix;
+    protected override ref float BaseValue => ref defEngine;
+    protected override ref float MaxValue => ref maxEngine;
+    protected override int CurrentLevel { get => engineLevel; set => engineLevel = value; }
+    protected override float Read(CarController car) => car.MaxEngineTorque;
+    protected override void Write(CarController car, float value) => car.MaxEngineTorque = value;
 }

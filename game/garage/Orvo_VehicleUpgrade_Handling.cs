@@ -3,74 +3,35 @@ using NearMiss.Platform;
 namespace NearMiss.Game;
 
 /// <summary>
-/// Both steering-assist strengths from the handling level; the base is the angular-velocity strength. Level 0 is the car's own value, level 5 the ceiling `maxHandling`; the level is stored per car.
+/// Both steering-assist strengths from the handling level, stored per car. The base and the ceiling follow the
+/// angular-velocity strength; the linear-velocity strength gets the same value.
 /// </summary>
-public sealed class Orvo_VehicleUpgrade_Handling : Behaviour
+public sealed class Orvo_VehicleUpgrade_Handling : LevelledUpgrade
 {
-    public const string KeySuffix = "HandlingLevel";
-    public const int MaxLevel = 5;
+    public const string Suffix = "HandlingLevel";
 
-    private CarController? _carController;
     private int _handlingLevel;
-
     /// <summary>The car's own value, taken from the controller the first time; -1 until then.</summary>
-    [NotCopied] public float defHandling = -1f;
-    /// <summary>The value at level 5; raised to the car's own value when that is higher.</summary>
+    [NotCopied] public float defHandling = NotTaken;
+    /// <summary>The value at level 5, set on the car template.</summary>
     public float maxHandling = 0.4f;
 
-    /// <summary>The car controller on this object or its parents, looked up on first use.</summary>
-    public CarController? carController
-    {
-        get
-        {
-            if (!_carController.Exists()) _carController = GetComponentInParent<CarController>(true);
-            return _carController;
-        }
-    }
-
-    /// <summary>The level; values above 5 are ignored.</summary>
+    /// <summary>The level; a value above 5 is ignored.</summary>
     public int handlingLevel
     {
         get => _handlingLevel;
         set { if (value <= MaxLevel) _handlingLevel = value; }
     }
 
-    private string Key => Transform.Root.SceneObject.Name + KeySuffix;
+    public override string KeySuffix => Suffix;
+    protected override ref float BaseValue => ref defHandling;
+    protected override ref float MaxValue => ref maxHandling;
+    protected override int CurrentLevel { get => handlingLevel; set => handlingLevel = value; }
+    protected override float Read(CarController car) => car.SteerHelperAngularVelStrength;
 
-    private float Applied()
+    protected override void Write(CarController car, float value)
     {
-        float t = Math.Clamp(handlingLevel / (float)MaxLevel, 0f, 1f);
-        return defHandling + (maxHandling - defHandling) * t;
-    }
-
-    public void Initialize()
-    {
-        var car = carController;
-        if (car == null) return;
-        if (defHandling == -1f) defHandling = car.SteerHelperAngularVelStrength;
-        int stored = PrefStore.GetInt(Key, 0);
-        if (stored <= MaxLevel) handlingLevel = stored;
-        Write(car);
-    }
-
-    public void UpdateStats()
-    {
-        var car = carController;
-        if (car == null) return;
-        Write(car);
-        PrefStore.SetInt(Key, handlingLevel);
-    }
-
-    protected override void Update()
-    {
-        var car = carController;
-        if (car != null && car.SteerHelperAngularVelStrength > maxHandling) maxHandling = car.SteerHelperAngularVelStrength;
-    }
-
-    private void Write(CarController car)
-    {
-        float v = Applied();
-        car.SteerHelperAngularVelStrength = v;
-        car.SteerHelperLinearVelStrength = v;
+        car.SteerHelperAngularVelStrength = value;
+        car.SteerHelperLinearVelStrength = value;
     }
 }

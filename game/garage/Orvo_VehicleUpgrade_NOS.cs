@@ -2,16 +2,16 @@ using NearMiss.Platform;
 
 namespace NearMiss.Game;
 
-/// <summary>Nitro: owned or not, stored per car by the mere presence of its key.</summary>
+/// <summary>Nitro: owned or not, stored per car. Only the presence of the stored key counts, whatever its value.</summary>
 public sealed class Orvo_VehicleUpgrade_NOS : Behaviour
 {
-    public const string KeySuffix = "NOS";
+    public const string Suffix = "NOS";
 
     private CarController? _carController;
     /// <summary>Whether this car owns nitro.</summary>
     [NotCopied] public bool nosState;
 
-    /// <summary>The car controller on this object or its parents, looked up on first use.</summary>
+    /// <summary>The car controller on this object or its parents, looked up on first use and kept.</summary>
     public CarController? carController
     {
         get
@@ -21,21 +21,21 @@ public sealed class Orvo_VehicleUpgrade_NOS : Behaviour
         }
     }
 
-    private string Key => Transform.Root.SceneObject.Name + KeySuffix;
-
+    /// <summary>Reads ownership from the store and switches the car's nitro to match.</summary>
     public void Initialize()
     {
         var car = carController;
         if (car == null) return;
-        nosState = PrefStore.HasKey(Key);
+        nosState = PrefStore.HasKey(car.SceneObject.Name + Suffix);
         car.UseNitro = nosState;
     }
 
+    /// <summary>Switches the car's nitro to match and, when owned, stores it. Without a car, does nothing.</summary>
     public void UpdateStats()
     {
         var car = carController;
         if (car == null) return;
         car.UseNitro = nosState;
-        if (nosState) PrefStore.SetInt(Key, 1);
+        if (nosState) PrefStore.SetInt(car.SceneObject.Name + Suffix, 1);
     }
 }

@@ -8,6 +8,9 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class Orvo_VehicleUpgrade_UpgradeManager : Behaviour
 {
+    /// <summary>Names of the child objects that carry the five upgrades on a car template.</summary>
+    public static readonly string[] ChildNames = { "Engine", "Brake", "Handling", "NOS", "Speed" };
+
     public Orvo_VehicleUpgrade_Engine? engine;
     public Orvo_VehicleUpgrade_Brake? brake;
     public Orvo_VehicleUpgrade_Handling? handling;
@@ -20,6 +23,34 @@ public sealed class Orvo_VehicleUpgrade_UpgradeManager : Behaviour
     [NotCopied] public bool nosState;
     [NotCopied] public int speedLevel;
 
+    /// <summary>
+    /// Prepares a car template: puts an upgrade manager on <paramref name="owner"/> and finds or creates its child
+    /// objects "Engine", "Brake", "Handling", "NOS" and "Speed", each with its upgrade component.
+    /// </summary>
+    public static Orvo_VehicleUpgrade_UpgradeManager AddTo(SceneObject owner)
+    {
+        var manager = owner.GetComponent<Orvo_VehicleUpgrade_UpgradeManager>() ?? owner.AddComponent<Orvo_VehicleUpgrade_UpgradeManager>();
+        manager.engine = Part<Orvo_VehicleUpgrade_Engine>(owner, "Engine");
+        manager.brake = Part<Orvo_VehicleUpgrade_Brake>(owner, "Brake");
+        manager.handling = Part<Orvo_VehicleUpgrade_Handling>(owner, "Handling");
+        manager.nos = Part<Orvo_VehicleUpgrade_NOS>(owner, "NOS");
+        manager.speed = Part<Orvo_VehicleUpgrade_Speed>(owner, "Speed");
+        return manager;
+    }
+
+    private static T Part<T>(SceneObject owner, string name) where T : Behaviour, new()
+    {
+        var child = owner.Transform.Find(name)?.SceneObject;
+        if (child == null)
+        {
+            child = SceneObject.CreateChild(name, owner.Transform);
+            child.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            child.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        }
+        return child.GetComponent<T>() ?? child.AddComponent<T>();
+    }
+
+    /// <summary>Finds the five upgrades below this object and applies their stored levels, engine first, speed last.</summary>
     public void Initialize()
     {
         engine = GetComponentInChildren<Orvo_VehicleUpgrade_Engine>(true);
@@ -27,7 +58,6 @@ public sealed class Orvo_VehicleUpgrade_UpgradeManager : Behaviour
         handling = GetComponentInChildren<Orvo_VehicleUpgrade_Handling>(true);
         nos = GetComponentInChildren<Orvo_VehicleUpgrade_NOS>(true);
         speed = GetComponentInChildren<Orvo_VehicleUpgrade_Speed>(true);
-
         if (engine != null) engine.Initialize();
         if (brake != null) brake.Initialize();
         if (handling != null) handling.Initialize();
@@ -38,7 +68,8 @@ public sealed class Orvo_VehicleUpgrade_UpgradeManager : Behaviour
 
     protected override void Update() => RefreshMirrors();
 
-    // Also refreshed right after a change, so a second purchase in the same frame sees the new level.
+    // Also refreshed right after every change: a purchase decides from the mirrors, and a second click in the
+    // same frame must see the level the first one bought, or it would be charged for nothing.
     private void RefreshMirrors()
     {
         if (engine.Exists()) engineLevel = engine!.engineLevel;
@@ -80,6 +111,7 @@ public sealed class Orvo_VehicleUpgrade_UpgradeManager : Behaviour
         RefreshMirrors();
     }
 
+    /// <summary>Gives the car nitro (also the nitro reward's way in).</summary>
     public void UpgradeNOS()
     {
         if (!nos.Exists()) return;

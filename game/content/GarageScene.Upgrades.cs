@@ -33,21 +33,21 @@ public static partial class GarageScene
             ? menu
             : Ui.Canvas("Upgrade Canvas", sortingOrder: 5).SceneObject;
 
-        var card = Ui.Card(canvas.Transform, UpgradePanelName, UiPlace.At(Anchor.Right, -40, 0, 760, 1000));
+        var card = Ui.Card(canvas.Transform, UpgradePanelName, UiPlace.At(Anchor.Right, -40, -70, 760, 900));
         var panel = card.SceneObject;
         var handler = panel.AddComponent<Orvo_ModHandler>();
-        Ui.Label(card.Transform, "Title", UiPlace.At(Anchor.StretchTop, 0, -20, -60, 70), "UPGRADES", 56, bold: true);
+        Ui.Label(card.Transform, "Title", UiPlace.At(Anchor.StretchTop, 0, -16, -60, 64), "UPGRADES", 52, bold: true);
 
         // Category strip: performance is the only category so far.
-        var categories = Ui.Rect(card.Transform, "Categories", UiPlace.At(Anchor.StretchTop, 0, -100, -60, 64));
+        var categories = Ui.Rect(card.Transform, "Categories", UiPlace.At(Anchor.StretchTop, 0, -88, -60, 56));
         handler.mainCustomLayout = categories.SceneObject;
         var section = Ui.Rect(card.Transform, "Performance Upgrades", UiPlace.Region(0, 0, 1, 1));
         handler.upgradesClass = section.SceneObject;
-        handler.upgradeButton = Ui.Button(categories, "Performance", UiPlace.At(Anchor.Left, 0, 0, 320, 64), "PERFORMANCE",
+        handler.upgradeButton = Ui.Button(categories, "Performance", UiPlace.At(Anchor.Left, 0, 0, 320, 56), "PERFORMANCE",
             color: Ui.Palette.PanelLight, fontSize: 30);
         handler.upgradeButton.OnClick.AddPersistentListener(handler, nameof(Orvo_ModHandler.ChooseClass), section.SceneObject);
 
-        float y = -190f;
+        float y = -160f;
         foreach (var (upgrade, title, price) in UpgradeOffers)
         {
             var level = BuildUpgradeRow(section, upgrade, title, price, y);
@@ -59,18 +59,18 @@ public static partial class GarageScene
                 case UpgradeClass.Speed: handler.speedLevelText = level; break;
                 case UpgradeClass.NOS: handler.nosText = level; break;
             }
-            y -= 90f;
+            y -= 84f;
         }
 
-        Ui.Label(section, "Stats", UiPlace.At(Anchor.TopLeft, 40, y - 10, 400, 44), "STATS", 34, TextAlignment.MiddleLeft, bold: true,
+        Ui.Label(section, "Stats", UiPlace.At(Anchor.TopLeft, 40, y - 8, 400, 40), "STATS", 34, TextAlignment.MiddleLeft, bold: true,
             color: Ui.Palette.TextDim);
-        y -= 60f;
-        handler.engineBar = BuildStatBar(section, "Engine", "ENGINE", y); y -= 46f;
-        handler.handlingBar = BuildStatBar(section, "Handling", "HANDLING", y); y -= 46f;
-        handler.brakeBar = BuildStatBar(section, "Brake", "BRAKES", y); y -= 46f;
+        y -= 54f;
+        handler.engineBar = BuildStatBar(section, "Engine", "ENGINE", y); y -= 42f;
+        handler.handlingBar = BuildStatBar(section, "Handling", "HANDLING", y); y -= 42f;
+        handler.brakeBar = BuildStatBar(section, "Brake", "BRAKES", y); y -= 42f;
         handler.speedBar = BuildStatBar(section, "Speed", "TOP SPEED", y);
 
-        var back = Ui.Button(card.Transform, "Back", UiPlace.At(Anchor.Bottom, 0, 24, 320, 76), "BACK", color: Ui.Palette.Danger,
+        var back = Ui.Button(card.Transform, "Back", UiPlace.At(Anchor.Bottom, 0, 18, 320, 66), "BACK", color: Ui.Palette.Danger,
             bottomColor: Ui.Palette.DangerDark, fontSize: 36);
         back.OnClick.AddPersistentListener(panel, nameof(SceneObject.SetActive), false);
 
@@ -82,14 +82,14 @@ public static partial class GarageScene
     /// <summary>One row: the upgrade's name, its level ("0" to "5", nitro "ON"/"OFF") and its buy button.</summary>
     private static Text BuildUpgradeRow(RectTransform parent, UpgradeClass upgrade, string title, int price, float y)
     {
-        var row = Ui.Rect(parent, upgrade.ToString(), UiPlace.At(Anchor.StretchTop, 0, y, -60, 84));
+        var row = Ui.Rect(parent, upgrade.ToString(), UiPlace.At(Anchor.StretchTop, 0, y, -60, 76));
         var strip = row.SceneObject.AddComponent<Image>();
         strip.Color = new Color(1f, 1f, 1f, 0.05f);
         strip.CornerRadius = 16;
         strip.RaycastTarget = false;
         Ui.Label(row, "Name", UiPlace.At(Anchor.Left, 24, 0, 250, 70), title, 34, TextAlignment.MiddleLeft, bold: true);
 
-        var pill = Ui.Panel(row, "Level", UiPlace.At(Anchor.Left, 290, 0, 130, 60), Ui.Palette.PanelLight, 30);
+        var pill = Ui.Panel(row, "Level", UiPlace.At(Anchor.Left, 290, 0, 130, 56), Ui.Palette.PanelLight, 28);
         pill.RaycastTarget = false;
         bool nitro = upgrade == UpgradeClass.NOS;
         if (!nitro)
@@ -98,7 +98,7 @@ public static partial class GarageScene
             nitro ? Orvo_ModHandler.NitroOff : "0", 36, nitro ? TextAlignment.MiddleCenter : TextAlignment.MiddleRight, bold: true,
             color: Ui.Palette.Accent);
 
-        var buy = Ui.Button(row, "Buy", UiPlace.At(Anchor.Right, -16, 0, 260, 70), "", color: Ui.Palette.Go, bottomColor: Ui.Palette.GoDark);
+        var buy = Ui.Button(row, "Buy", UiPlace.At(Anchor.Right, -16, 0, 260, 64), "", color: Ui.Palette.Go, bottomColor: Ui.Palette.GoDark);
         var seller = buy.SceneObject.AddComponent<Orvo_UIModificationUpgrade>();
         seller.upgradeClass = upgrade;
         seller.upgradePrice = price;

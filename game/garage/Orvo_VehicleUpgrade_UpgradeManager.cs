@@ -30,15 +30,15 @@ public sealed class Orvo_VehicleUpgrade_UpgradeManager : Behaviour
     public static Orvo_VehicleUpgrade_UpgradeManager AddTo(SceneObject owner)
     {
         var manager = owner.GetComponent<Orvo_VehicleUpgrade_UpgradeManager>() ?? owner.AddComponent<Orvo_VehicleUpgrade_UpgradeManager>();
-        manager.engine = Part<Orvo_VehicleUpgrade_Engine>(owner, "Engine");
-        manager.brake = Part<Orvo_VehicleUpgrade_Brake>(owner, "Brake");
-        manager.handling = Part<Orvo_VehicleUpgrade_Handling>(owner, "Handling");
-        manager.nos = Part<Orvo_VehicleUpgrade_NOS>(owner, "NOS");
-        manager.speed = Part<Orvo_VehicleUpgrade_Speed>(owner, "Speed");
+        manager.engine = UpgradeChild<Orvo_VehicleUpgrade_Engine>(owner, "Engine");
+        manager.brake = UpgradeChild<Orvo_VehicleUpgrade_Brake>(owner, "Brake");
+        manager.handling = UpgradeChild<Orvo_VehicleUpgrade_Handling>(owner, "Handling");
+        manager.nos = UpgradeChild<Orvo_VehicleUpgrade_NOS>(owner, "NOS");
+        manager.speed = UpgradeChild<Orvo_VehicleUpgrade_Speed>(owner, "Speed");
         return manager;
     }
 
-    private static T Part<T>(SceneObject owner, string name) where T : Behaviour, new()
+    private static T UpgradeChild<T>(SceneObject owner, string name) where T : Behaviour, new()
     {
         var child = owner.Transform.Find(name)?.SceneObject;
         if (child == null)

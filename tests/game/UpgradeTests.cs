@@ -193,7 +193,6 @@ public class UpgradeShopTests
         shop.Button.OnClick();
         Assert.Equal(7500, Orvo_API.GetCurrency());
         host.Frame();
-        Assert.Equal(Orvo_UIModificationUpgrade.UpgradedText, shop.Label.Value);
         Assert.False(shop.Coin.ActiveSelf);
         Assert.Equal("UPGRADED", shop.Label.Value);
 

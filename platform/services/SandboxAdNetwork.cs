@@ -15,7 +15,8 @@ public sealed record ShowingAd(bool Rewarded, string PlacementName)
 /// <summary>
 /// The local ad network. Loads fill after a delay (or fail, by fill rate or injected failure), interstitials
 /// and rewarded videos are capped per placement, and ads are drawn on the topmost canvas: a full-screen ad
-/// sends the game the focus-lost and paused messages when it opens and the reverse when it closes. All timing
+/// sends the game the focus-lost and paused messages when it opens and the reverse when it closes, and holds
+/// the game's sound while it is up. All timing
 /// runs on real time, so ads work while the game's time scale is 0; events are raised inside the frame loop.
 /// </summary>
 public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
@@ -39,6 +40,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
     private ShowingAd? showing;
     private FullScreenAdView? fullView;
     private AdInfo? showingInfo;
+    private readonly AdSoundHold sound = new();
 
     private Fill banner;
     private int bannerGen;
@@ -306,9 +308,10 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
             fullView = AdViews.CreateFullScreen(ad.Rewarded, ad.PlacementName, Ads.Personalised, ClickShowing, () => CloseShowing());
             UpdateShowing(Now);
             Log.Info($"ads: {(ad.Rewarded ? "rewarded video" : "interstitial")} opened for {ad.PlacementName}");
-            // The ad takes the screen, as a phone's ad activity would.
+            // The ad takes the screen and the sound, as a phone's ad activity would.
             Engine.SendApplicationFocus(false);
             Engine.SendApplicationPause(true);
+            if (ReferenceEquals(showing, ad)) sound.Hold(); // unless a handler closed it already
             if (ad.Rewarded)
             {
                 Ads.RaiseRewardedVideoOpened(info);
@@ -325,6 +328,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
     {
         var ad = showing;
         if (ad == null || !ad.Opened) return;
+        sound.Refresh();
         double elapsed = now - ad.OpenedAt;
         float closeDelay = ad.Rewarded ? settings.RewardedCloseDelaySeconds : settings.InterstitialCloseDelaySeconds;
         if (!ad.CloseAvailable && elapsed >= closeDelay) ad.CloseAvailable = true;
@@ -366,6 +370,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         fullView?.Destroy();
         fullView = null;
         Log.Info($"ads: {(ad.Rewarded ? "rewarded video" : "interstitial")} closed for {ad.PlacementName}{(ad.Rewarded && !ad.RewardGranted ? " before its end (no reward)" : "")}");
+        sound.Release();
         Engine.SendApplicationPause(false);
         Engine.SendApplicationFocus(true);
         if (ad.Rewarded)
@@ -507,6 +512,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
     {
         closed = true;
         timers.Clear();
+        sound.Release();
         fullView?.Destroy();
         fullView = null;
         RemoveBannerView();

@@ -23,6 +23,14 @@ internal static class AdViews
 
     public static string Mark(bool personalised) => personalised ? "Test ad" : "Test ad · non-personalised";
 
+    /// <summary>Above every canvas now on screen, whatever order the game gave its own covers.</summary>
+    private static int TopmostOrder()
+    {
+        int top = FullScreenSortingOrder;
+        foreach (var c in UiSystem.Canvases) if (c.SortingOrder >= top) top = c.SortingOrder == int.MaxValue ? int.MaxValue : c.SortingOrder + 1;
+        return top;
+    }
+
     private static Canvas RootCanvas(string name, int order)
     {
         var c = Ui.Canvas(name, order);
@@ -32,7 +40,7 @@ internal static class AdViews
 
     public static FullScreenAdView CreateFullScreen(bool rewarded, string placement, bool personalised, Action onClick, Action onClose)
     {
-        var canvas = RootCanvas(rewarded ? "Sandbox Ad (Rewarded Video)" : "Sandbox Ad (Interstitial)", FullScreenSortingOrder);
+        var canvas = RootCanvas(rewarded ? "Sandbox Ad (Rewarded Video)" : "Sandbox Ad (Interstitial)", TopmostOrder());
         var root = canvas.Transform;
         var back = Ui.Panel(root, "Backdrop", UiPlace.Fill(), Backdrop); // takes every pointer: the game is covered
 

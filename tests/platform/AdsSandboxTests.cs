@@ -279,6 +279,68 @@ public class AdsSandboxTests
         Assert.Equal(new[] { "loaded", "displayed" }, seen);
     }
 
+    /// <summary>A pause menu that pauses the listener when the app is paused and leaves it for the player to resume.</summary>
+    public sealed class PauseMenuProbe : Behaviour
+    {
+        protected override void OnApplicationPause(bool p) { if (p) AudioListener.Pause = true; }
+    }
+
+    private static AudioSource Playing(string name, bool ignoresPause)
+    {
+        var s = new SceneObject(name).AddComponent<AudioSource>();
+        s.Clip = new AudioClip(name, 60f);
+        s.Loop = true;
+        s.IgnoreListenerPause = ignoresPause;
+        s.Play();
+        return s;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_full_screen_ad_holds_the_games_sound_and_gives_it_back_as_the_game_left_it(bool gamePausesOnItsOwn)
+    {
+        using var host = TestHost.Bare();
+        if (gamePausesOnItsOwn) new SceneObject("pause menu").AddComponent<PauseMenuProbe>();
+        Start(host, Quick());
+        var music = Playing("music", ignoresPause: true);
+        var engine = Playing("engine", ignoresPause: false);
+        Ads.LoadInterstitial();
+        host.RunSeconds(1.1f);
+
+        Ads.ShowInterstitial("Crashed");
+        host.Frame();
+        Assert.True(AudioListener.Pause);
+        Assert.True(engine.IsHeldByPause);
+        Assert.True(music.Mute);
+        var click = Playing("click", ignoresPause: true); // started while the ad is up
+        host.Frame();
+        Assert.True(click.Mute);
+
+        host.RunSeconds(3.1f);
+        Assert.True(Ads.Sandbox!.CloseShowing());
+        Assert.False(music.Mute);
+        Assert.False(click.Mute);
+        Assert.Equal(gamePausesOnItsOwn, AudioListener.Pause);
+    }
+
+    [Fact]
+    public void A_full_screen_ad_covers_even_a_canvas_ordered_above_the_usual_ones()
+    {
+        using var host = TestHost.Bare();
+        Start(host, Quick());
+        var cover = Ui.Canvas("Cover", 32500);
+        Ui.Panel(cover.Transform, "Black", UiPlace.Fill(), new Color(0, 0, 0, 1));
+        Ads.LoadInterstitial();
+        host.RunSeconds(1.1f);
+        Ads.ShowInterstitial("AppStart");
+        host.Frame();
+        var canvas = Ads.Sandbox!.FullScreenView!.GetComponent<Canvas>()!;
+        Assert.True(canvas.SortingOrder > cover.SortingOrder);
+        var creative = Ads.Sandbox.FullScreenView!.Transform.Find("Backdrop/Creative")!.SceneObject.RectTransform.ScreenRect;
+        Assert.Same(Ads.Sandbox.FullScreenView, UiSystem.Raycast(new Vector2(creative.X + 40, creative.Y + 40))!.SceneObject.Transform.Root.SceneObject);
+    }
+
     [Fact]
     public void Non_personalised_ads_say_so()
     {

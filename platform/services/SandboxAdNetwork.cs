@@ -216,7 +216,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         });
     }
 
-    public bool IsInterstitialReady() => Serves(AdFormat.Interstitial) && interstitial == Fill.Ready && showing == null;
+    public bool IsInterstitialReady() => Serves(AdFormat.Interstitial) && interstitial == Fill.Ready && !ScreenTaken;
     public bool IsInterstitialPlacementCapped(string placementName) => IsCapped(placementName);
 
     public void ShowInterstitial(string placementName)
@@ -224,7 +224,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         var info = InterstitialInfo(placementName);
         AdError? refusal =
             !Serves(AdFormat.Interstitial) ? NotInitialized
-            : showing != null ? new AdError(AdError.AlreadyShowing, "another ad is showing")
+            : ScreenTaken ? new AdError(AdError.AlreadyShowing, "another ad is showing")
             : interstitial != Fill.Ready ? new AdError(AdError.NotReady, "no interstitial is loaded")
             : IsCapped(placementName) ? new AdError(AdError.Capped, $"placement {placementName} is capped")
             : null;
@@ -266,7 +266,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         });
     }
 
-    public bool IsRewardedVideoAvailable() => Serves(AdFormat.RewardedVideo) && rewarded == Fill.Ready && showing == null;
+    public bool IsRewardedVideoAvailable() => Serves(AdFormat.RewardedVideo) && rewarded == Fill.Ready && !ScreenTaken;
     public bool IsRewardedVideoPlacementCapped(string placementName) => IsCapped(placementName);
 
     public void ShowRewardedVideo(string placementName)
@@ -274,7 +274,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         var info = RewardedInfo(placementName);
         AdError? refusal =
             !Serves(AdFormat.RewardedVideo) ? NotInitialized
-            : showing != null ? new AdError(AdError.AlreadyShowing, "another ad is showing")
+            : ScreenTaken ? new AdError(AdError.AlreadyShowing, "another ad is showing")
             : rewarded != Fill.Ready ? new AdError(AdError.NotReady, "no rewarded video is available")
             : IsCapped(placementName) ? new AdError(AdError.Capped, $"placement {placementName} is capped")
             : null;
@@ -305,7 +305,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         {
             if (!ReferenceEquals(showing, ad)) return;
             ad.OpenedAt = Now;
-            fullView = AdViews.CreateFullScreen(ad.Rewarded, ad.PlacementName, Ads.Personalised, ClickShowing, () => CloseShowing());
+            fullView = AdViews.CreateFullScreen(ad.Rewarded ? FullScreenKind.RewardedVideo : FullScreenKind.Interstitial, ad.PlacementName, Ads.Personalised, ClickShowing, () => CloseShowing());
             UpdateShowing(Now);
             Log.Info($"ads: {(ad.Rewarded ? "rewarded video" : "interstitial")} opened for {ad.PlacementName}");
             // The ad takes the screen and the sound, as a phone's ad activity would.
@@ -324,11 +324,16 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         });
     }
 
+    /// <summary>A full-screen ad or an advertiser's page is on screen (or opening).</summary>
+    private bool ScreenTaken => showing != null || landing != null;
+
     private void UpdateShowing(double now)
     {
+        if (landing != null) { sound.Refresh(); landing.HoldFocus(); }
         var ad = showing;
         if (ad == null || !ad.Opened) return;
         sound.Refresh();
+        fullView?.HoldFocus();
         double elapsed = now - ad.OpenedAt;
         float closeDelay = ad.Rewarded ? settings.RewardedCloseDelaySeconds : settings.InterstitialCloseDelaySeconds;
         if (!ad.CloseAvailable && elapsed >= closeDelay) ad.CloseAvailable = true;
@@ -429,7 +434,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         {
             var info = BannerInfo;
             Ads.RaiseBannerClicked(info);
-            Ads.RaiseBannerLeftApplication(info);
+            OpenLanding(bannerPlacement, () => Ads.RaiseBannerScreenPresented(info), () => Ads.RaiseBannerScreenDismissed(info));
         });
         Ads.RaiseImpressionData(new ImpressionData(settings.Revenue.Banner, AdUnitNames.Banner, Ads.NetworkName, bannerPlacement));
     }
@@ -442,6 +447,46 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
 
     /// <summary>The player clicks the top banner.</summary>
     public void ClickBanner() { if (bannerView is { Visible: true }) bannerView.Button.Press(); }
+
+    // ---- the advertiser's page a banner click opens ----
+
+    private FullScreenAdView? landing;
+    private Action? landingDismissed;
+
+    /// <summary>The advertiser's page on screen, or null.</summary>
+    public SceneObject? AdvertiserPage => landing is { Alive: true } ? landing.Root : null;
+
+    /// <summary>A banner click takes the player to the advertiser's page, which covers the game like a full-screen ad
+    /// (focus and pause messages, the sound held) until the player closes it.</summary>
+    private void OpenLanding(string label, Action? presented, Action? dismissed)
+    {
+        if (ScreenTaken) return;
+        landing = AdViews.CreateFullScreen(FullScreenKind.AdvertiserPage, label, Ads.Personalised, () => { }, () => CloseAdvertiserPage());
+        landingDismissed = dismissed;
+        Log.Info($"ads: the advertiser's page opened for {label}");
+        Engine.SendApplicationFocus(false);
+        Engine.SendApplicationPause(true);
+        if (landing == null) return; // a handler closed it
+        sound.Hold();
+        presented?.Invoke();
+    }
+
+    /// <summary>The player closes the advertiser's page.</summary>
+    public bool CloseAdvertiserPage()
+    {
+        var view = landing;
+        if (view == null) return false;
+        var dismissed = landingDismissed;
+        landing = null;
+        landingDismissed = null;
+        view.Destroy();
+        Log.Info("ads: the advertiser's page closed");
+        sound.Release();
+        Engine.SendApplicationPause(false);
+        Engine.SendApplicationFocus(true);
+        dismissed?.Invoke();
+        return true;
+    }
 
     // ---- banner ad objects ----
 
@@ -482,7 +527,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
     {
         if (ad.View is BannerAdView { Alive: true } v) v.SetVisible(true);
         else ad.View = AdViews.CreateBanner("Sandbox Ad (" + ad.Label + ")", ad.Config.Size, ad.Config.Position, ad.Label, Ads.Personalised,
-            () => ad.RaiseClicked(ad.Info));
+            () => { ad.RaiseClicked(ad.Info); OpenLanding(ad.Label, null, null); });
         bool first = !ad.IsDisplayed;
         ad.IsDisplayed = true;
         if (!first) return;
@@ -515,6 +560,8 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         sound.Release();
         fullView?.Destroy();
         fullView = null;
+        landing?.Destroy();
+        landing = null;
         RemoveBannerView();
         foreach (var ad in bannerAds) RemoveView(ad);
         bannerAds.Clear();

@@ -224,13 +224,16 @@ public class AdsSandboxTests
     }
 
     [Fact]
-    public void Banner_strip_loads_displays_at_the_top_clicks_and_goes_on_destroy()
+    public void Banner_strip_loads_displays_at_the_top_opens_the_advertisers_page_on_a_click_and_goes_on_destroy()
     {
         using var host = TestHost.Bare();
+        var probe = new SceneObject("probe").AddComponent<AppProbe>();
         Start(host, Quick());
         var seen = new List<string>();
         Ads.OnBannerAdLoadedEvent += _ => { seen.Add("loaded"); Ads.DisplayBanner(); };
         Ads.OnBannerAdClickedEvent += _ => seen.Add("clicked");
+        Ads.OnBannerAdScreenPresentedEvent += _ => seen.Add("presented");
+        Ads.OnBannerAdScreenDismissedEvent += _ => seen.Add("dismissed");
         Ads.OnImpressionDataReadyEvent += d => seen.Add("impression " + d?.AdUnit);
 
         Ads.LoadBanner(AdSize.Banner, BannerPosition.Top, "Race");
@@ -241,8 +244,17 @@ public class AdsSandboxTests
         Assert.Equal(0f, rt.ScreenRect.Y, 1);
         Assert.Contains(Texts(view), t => t.Contains("Test ad") && t.Contains("Race"));
 
+        seen.Clear();
         Tap(host, rt);
-        Assert.Contains("clicked", seen);
+        Assert.Equal(new[] { "clicked", "presented" }, seen);
+        Assert.Equal(new[] { "focus False", "pause True" }, probe.Journal);
+        var page = Ads.Sandbox.AdvertiserPage!;
+        Assert.Contains(Texts(page), t => t.Contains("Test ad") && t.Contains("Race"));
+        Assert.False(Ads.IsInterstitialReady()); // the page has the screen
+        Tap(host, page.Transform.Find("Close")!.SceneObject.RectTransform);
+        Assert.Equal(new[] { "clicked", "presented", "dismissed" }, seen);
+        Assert.Equal(new[] { "focus False", "pause True", "pause False", "focus True" }, probe.Journal);
+        Assert.Null(Ads.Sandbox.AdvertiserPage);
 
         Ads.DestroyBanner();
         host.Frame();
@@ -270,7 +282,7 @@ public class AdsSandboxTests
         var r = view.Transform.Find("Banner")!.SceneObject.RectTransform.ScreenRect;
         float k = 1.5f; // canvas units per point, and the headless screen is the 1920x1080 reference
         Assert.Equal((50 * k, 100 * k, 300 * k, 250 * k), (r.X, r.Y, r.Width, r.Height));
-        Assert.Contains(Texts(view), t => t.Contains("Test ad") && t.Contains("mrec-unit"));
+        Assert.Contains(Texts(view), t => t.Contains("Test ad") && t.Contains("Medium rectangle"));
 
         ad.LoadAd();
         ad.DestroyAd();
@@ -339,6 +351,29 @@ public class AdsSandboxTests
         Assert.True(canvas.SortingOrder > cover.SortingOrder);
         var creative = Ads.Sandbox.FullScreenView!.Transform.Find("Backdrop/Creative")!.SceneObject.RectTransform.ScreenRect;
         Assert.Same(Ads.Sandbox.FullScreenView, UiSystem.Raycast(new Vector2(creative.X + 40, creative.Y + 40))!.SceneObject.Transform.Root.SceneObject);
+    }
+
+    [Fact]
+    public void Keys_drive_the_full_screen_ad_and_never_the_game_controls_it_covers()
+    {
+        using var host = TestHost.Bare();
+        Start(host, Quick());
+        int restarts = 0;
+        var menu = Ui.Canvas("Menu", 30);
+        var restart = Ui.Button(menu.Transform, "Restart", UiPlace.Centered(0, 0, 400, 100), "RESTART");
+        restart.OnClick.AddListener(() => restarts++);
+        UiSystem.Selected = restart;
+        Ads.LoadInterstitial();
+        host.RunSeconds(1.1f);
+        Ads.ShowInterstitial("Crashed");
+        host.RunSeconds(3.1f);
+
+        for (int i = 0; i < 4; i++)
+        {
+            host.Input.Press(KeyCode.DownArrow); host.Frame(); host.Input.Release(KeyCode.DownArrow); host.Frame();
+            host.Input.Press(KeyCode.Return); host.Frame(); host.Input.Release(KeyCode.Return); host.Frame();
+        }
+        Assert.Equal(0, restarts);
     }
 
     [Fact]

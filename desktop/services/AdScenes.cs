@@ -5,7 +5,7 @@ namespace NearMiss.Desktop.Services;
 
 /// <summary>
 /// Test scenes for a look at the sandbox network's ads in the window, reached only through --test-scene:
-/// "ads-interstitial", "ads-rewarded" and "ads-banners". Each puts a plain road and a game canvas under the ads
+/// "ads-interstitial", "ads-rewarded", "ads-banners" and "ads-advertiser-page" (the page a banner click opens). Each puts a plain road and a game canvas under the ads
 /// and runs the sandbox with short delays, without touching the settings file.
 /// </summary>
 public static class AdScenes
@@ -13,7 +13,8 @@ public static class AdScenes
     public const string Interstitial = "ads-interstitial";
     public const string Rewarded = "ads-rewarded";
     public const string Banners = "ads-banners";
-    public static readonly string[] Names = { Interstitial, Rewarded, Banners };
+    public const string AdvertiserPage = "ads-advertiser-page";
+    public static readonly string[] Names = { Interstitial, Rewarded, Banners, AdvertiserPage };
 
     public static void Register()
     {
@@ -21,6 +22,7 @@ public static class AdScenes
         SceneManager.Register(index, Interstitial, _ => Build(AdPreview.Kind.Interstitial));
         SceneManager.Register(index + 1, Rewarded, _ => Build(AdPreview.Kind.Rewarded));
         SceneManager.Register(index + 2, Banners, _ => Build(AdPreview.Kind.Banners));
+        SceneManager.Register(index + 3, AdvertiserPage, _ => Build(AdPreview.Kind.AdvertiserPage));
     }
 
     private static void Build(AdPreview.Kind kind)
@@ -52,7 +54,7 @@ public static class AdScenes
 /// <summary>Starts the sandbox network and puts one kind of ad on screen as soon as it fills.</summary>
 public sealed class AdPreview : Behaviour
 {
-    public enum Kind { Interstitial, Rewarded, Banners }
+    public enum Kind { Interstitial, Rewarded, Banners, AdvertiserPage }
 
     public Kind Show { get; set; }
     private BannerAd? mrec;
@@ -78,6 +80,10 @@ public sealed class AdPreview : Behaviour
                     .SetSize(AdSize.MediumRectangle).SetPosition(BannerPosition.Custom(50, 100))
                     .SetDisplayOnLoad(true).SetRespectSafeArea(true).SetPlacementName("Garage").Build());
                 mrec.LoadAd();
+                break;
+            case Kind.AdvertiserPage:
+                Ads.OnBannerAdLoadedEvent += _ => { Ads.DisplayBanner(); Ads.Sandbox?.ClickBanner(); };
+                Ads.LoadBanner(AdSize.Banner, BannerPosition.Top, "Race");
                 break;
         }
     }

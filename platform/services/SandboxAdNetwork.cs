@@ -10,6 +10,18 @@ public sealed record ShowingAd(bool Rewarded, string PlacementName)
     /// <summary>Share of a rewarded video watched, 0 to 1.</summary>
     public float Progress { get; internal set; }
     public bool RewardGranted { get; internal set; }
+    /// <summary>Real seconds the app spent paused by the player (the window minimised) while the ad was up.</summary>
+    public double AwaySeconds { get; internal set; }
+    internal double AwaySince = -1;
+
+    internal double Elapsed(double now) => now - OpenedAt - AwaySeconds - (AwaySince >= 0 ? now - AwaySince : 0);
+}
+
+/// <summary>Hears the application's pause messages for the full-screen ad it sits on.</summary>
+internal sealed class AdAwayWatcher : Behaviour
+{
+    public Action<bool>? Paused;
+    protected override void OnApplicationPause(bool paused) => Paused?.Invoke(paused);
 }
 
 /// <summary>
@@ -306,11 +318,11 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
             if (!ReferenceEquals(showing, ad)) return;
             ad.OpenedAt = Now;
             fullView = AdViews.CreateFullScreen(ad.Rewarded ? FullScreenKind.RewardedVideo : FullScreenKind.Interstitial, ad.PlacementName, Ads.Personalised, ClickShowing, () => CloseShowing());
+            fullView.Root.AddComponent<AdAwayWatcher>().Paused = p => OnAway(ad, p);
             UpdateShowing(Now);
             Log.Info($"ads: {(ad.Rewarded ? "rewarded video" : "interstitial")} opened for {ad.PlacementName}");
             // The ad takes the screen and the sound, as a phone's ad activity would.
-            Engine.SendApplicationFocus(false);
-            Engine.SendApplicationPause(true);
+            SendAway(true);
             if (ReferenceEquals(showing, ad)) sound.Hold(); // unless a handler closed it already
             if (ad.Rewarded)
             {
@@ -324,6 +336,29 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         });
     }
 
+    private bool sendingAway;
+
+    /// <summary>Tells the game it lost the screen to an ad (focus lost, then paused) or got it back (the reverse).</summary>
+    private void SendAway(bool away)
+    {
+        sendingAway = true;
+        try
+        {
+            if (away) { Engine.SendApplicationFocus(false); Engine.SendApplicationPause(true); }
+            else { Engine.SendApplicationPause(false); Engine.SendApplicationFocus(true); }
+        }
+        finally { sendingAway = false; }
+    }
+
+    /// <summary>The app itself was paused or resumed while an ad is up: a video does not play on while the app is away.</summary>
+    private void OnAway(ShowingAd ad, bool paused)
+    {
+        if (sendingAway || !ReferenceEquals(showing, ad)) return;
+        double now = Now;
+        if (paused && ad.AwaySince < 0) ad.AwaySince = now;
+        else if (!paused && ad.AwaySince >= 0) { ad.AwaySeconds += now - ad.AwaySince; ad.AwaySince = -1; }
+    }
+
     /// <summary>A full-screen ad or an advertiser's page is on screen (or opening).</summary>
     private bool ScreenTaken => showing != null || landing != null;
 
@@ -334,7 +369,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         if (ad == null || !ad.Opened) return;
         sound.Refresh();
         fullView?.HoldFocus();
-        double elapsed = now - ad.OpenedAt;
+        double elapsed = ad.Elapsed(now);
         float closeDelay = ad.Rewarded ? settings.RewardedCloseDelaySeconds : settings.InterstitialCloseDelaySeconds;
         if (!ad.CloseAvailable && elapsed >= closeDelay) ad.CloseAvailable = true;
         if (ad.Rewarded)
@@ -376,8 +411,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         fullView = null;
         Log.Info($"ads: {(ad.Rewarded ? "rewarded video" : "interstitial")} closed for {ad.PlacementName}{(ad.Rewarded && !ad.RewardGranted ? " before its end (no reward)" : "")}");
         sound.Release();
-        Engine.SendApplicationPause(false);
-        Engine.SendApplicationFocus(true);
+        SendAway(false);
         if (ad.Rewarded)
         {
             Ads.RaiseRewardedVideoClosed(info);
@@ -464,8 +498,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         landing = AdViews.CreateFullScreen(FullScreenKind.AdvertiserPage, label, Ads.Personalised, () => { }, () => CloseAdvertiserPage());
         landingDismissed = dismissed;
         Log.Info($"ads: the advertiser's page opened for {label}");
-        Engine.SendApplicationFocus(false);
-        Engine.SendApplicationPause(true);
+        SendAway(true);
         if (landing == null) return; // a handler closed it
         sound.Hold();
         presented?.Invoke();
@@ -482,8 +515,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         view.Destroy();
         Log.Info("ads: the advertiser's page closed");
         sound.Release();
-        Engine.SendApplicationPause(false);
-        Engine.SendApplicationFocus(true);
+        SendAway(false);
         dismissed?.Invoke();
         return true;
     }

@@ -178,6 +178,25 @@ public class AdsSandboxTests
     }
 
     [Fact]
+    public void A_rewarded_video_does_not_play_on_while_the_app_is_away()
+    {
+        using var host = TestHost.Bare();
+        Start(host, Quick());
+        int rewards = 0;
+        Ads.OnRewardedVideoAdRewardedEvent += (_, _) => rewards++;
+        host.RunSeconds(1.1f);
+        Ads.ShowRewardedVideo("Game_Over");
+        host.RunSeconds(5f);
+        host.SendPause(true); // the player minimises the window
+        host.RunSeconds(20f);
+        host.SendPause(false);
+        host.RunSeconds(4.8f);
+        Assert.Equal(0, rewards);
+        host.RunSeconds(0.4f);
+        Assert.Equal(1, rewards);
+    }
+
+    [Fact]
     public void Placements_are_capped_by_the_settings_and_unknown_names_are_accepted()
     {
         using var host = TestHost.Bare();

@@ -381,10 +381,10 @@ public static partial class GarageScene
             }
         }
         // Skyline and road.
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < 8; i++)
         {
             float h = 60 + (i * 53 % 110);
-            var b = Ui.Panel(t, "Building", UiPlace.At(Anchor.Bottom, -320 + i * 80, 230, 70, h),
+            var b = Ui.Panel(t, "Building", UiPlace.At(Anchor.Bottom, -284 + i * 81, 230, 70, h),
                 night ? new Color(0.03f, 0.04f, 0.1f, 1f) : new Color(0.45f, 0.52f, 0.66f, 1f));
             b.RaycastTarget = false;
             if (night)
@@ -411,10 +411,10 @@ public static partial class GarageScene
 
     private static readonly (string name, string title, string line)[] Modes =
     {
-        ("One Way", "ONE WAY", "All traffic heads your way"),
-        ("Two Way", "TWO WAY", "Oncoming lanes, bigger bonus"),
-        ("Time Attack", "TIME ATTACK", "100 seconds on the clock"),
-        ("Bomb", "BOMB", "Keep it fast or it blows"),
+        ("One Way", "ONE WAY", "All traffic\nheads your way"),
+        ("Two Way", "TWO WAY", "Dodge the\noncoming lanes"),
+        ("Time Attack", "TIME ATTACK", "100 seconds\non the clock"),
+        ("Bomb", "BOMB", "Stay above 80\nor it blows"),
     };
 
     private static SceneObject BuildModeSelection(Transform c, Orvo_MainMenuHandler handler)
@@ -540,7 +540,7 @@ public static partial class GarageScene
         "The Near Miss team",
         "",
         "Built with Raylib-cs, Jitter2 and Microsoft.Data.Sqlite",
-        "Type: DejaVu Sans (Bitstream Vera licence)",
+        "Font: DejaVu Sans (Bitstream Vera licence)",
         "",
         "Thanks for playing. Drive close, drive fast.",
     };
@@ -571,9 +571,9 @@ public static partial class GarageScene
         screen.Gradient = GradientDirection.Vertical; screen.GradientColor = new Color(0.01f, 0.01f, 0.03f, 1f);
         var s = screen.Transform;
 
-        var logo = Ui.Label(s, "Logo", UiPlace.Centered(-150, 150, 520, 170), "NEAR", 150, TextAlignment.MiddleRight, true);
+        var logo = Ui.Label(s, "Logo", UiPlace.Centered(-275, 150, 520, 170), "NEAR", 150, TextAlignment.MiddleRight, true);
         logo.OutlineWidth = 6;
-        var miss = Ui.Label(s, "Logo Accent", UiPlace.Centered(270, 150, 520, 170), "MISS", 150, TextAlignment.MiddleLeft, true, Gold);
+        var miss = Ui.Label(s, "Logo Accent", UiPlace.Centered(285, 150, 520, 170), "MISS", 150, TextAlignment.MiddleLeft, true, Gold);
         miss.OutlineWidth = 6;
 
         Ui.Label(s, "Loading", UiPlace.Centered(-400, -110, 600, 60), "LOADING", 44, TextAlignment.MiddleLeft, true, Ui.Palette.TextDim).OutlineWidth = 0;
@@ -606,12 +606,12 @@ public static partial class GarageScene
         // Not enough coins: a card over a shade, with a close button.
         var poor = Ui.Rect(root, "Not Enough Money", UiPlace.Fill());
         Ui.Panel(poor, "Shade", UiPlace.Fill(), new Color(0.01f, 0.02f, 0.05f, 0.6f));
-        var card = Ui.Card(poor, "Window", UiPlace.Centered(0, 0, 1000, 440));
+        var card = Ui.Card(poor, "Window", UiPlace.Centered(0, 0, 1180, 440));
         var header = Ui.Panel(card.Transform, "Header", UiPlace.At(Anchor.StretchTop, 0, 0, 0, 110), Ui.Palette.Danger, 28);
         header.Gradient = GradientDirection.Vertical; header.GradientColor = Ui.Palette.DangerDark;
         header.RaycastTarget = false;
         Ui.Label(header.Transform, "Title", UiPlace.Fill(), "NOT ENOUGH COINS", 58, bold: true).OutlineWidth = 4;
-        var poorText = Ui.Label(card.Transform, "Description", UiPlace.At(Anchor.Top, 0, -140, 900, 130), "", 42, bold: true);
+        var poorText = Ui.Label(card.Transform, "Description", UiPlace.At(Anchor.Top, 0, -140, 1120, 130), "", 38, bold: true);
         poorText.Wrap = true; poorText.OutlineWidth = 0;
         var close = MenuButton(card.Transform, "Close", UiPlace.At(Anchor.Bottom, 0, 36, 320, 100), "OK", Gold, GoldDark, 48);
         close.OnClick.AddPersistentListener(info, nameof(Orvo_UIInfoDisplayer.CloseInfo));
@@ -627,7 +627,7 @@ public static partial class GarageScene
     /// <summary>A message that drops in under the top bar and lets the pointer through.</summary>
     private static (SceneObject, Text) Toast(Transform root, string name, string heading, Color color, Color bottom)
     {
-        var toast = Ui.Panel(root, name, UiPlace.At(Anchor.Top, 0, -170, 900, 150), color, 30);
+        var toast = Ui.Panel(root, name, UiPlace.At(Anchor.Bottom, 0, 232, 760, 140), color, 30);
         toast.Gradient = GradientDirection.Vertical; toast.GradientColor = bottom;
         toast.OutlineColor = new Color(1, 1, 1, 0.4f); toast.OutlineWidth = 3;
         toast.ShadowColor = new Color(0, 0, 0, 0.45f); toast.ShadowOffset = new Vector2(0, -8);
@@ -635,8 +635,8 @@ public static partial class GarageScene
         Text text;
         if (heading.Length > 0)
         {
-            Ui.Label(toast.Transform, "Title", UiPlace.At(Anchor.Top, 0, -10, 860, 50), heading, 36, bold: true, color: new Color(1, 1, 1, 0.85f)).OutlineWidth = 0;
-            text = Ui.Label(toast.Transform, "Description", UiPlace.At(Anchor.Bottom, 0, 14, 860, 76), "", 54, bold: true);
+            Ui.Label(toast.Transform, "Title", UiPlace.At(Anchor.Top, 0, -10, 860, 50), heading, 34, bold: true, color: new Color(1, 1, 1, 0.85f)).OutlineWidth = 0;
+            text = Ui.Label(toast.Transform, "Description", UiPlace.At(Anchor.Bottom, 0, 12, 720, 74), "", 52, bold: true);
         }
         else text = Ui.Label(toast.Transform, "Description", UiPlace.Fill(12), "", 58, bold: true);
         text.OutlineWidth = 3;

@@ -428,8 +428,9 @@ public static partial class GarageScene
         for (int i = 0; i < Modes.Length; i++)
         {
             var (name, title, line) = Modes[i];
-            float x = -660 + i * 440;
-            var card = Ui.Button(panel, name, UiPlace.Centered(x, -40, 400, 560), "", color: new Color(0.1f, 0.12f, 0.2f, 0.95f),
+            // Narrow enough for 4:3 and 5:4 windows too.
+            float x = (i - 1.5f) * 395f;
+            var card = Ui.Button(panel, name, UiPlace.Centered(x, -40, 370, 560), "", color: new Color(0.1f, 0.12f, 0.2f, 0.95f),
                 bottomColor: new Color(0.05f, 0.06f, 0.11f, 0.97f));
             var img = card.GetComponent<Image>()!;
             img.CornerRadius = 30;
@@ -440,11 +441,11 @@ public static partial class GarageScene
             var t = card.Transform;
 
             ModeIcon(t, i);
-            Ui.Label(t, "Title", UiPlace.At(Anchor.Top, 0, -236, 370, 64), title, 50, bold: true).OutlineWidth = 3;
-            var desc = Ui.Label(t, "Line", UiPlace.At(Anchor.Top, 0, -304, 340, 80), line, 30, bold: true, color: Ui.Palette.TextDim);
+            Ui.Label(t, "Title", UiPlace.At(Anchor.Top, 0, -236, 350, 64), title, 46, bold: true).OutlineWidth = 3;
+            var desc = Ui.Label(t, "Line", UiPlace.At(Anchor.Top, 0, -304, 330, 80), line, 30, bold: true, color: Ui.Palette.TextDim);
             desc.OutlineWidth = 0; desc.Wrap = true;
 
-            var box = Ui.Panel(t, "Best", UiPlace.At(Anchor.Bottom, 0, 26, 340, 130), new Color(1f, 0.78f, 0.05f, 0.14f), 20);
+            var box = Ui.Panel(t, "Best", UiPlace.At(Anchor.Bottom, 0, 26, 320, 130), new Color(1f, 0.78f, 0.05f, 0.14f), 20);
             box.OutlineColor = new Color(1f, 0.8f, 0.1f, 0.5f); box.OutlineWidth = 2;
             box.RaycastTarget = false;
             var score = Ui.Label(box.Transform, "Best Score", UiPlace.Fill(6), Orvo_MainMenuHandler.BestScoreHeading + "0", 40, bold: true, color: Gold);

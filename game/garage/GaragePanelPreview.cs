@@ -10,7 +10,7 @@ public sealed class GaragePanelPreview : Behaviour
 {
     public const string Variable = "NEARMISS_GARAGE_PREVIEW";
 
-    /// <summary>"locked", "nomoney", "info", "reward", "scene", "mode", "options", "credits", "loading" or "upgrade".</summary>
+    /// <summary>"locked", "nomoney", "info", "reward", "scene", "mode", "options", "credits", "loading", "race" (starts a day race) or "upgrade".</summary>
     public string what = "";
     public Orvo_MainMenuHandler? handler;
 
@@ -31,6 +31,11 @@ public sealed class GaragePanelPreview : Behaviour
             case "loading":
                 h.EnableMenu(h.loadingScreen);
                 if (h.loadingBar != null) h.loadingBar.Value = 0.55f;
+                break;
+            case "race":
+                h.SelectScene("HighwayDay");
+                h.SelectMode(0);
+                h.StartRace();
                 break;
             case "upgrade": FindFirstObjectByType<GarageUpgradePanelOpener>()?.Open(); break;
             default: Log.Warning($"{Variable}: nothing called '{what}' to show"); break;

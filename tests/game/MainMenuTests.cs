@@ -358,4 +358,24 @@ public class MainMenuTests
         Assert.Equal("350", menu.currency!.Value);
         Assert.True(menu.carSelectionMenu!.ActiveSelf);
     }
+
+    [Fact]
+    public void EscapeStepsBackOneScreenAtATime()
+    {
+        using var g = new GarageRig();
+        var h = g.Handler;
+        h.EnableMenu(h.sceneSelectionMenu);
+        g.Host.Frames(2);
+        h.EnableMenu(h.modsSelectionMenu);
+        g.Host.Frames(2);
+
+        foreach (var expected in new[] { "roads", "cars", "cars" })
+        {
+            g.Host.Input.Press(KeyCode.Escape);
+            g.Host.Frame();
+            g.Host.Input.Release(KeyCode.Escape);
+            g.Host.Frames(2);
+            Assert.Equal(new[] { expected }, g.ScreensShown());
+        }
+    }
 }

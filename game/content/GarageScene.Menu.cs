@@ -114,7 +114,7 @@ public static partial class GarageScene
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camObj.Transform.Position = new Vector3(0f, 2.1f, -9.0f);
-        camObj.Transform.LookAt(new Vector3(0f, 0.62f, 0.2f));
+        camObj.Transform.LookAt(new Vector3(0f, 0.92f, 0.2f));
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 36f;
         cam.FarClipPlane = 60f;
@@ -286,8 +286,15 @@ public static partial class GarageScene
         name.ShadowColor = new Color(0, 0, 0, 0.55f); name.ShadowOffset = new Vector2(0, -6);
         name.ShrinkToFit = true; name.MinFontSize = 48;
         handler.vehicleNameText = name;
-        var rule = Ui.Panel(panel, "Name Rule", UiPlace.At(Anchor.Top, 0, -268, 220, 8), Gold);
-        rule.Shape = ImageShape.Pill; rule.RaycastTarget = false;
+        var tag = Ui.Panel(panel, "Car Count", UiPlace.At(Anchor.Top, 0, -262, 150, 48), new Color(0.05f, 0.06f, 0.1f, 0.85f));
+        tag.Shape = ImageShape.Pill;
+        tag.OutlineColor = new Color(1f, 0.8f, 0.1f, 0.6f); tag.OutlineWidth = 2;
+        tag.RaycastTarget = false;
+        var count = Ui.Label(tag.Transform, "Text", UiPlace.Fill(), "", 30, bold: true, color: Gold);
+        count.OutlineWidth = 0;
+        var counter = panel.SceneObject.AddComponent<GarageCarCounter>();
+        counter.handler = handler;
+        counter.label = count;
 
         var prev = ArrowButton(panel, "Previous", UiPlace.At(Anchor.Left, 60, 40, 150, 150), left: true);
         prev.OnClick.AddPersistentListener(handler, nameof(Orvo_MainMenuHandler.NegativeCarIndex));

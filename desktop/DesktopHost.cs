@@ -112,6 +112,7 @@ public sealed class DesktopHost
         if (options.TestScene != null)
         {
             TestScenes.Register();
+            Services.AdScenes.Register();
             if (!SceneManager.Exists(options.TestScene))
             {
                 Console.Error.WriteLine($"NearMiss: unknown test scene '{options.TestScene}'; there are: {string.Join(", ", TestScenes.Names)}");

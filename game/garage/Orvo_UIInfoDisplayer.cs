@@ -32,8 +32,6 @@ public sealed class Orvo_UIInfoDisplayer : Behaviour
     public Text? infoDescText;
     public Button? close;
 
-    private Coroutine? hideRoutine;
-
     protected override void Awake() => _instance = this;
 
     protected override void OnDestroy()
@@ -41,10 +39,9 @@ public sealed class Orvo_UIInfoDisplayer : Behaviour
         if (_instance == this) _instance = null;
     }
 
-    /// <summary>Shows a message of the given kind; the title is not shown.</summary>
+    /// <summary>Shows a message of the given kind; the title is not shown. Each message starts its own 3-second hide.</summary>
     public void ShowInfo(string title, string description, InfoType type)
     {
-        infoType = type;
         switch (type)
         {
             case InfoType.NotEnoughMoney:
@@ -63,9 +60,8 @@ public sealed class Orvo_UIInfoDisplayer : Behaviour
             default:
                 return;
         }
-        // A newer message gets its own full 3 seconds.
-        if (hideRoutine != null) StopCoroutine(hideRoutine);
-        hideRoutine = StartCoroutine(HideAfterDelay());
+        infoType = type;
+        StartCoroutine(HideAfterDelay());
     }
 
     /// <summary>Hides the not-enough-money panel.</summary>
@@ -77,7 +73,6 @@ public sealed class Orvo_UIInfoDisplayer : Behaviour
     private IEnumerator HideAfterDelay()
     {
         yield return new WaitForSeconds(HideAfterSeconds);
-        hideRoutine = null;
         if (notEnoughMoney.Exists()) notEnoughMoney!.SetActive(false);
         if (reward.Exists()) reward!.SetActive(false);
         if (info.Exists()) info!.SetActive(false);

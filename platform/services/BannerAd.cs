@@ -57,7 +57,10 @@ public sealed class BannerAd
         Ads.Record(new AdCall("BannerAd.Create", AdUnitId, Config.Size, Config.Position, Config.DisplayOnLoad, Config.RespectSafeArea));
     }
 
-    public string Label => string.IsNullOrEmpty(Config.PlacementName) ? AdUnitId : Config.PlacementName!;
+    /// <summary>What the sandbox shows on the ad: its placement name, else its size.</summary>
+    public string Label => string.IsNullOrEmpty(Config.PlacementName)
+        ? (Config.Size == AdSize.MediumRectangle ? "Medium rectangle" : Config.Size.Name)
+        : Config.PlacementName!;
 
     public void LoadAd() { if (!IsDestroyed) Ads.Network.LoadBannerAd(this); }
     public void ShowAd() { if (!IsDestroyed) Ads.Network.ShowBannerAd(this); }

@@ -10,12 +10,25 @@ public sealed record ShowingAd(bool Rewarded, string PlacementName)
     /// <summary>Share of a rewarded video watched, 0 to 1.</summary>
     public float Progress { get; internal set; }
     public bool RewardGranted { get; internal set; }
+    /// <summary>Real seconds the app spent paused by the player (the window minimised) while the ad was up.</summary>
+    public double AwaySeconds { get; internal set; }
+    internal double AwaySince = -1;
+
+    internal double Elapsed(double now) => now - OpenedAt - AwaySeconds - (AwaySince >= 0 ? now - AwaySince : 0);
+}
+
+/// <summary>Hears the application's pause messages for the full-screen ad it sits on.</summary>
+internal sealed class AdAwayWatcher : Behaviour
+{
+    public Action<bool>? Paused;
+    protected override void OnApplicationPause(bool paused) => Paused?.Invoke(paused);
 }
 
 /// <summary>
 /// The local ad network. Loads fill after a delay (or fail, by fill rate or injected failure), interstitials
 /// and rewarded videos are capped per placement, and ads are drawn on the topmost canvas: a full-screen ad
-/// sends the game the focus-lost and paused messages when it opens and the reverse when it closes. All timing
+/// sends the game the focus-lost and paused messages when it opens and the reverse when it closes, and holds
+/// the game's sound while it is up. All timing
 /// runs on real time, so ads work while the game's time scale is 0; events are raised inside the frame loop.
 /// </summary>
 public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
@@ -39,6 +52,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
     private ShowingAd? showing;
     private FullScreenAdView? fullView;
     private AdInfo? showingInfo;
+    private readonly AdSoundHold sound = new();
 
     private Fill banner;
     private int bannerGen;
@@ -214,7 +228,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         });
     }
 
-    public bool IsInterstitialReady() => Serves(AdFormat.Interstitial) && interstitial == Fill.Ready && showing == null;
+    public bool IsInterstitialReady() => Serves(AdFormat.Interstitial) && interstitial == Fill.Ready && !ScreenTaken;
     public bool IsInterstitialPlacementCapped(string placementName) => IsCapped(placementName);
 
     public void ShowInterstitial(string placementName)
@@ -222,7 +236,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         var info = InterstitialInfo(placementName);
         AdError? refusal =
             !Serves(AdFormat.Interstitial) ? NotInitialized
-            : showing != null ? new AdError(AdError.AlreadyShowing, "another ad is showing")
+            : ScreenTaken ? new AdError(AdError.AlreadyShowing, "another ad is showing")
             : interstitial != Fill.Ready ? new AdError(AdError.NotReady, "no interstitial is loaded")
             : IsCapped(placementName) ? new AdError(AdError.Capped, $"placement {placementName} is capped")
             : null;
@@ -264,7 +278,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         });
     }
 
-    public bool IsRewardedVideoAvailable() => Serves(AdFormat.RewardedVideo) && rewarded == Fill.Ready && showing == null;
+    public bool IsRewardedVideoAvailable() => Serves(AdFormat.RewardedVideo) && rewarded == Fill.Ready && !ScreenTaken;
     public bool IsRewardedVideoPlacementCapped(string placementName) => IsCapped(placementName);
 
     public void ShowRewardedVideo(string placementName)
@@ -272,7 +286,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         var info = RewardedInfo(placementName);
         AdError? refusal =
             !Serves(AdFormat.RewardedVideo) ? NotInitialized
-            : showing != null ? new AdError(AdError.AlreadyShowing, "another ad is showing")
+            : ScreenTaken ? new AdError(AdError.AlreadyShowing, "another ad is showing")
             : rewarded != Fill.Ready ? new AdError(AdError.NotReady, "no rewarded video is available")
             : IsCapped(placementName) ? new AdError(AdError.Capped, $"placement {placementName} is capped")
             : null;
@@ -303,12 +317,13 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         {
             if (!ReferenceEquals(showing, ad)) return;
             ad.OpenedAt = Now;
-            fullView = AdViews.CreateFullScreen(ad.Rewarded, ad.PlacementName, Ads.Personalised, ClickShowing, () => CloseShowing());
+            fullView = AdViews.CreateFullScreen(ad.Rewarded ? FullScreenKind.RewardedVideo : FullScreenKind.Interstitial, ad.PlacementName, Ads.Personalised, ClickShowing, () => CloseShowing());
+            fullView.Root.AddComponent<AdAwayWatcher>().Paused = p => OnAway(ad, p);
             UpdateShowing(Now);
             Log.Info($"ads: {(ad.Rewarded ? "rewarded video" : "interstitial")} opened for {ad.PlacementName}");
-            // The ad takes the screen, as a phone's ad activity would.
-            Engine.SendApplicationFocus(false);
-            Engine.SendApplicationPause(true);
+            // The ad takes the screen and the sound, as a phone's ad activity would.
+            SendAway(true);
+            if (ReferenceEquals(showing, ad)) sound.Hold(); // unless a handler closed it already
             if (ad.Rewarded)
             {
                 Ads.RaiseRewardedVideoOpened(info);
@@ -321,11 +336,40 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         });
     }
 
+    private bool sendingAway;
+
+    /// <summary>Tells the game it lost the screen to an ad (focus lost, then paused) or got it back (the reverse).</summary>
+    private void SendAway(bool away)
+    {
+        sendingAway = true;
+        try
+        {
+            if (away) { Engine.SendApplicationFocus(false); Engine.SendApplicationPause(true); }
+            else { Engine.SendApplicationPause(false); Engine.SendApplicationFocus(true); }
+        }
+        finally { sendingAway = false; }
+    }
+
+    /// <summary>The app itself was paused or resumed while an ad is up: a video does not play on while the app is away.</summary>
+    private void OnAway(ShowingAd ad, bool paused)
+    {
+        if (sendingAway || !ReferenceEquals(showing, ad)) return;
+        double now = Now;
+        if (paused && ad.AwaySince < 0) ad.AwaySince = now;
+        else if (!paused && ad.AwaySince >= 0) { ad.AwaySeconds += now - ad.AwaySince; ad.AwaySince = -1; }
+    }
+
+    /// <summary>A full-screen ad or an advertiser's page is on screen (or opening).</summary>
+    private bool ScreenTaken => showing != null || landing != null;
+
     private void UpdateShowing(double now)
     {
+        if (landing != null) { sound.Refresh(); landing.HoldFocus(); }
         var ad = showing;
         if (ad == null || !ad.Opened) return;
-        double elapsed = now - ad.OpenedAt;
+        sound.Refresh();
+        fullView?.HoldFocus();
+        double elapsed = ad.Elapsed(now);
         float closeDelay = ad.Rewarded ? settings.RewardedCloseDelaySeconds : settings.InterstitialCloseDelaySeconds;
         if (!ad.CloseAvailable && elapsed >= closeDelay) ad.CloseAvailable = true;
         if (ad.Rewarded)
@@ -366,8 +410,8 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         fullView?.Destroy();
         fullView = null;
         Log.Info($"ads: {(ad.Rewarded ? "rewarded video" : "interstitial")} closed for {ad.PlacementName}{(ad.Rewarded && !ad.RewardGranted ? " before its end (no reward)" : "")}");
-        Engine.SendApplicationPause(false);
-        Engine.SendApplicationFocus(true);
+        sound.Release();
+        SendAway(false);
         if (ad.Rewarded)
         {
             Ads.RaiseRewardedVideoClosed(info);
@@ -424,7 +468,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
         {
             var info = BannerInfo;
             Ads.RaiseBannerClicked(info);
-            Ads.RaiseBannerLeftApplication(info);
+            OpenLanding(bannerPlacement, () => Ads.RaiseBannerScreenPresented(info), () => Ads.RaiseBannerScreenDismissed(info));
         });
         Ads.RaiseImpressionData(new ImpressionData(settings.Revenue.Banner, AdUnitNames.Banner, Ads.NetworkName, bannerPlacement));
     }
@@ -437,6 +481,44 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
 
     /// <summary>The player clicks the top banner.</summary>
     public void ClickBanner() { if (bannerView is { Visible: true }) bannerView.Button.Press(); }
+
+    // ---- the advertiser's page a banner click opens ----
+
+    private FullScreenAdView? landing;
+    private Action? landingDismissed;
+
+    /// <summary>The advertiser's page on screen, or null.</summary>
+    public SceneObject? AdvertiserPage => landing is { Alive: true } ? landing.Root : null;
+
+    /// <summary>A banner click takes the player to the advertiser's page, which covers the game like a full-screen ad
+    /// (focus and pause messages, the sound held) until the player closes it.</summary>
+    private void OpenLanding(string label, Action? presented, Action? dismissed)
+    {
+        if (ScreenTaken) return;
+        landing = AdViews.CreateFullScreen(FullScreenKind.AdvertiserPage, label, Ads.Personalised, () => { }, () => CloseAdvertiserPage());
+        landingDismissed = dismissed;
+        Log.Info($"ads: the advertiser's page opened for {label}");
+        SendAway(true);
+        if (landing == null) return; // a handler closed it
+        sound.Hold();
+        presented?.Invoke();
+    }
+
+    /// <summary>The player closes the advertiser's page.</summary>
+    public bool CloseAdvertiserPage()
+    {
+        var view = landing;
+        if (view == null) return false;
+        var dismissed = landingDismissed;
+        landing = null;
+        landingDismissed = null;
+        view.Destroy();
+        Log.Info("ads: the advertiser's page closed");
+        sound.Release();
+        SendAway(false);
+        dismissed?.Invoke();
+        return true;
+    }
 
     // ---- banner ad objects ----
 
@@ -477,7 +559,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
     {
         if (ad.View is BannerAdView { Alive: true } v) v.SetVisible(true);
         else ad.View = AdViews.CreateBanner("Sandbox Ad (" + ad.Label + ")", ad.Config.Size, ad.Config.Position, ad.Label, Ads.Personalised,
-            () => ad.RaiseClicked(ad.Info));
+            () => { ad.RaiseClicked(ad.Info); OpenLanding(ad.Label, null, null); });
         bool first = !ad.IsDisplayed;
         ad.IsDisplayed = true;
         if (!first) return;
@@ -507,8 +589,11 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
     {
         closed = true;
         timers.Clear();
+        sound.Release();
         fullView?.Destroy();
         fullView = null;
+        landing?.Destroy();
+        landing = null;
         RemoveBannerView();
         foreach (var ad in bannerAds) RemoveView(ad);
         bannerAds.Clear();

@@ -1,15 +1,16 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace NearMiss.Platform;
 
-/// <summary>Ad unit ids of the formats the game asks for.</summary>
+/// <summary>Ad unit ids of the formats the game asks for. Fresh ones are made for a new settings file.</summary>
 public sealed class AdUnitIds
 {
-    public string RewardedVideo { get; set; } = "nearmiss-sandbox-rewarded-video";
-    public string Interstitial { get; set; } = "nearmiss-sandbox-interstitial";
-    public string Banner { get; set; } = "nearmiss-sandbox-banner";
-    public string MediumRectangle { get; set; } = "nearmiss-sandbox-mrec";
+    public string RewardedVideo { get; set; } = ServiceSettings.NewIdentifier("rewarded-video");
+    public string Interstitial { get; set; } = ServiceSettings.NewIdentifier("interstitial");
+    public string Banner { get; set; } = ServiceSettings.NewIdentifier("banner");
+    public string MediumRectangle { get; set; } = ServiceSettings.NewIdentifier("mrec");
 }
 
 /// <summary>How often a placement may show: at most <see cref="MaxShows"/> in any <see cref="PeriodSeconds"/> of real
@@ -53,14 +54,16 @@ public sealed class RemoteServiceSettings
 /// <summary>
 /// Settings of the outside services, read from "ads.json" in the config folder: identifiers, the sandbox ad
 /// network's timings, capping and failure injection, and the remote-configuration and push behaviour.
-/// The file is written with these defaults when it is missing; under the defaults every ad fills.
+/// The file is written with these defaults when it is missing; under the defaults every ad fills. The app key,
+/// the push app identifier and the ad unit ids are made afresh for a new file and then live only there: the
+/// game reads them from <see cref="Current"/>, and none of them is ever written to the log.
 /// </summary>
 public sealed class ServiceSettings
 {
     public const string FileName = "ads.json";
 
-    public string AppKey { get; set; } = "nearmiss-sandbox-app-key";
-    public string PushAppId { get; set; } = "nearmiss-sandbox-push-app";
+    public string AppKey { get; set; } = NewIdentifier("app");
+    public string PushAppId { get; set; } = NewIdentifier("push");
     public AdUnitIds AdUnits { get; set; } = new();
 
     /// <summary>Real seconds from a load request to its fill (interstitials, rewarded videos, banners).</summary>
@@ -86,6 +89,10 @@ public sealed class ServiceSettings
     public bool PushPermissionGranted { get; set; } = true;
 
     private static ServiceSettings? current;
+
+    /// <summary>A fresh identifier for the sandbox: the prefix and 16 random hex digits.</summary>
+    public static string NewIdentifier(string prefix)
+        => prefix + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
 
     static ServiceSettings() => Engine.RegisterResetHook(() => current = null);
 

@@ -178,6 +178,25 @@ public class AdsSandboxTests
     }
 
     [Fact]
+    public void A_rewarded_video_does_not_play_on_while_the_app_is_away()
+    {
+        using var host = TestHost.Bare();
+        Start(host, Quick());
+        int rewards = 0;
+        Ads.OnRewardedVideoAdRewardedEvent += (_, _) => rewards++;
+        host.RunSeconds(1.1f);
+        Ads.ShowRewardedVideo("Game_Over");
+        host.RunSeconds(5f);
+        host.SendPause(true); // the player minimises the window
+        host.RunSeconds(20f);
+        host.SendPause(false);
+        host.RunSeconds(4.8f);
+        Assert.Equal(0, rewards);
+        host.RunSeconds(0.4f);
+        Assert.Equal(1, rewards);
+    }
+
+    [Fact]
     public void Placements_are_capped_by_the_settings_and_unknown_names_are_accepted()
     {
         using var host = TestHost.Bare();
@@ -224,13 +243,16 @@ public class AdsSandboxTests
     }
 
     [Fact]
-    public void Banner_strip_loads_displays_at_the_top_clicks_and_goes_on_destroy()
+    public void Banner_strip_loads_displays_at_the_top_opens_the_advertisers_page_on_a_click_and_goes_on_destroy()
     {
         using var host = TestHost.Bare();
+        var probe = new SceneObject("probe").AddComponent<AppProbe>();
         Start(host, Quick());
         var seen = new List<string>();
         Ads.OnBannerAdLoadedEvent += _ => { seen.Add("loaded"); Ads.DisplayBanner(); };
         Ads.OnBannerAdClickedEvent += _ => seen.Add("clicked");
+        Ads.OnBannerAdScreenPresentedEvent += _ => seen.Add("presented");
+        Ads.OnBannerAdScreenDismissedEvent += _ => seen.Add("dismissed");
         Ads.OnImpressionDataReadyEvent += d => seen.Add("impression " + d?.AdUnit);
 
         Ads.LoadBanner(AdSize.Banner, BannerPosition.Top, "Race");
@@ -241,8 +263,17 @@ public class AdsSandboxTests
         Assert.Equal(0f, rt.ScreenRect.Y, 1);
         Assert.Contains(Texts(view), t => t.Contains("Test ad") && t.Contains("Race"));
 
+        seen.Clear();
         Tap(host, rt);
-        Assert.Contains("clicked", seen);
+        Assert.Equal(new[] { "clicked", "presented" }, seen);
+        Assert.Equal(new[] { "focus False", "pause True" }, probe.Journal);
+        var page = Ads.Sandbox.AdvertiserPage!;
+        Assert.Contains(Texts(page), t => t.Contains("Test ad") && t.Contains("Race"));
+        Assert.False(Ads.IsInterstitialReady()); // the page has the screen
+        Tap(host, page.Transform.Find("Close")!.SceneObject.RectTransform);
+        Assert.Equal(new[] { "clicked", "presented", "dismissed" }, seen);
+        Assert.Equal(new[] { "focus False", "pause True", "pause False", "focus True" }, probe.Journal);
+        Assert.Null(Ads.Sandbox.AdvertiserPage);
 
         Ads.DestroyBanner();
         host.Frame();
@@ -270,13 +301,98 @@ public class AdsSandboxTests
         var r = view.Transform.Find("Banner")!.SceneObject.RectTransform.ScreenRect;
         float k = 1.5f; // canvas units per point, and the headless screen is the 1920x1080 reference
         Assert.Equal((50 * k, 100 * k, 300 * k, 250 * k), (r.X, r.Y, r.Width, r.Height));
-        Assert.Contains(Texts(view), t => t.Contains("Test ad") && t.Contains("mrec-unit"));
+        Assert.Contains(Texts(view), t => t.Contains("Test ad") && t.Contains("Medium rectangle"));
 
         ad.LoadAd();
         ad.DestroyAd();
         host.RunSeconds(2f);
         Assert.False(view.Exists());
         Assert.Equal(new[] { "loaded", "displayed" }, seen);
+    }
+
+    /// <summary>A pause menu that pauses the listener when the app is paused and leaves it for the player to resume.</summary>
+    public sealed class PauseMenuProbe : Behaviour
+    {
+        protected override void OnApplicationPause(bool p) { if (p) AudioListener.Pause = true; }
+    }
+
+    private static AudioSource Playing(string name, bool ignoresPause)
+    {
+        var s = new SceneObject(name).AddComponent<AudioSource>();
+        s.Clip = new AudioClip(name, 60f);
+        s.Loop = true;
+        s.IgnoreListenerPause = ignoresPause;
+        s.Play();
+        return s;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_full_screen_ad_holds_the_games_sound_and_gives_it_back_as_the_game_left_it(bool gamePausesOnItsOwn)
+    {
+        using var host = TestHost.Bare();
+        if (gamePausesOnItsOwn) new SceneObject("pause menu").AddComponent<PauseMenuProbe>();
+        Start(host, Quick());
+        var music = Playing("music", ignoresPause: true);
+        var engine = Playing("engine", ignoresPause: false);
+        Ads.LoadInterstitial();
+        host.RunSeconds(1.1f);
+
+        Ads.ShowInterstitial("Crashed");
+        host.Frame();
+        Assert.True(AudioListener.Pause);
+        Assert.True(engine.IsHeldByPause);
+        Assert.True(music.Mute);
+        var click = Playing("click", ignoresPause: true); // started while the ad is up
+        host.Frame();
+        Assert.True(click.Mute);
+
+        host.RunSeconds(3.1f);
+        Assert.True(Ads.Sandbox!.CloseShowing());
+        Assert.False(music.Mute);
+        Assert.False(click.Mute);
+        Assert.Equal(gamePausesOnItsOwn, AudioListener.Pause);
+    }
+
+    [Fact]
+    public void A_full_screen_ad_covers_even_a_canvas_ordered_above_the_usual_ones()
+    {
+        using var host = TestHost.Bare();
+        Start(host, Quick());
+        var cover = Ui.Canvas("Cover", 32500);
+        Ui.Panel(cover.Transform, "Black", UiPlace.Fill(), new Color(0, 0, 0, 1));
+        Ads.LoadInterstitial();
+        host.RunSeconds(1.1f);
+        Ads.ShowInterstitial("AppStart");
+        host.Frame();
+        var canvas = Ads.Sandbox!.FullScreenView!.GetComponent<Canvas>()!;
+        Assert.True(canvas.SortingOrder > cover.SortingOrder);
+        var creative = Ads.Sandbox.FullScreenView!.Transform.Find("Backdrop/Creative")!.SceneObject.RectTransform.ScreenRect;
+        Assert.Same(Ads.Sandbox.FullScreenView, UiSystem.Raycast(new Vector2(creative.X + 40, creative.Y + 40))!.SceneObject.Transform.Root.SceneObject);
+    }
+
+    [Fact]
+    public void Keys_drive_the_full_screen_ad_and_never_the_game_controls_it_covers()
+    {
+        using var host = TestHost.Bare();
+        Start(host, Quick());
+        int restarts = 0;
+        var menu = Ui.Canvas("Menu", 30);
+        var restart = Ui.Button(menu.Transform, "Restart", UiPlace.Centered(0, 0, 400, 100), "RESTART");
+        restart.OnClick.AddListener(() => restarts++);
+        UiSystem.Selected = restart;
+        Ads.LoadInterstitial();
+        host.RunSeconds(1.1f);
+        Ads.ShowInterstitial("Crashed");
+        host.RunSeconds(3.1f);
+
+        for (int i = 0; i < 4; i++)
+        {
+            host.Input.Press(KeyCode.DownArrow); host.Frame(); host.Input.Release(KeyCode.DownArrow); host.Frame();
+            host.Input.Press(KeyCode.Return); host.Frame(); host.Input.Release(KeyCode.Return); host.Frame();
+        }
+        Assert.Equal(0, restarts);
     }
 
     [Fact]

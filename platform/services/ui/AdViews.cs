@@ -6,6 +6,8 @@ namespace NearMiss.Platform;
 /// The sandbox network's ads, drawn on canvases above everything the game builds: full-screen interstitials
 /// and rewarded videos, the banner strip and banner ad objects. Every view says "Test ad" and names its placement.
 /// </summary>
+internal enum FullScreenKind { Interstitial, RewardedVideo, AdvertiserPage }
+
 internal static class AdViews
 {
     /// <summary>Full-screen ads sit on top of every canvas; banners just below them.</summary>
@@ -23,6 +25,14 @@ internal static class AdViews
 
     public static string Mark(bool personalised) => personalised ? "Test ad" : "Test ad · non-personalised";
 
+    /// <summary>Above every canvas now on screen, whatever order the game gave its own covers.</summary>
+    private static int TopmostOrder()
+    {
+        int top = FullScreenSortingOrder;
+        foreach (var c in UiSystem.Canvases) if (c.SortingOrder >= top) top = c.SortingOrder == int.MaxValue ? int.MaxValue : c.SortingOrder + 1;
+        return top;
+    }
+
     private static Canvas RootCanvas(string name, int order)
     {
         var c = Ui.Canvas(name, order);
@@ -30,9 +40,18 @@ internal static class AdViews
         return c;
     }
 
-    public static FullScreenAdView CreateFullScreen(bool rewarded, string placement, bool personalised, Action onClick, Action onClose)
+    /// <summary>A full-screen view: an interstitial, a rewarded video (with its progress), or the advertiser's page a
+    /// banner click opens (closable at once).</summary>
+    public static FullScreenAdView CreateFullScreen(FullScreenKind kind, string placement, bool personalised, Action onClick, Action onClose)
     {
-        var canvas = RootCanvas(rewarded ? "Sandbox Ad (Rewarded Video)" : "Sandbox Ad (Interstitial)", FullScreenSortingOrder);
+        bool rewarded = kind == FullScreenKind.RewardedVideo;
+        var (canvasName, format, hint) = kind switch
+        {
+            FullScreenKind.RewardedVideo => ("Sandbox Ad (Rewarded Video)", "Rewarded video", "Sandbox ad network · tap the ad to click it"),
+            FullScreenKind.AdvertiserPage => ("Sandbox Ad (Advertiser Page)", "Advertiser's page", "Sandbox ad network · a banner click opens this page"),
+            _ => ("Sandbox Ad (Interstitial)", "Interstitial", "Sandbox ad network · tap the ad to click it"),
+        };
+        var canvas = RootCanvas(canvasName, TopmostOrder());
         var root = canvas.Transform;
         var back = Ui.Panel(root, "Backdrop", UiPlace.Fill(), Backdrop); // takes every pointer: the game is covered
 
@@ -43,15 +62,15 @@ internal static class AdViews
         body.TargetGraphic = card;
         body.OnClick.AddListener(onClick);
         Ui.Label(card.Transform, "Title", UiPlace.At(Anchor.Top, 0, -70, 1100, 150), "TEST AD", 120, TextAlignment.MiddleCenter, true);
-        Ui.Label(card.Transform, "Format", UiPlace.Centered(0, 40, 1100, 70), rewarded ? "Rewarded video" : "Interstitial", 54);
+        Ui.Label(card.Transform, "Format", UiPlace.Centered(0, 40, 1100, 70), format, 54);
         Ui.Label(card.Transform, "Placement", UiPlace.Centered(0, -40, 1100, 60), "Placement: " + (placement.Length > 0 ? placement : "(none)"), 44, color: Ui.Palette.TextDim);
-        Ui.Label(card.Transform, "Hint", UiPlace.At(Anchor.Bottom, 0, 50, 1100, 50), "Sandbox ad network · tap the ad to click it", 32, color: Ui.Palette.TextDim);
+        Ui.Label(card.Transform, "Hint", UiPlace.At(Anchor.Bottom, 0, 50, 1100, 50), hint, 32, color: Ui.Palette.TextDim);
 
         Ui.Label(root, "Mark", UiPlace.At(Anchor.TopLeft, 40, -30, 900, 60), Mark(personalised) + " · " + placement, 34, TextAlignment.MiddleLeft, true);
 
         var close = Ui.Button(root, "Close", UiPlace.At(Anchor.TopRight, -40, -30, 240, 90), "CLOSE", color: Ui.Palette.Danger, bottomColor: Ui.Palette.DangerDark, fontSize: 38);
         close.OnClick.AddListener(onClose);
-        close.SceneObject.SetActive(false);
+        close.SceneObject.SetActive(kind == FullScreenKind.AdvertiserPage);
         var countdown = Ui.Label(root, "Close Countdown", UiPlace.At(Anchor.TopRight, -40, -30, 320, 90), "", 34, TextAlignment.MiddleRight, color: Ui.Palette.TextDim);
 
         Image? fill = null;
@@ -68,7 +87,10 @@ internal static class AdViews
             fill.RaycastTarget = false;
             status = Ui.Label(root, "Status", UiPlace.At(Anchor.Bottom, 0, 130, 1240, 60), "", 38);
         }
-        return new FullScreenAdView(canvas.SceneObject, body, close, countdown, fill, status);
+        var view = new FullScreenAdView(canvas.SceneObject, body, close, countdown, fill, status);
+        // Keys and the gamepad now drive the ad, not the controls it covers.
+        UiSystem.Selected = null;
+        return view;
     }
 
     /// <summary>A banner: <paramref name="position"/> top or bottom centre, or a custom point from the top left.</summary>
@@ -112,6 +134,13 @@ internal sealed class FullScreenAdView(SceneObject root, Button body, Button clo
     public Text? Status { get; } = status;
     private bool removed;
     public bool Alive => !removed && Root.Exists();
+
+    /// <summary>Keeps the keyboard focus off the game's controls under the ad.</summary>
+    public void HoldFocus()
+    {
+        var s = UiSystem.Selected;
+        if (Alive && s != null && !ReferenceEquals(s.SceneObject.Transform.Root.SceneObject, Root)) UiSystem.Selected = null;
+    }
 
     public void SetClose(bool visible, float secondsLeft)
     {

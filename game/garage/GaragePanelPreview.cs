@@ -1,0 +1,44 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>
+/// For looking at the garage's screens in screenshots: when the scene is built with the environment variable
+/// <see cref="Variable"/> set, opens the named screen on the first frame. Not part of the game's flow.
+/// </summary>
+public sealed class GaragePanelPreview : Behaviour
+{
+    public const string Variable = "NEARMISS_GARAGE_PREVIEW";
+
+    /// <summary>"locked", "nomoney", "info", "reward", "scene", "mode", "options", "credits", "loading", "race" (starts a day race) or "upgrade".</summary>
+    public string what = "";
+    public Orvo_MainMenuHandler? handler;
+
+    protected override void Start()
+    {
+        var h = handler;
+        if (h == null) return;
+        switch (what)
+        {
+            case "locked": h.PositiveCarIndex(); break;
+            case "nomoney": h.PositiveCarIndex(); h.BuyCar(); break;
+            case "info": Orvo_UIInfoDisplayer.Instance?.ShowInfo("Coins arrived ", "+2500", Orvo_UIInfoDisplayer.InfoType.Info); break;
+            case "reward": Orvo_UIInfoDisplayer.Instance?.ShowInfo("Reward", "+5000 COINS", Orvo_UIInfoDisplayer.InfoType.Rewarded); break;
+            case "scene": h.EnableMenu(h.sceneSelectionMenu); break;
+            case "mode": h.EnableMenu(h.modsSelectionMenu); break;
+            case "options": h.EnableMenu(h.optionsMenu); break;
+            case "credits": h.EnableMenu(h.creditsMenu); break;
+            case "loading":
+                h.EnableMenu(h.loadingScreen);
+                if (h.loadingBar != null) h.loadingBar.Value = 0.55f;
+                break;
+            case "race":
+                h.SelectScene("HighwayDay");
+                h.SelectMode(0);
+                h.StartRace();
+                break;
+            case "upgrade": FindFirstObjectByType<GarageUpgradePanelOpener>()?.Open(); break;
+            default: Log.Warning($"{Variable}: nothing called '{what}' to show"); break;
+        }
+    }
+}

@@ -43,8 +43,8 @@ public sealed class Orvo_ModHandler : Behaviour
 
     protected override void Update()
     {
-        var shown = ShownApplier();
-        if (shown != null) currentApplier = shown;
+        var menu = Orvo_MainMenuHandler.Instance;
+        if (menu != null && menu.currentApplier.Exists()) currentApplier = menu.currentApplier;
         if (!currentApplier.Exists()) return;
 
         var manager = currentApplier!.upgradeManager;
@@ -67,9 +67,6 @@ public sealed class Orvo_ModHandler : Behaviour
             SetBar(speedBar, car.MaxSpeed / 400f);
         }
     }
-
-    // The garage shows one car at a time and hides the others, so the first live applier is the car on show.
-    private static Orvo_ModApplier? ShownApplier() => FindFirstObjectByType<Orvo_ModApplier>();
 
     /// <summary>The fill of a stat bar for a stat scaled to 0..1: never empty, full at 1.</summary>
     public static float BarFill(float x) => 0.1f + 0.9f * Math.Clamp(x, 0f, 1f);

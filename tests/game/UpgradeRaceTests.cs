@@ -113,7 +113,7 @@ public class UpgradeRaceTests(ITestOutputHelper output)
 public class UpgradePanelTests
 {
     [Fact]
-    public void ThePanelSellsALevelOfTheCarOnShowAndClosesWithItsBackButton()
+    public void ThePanelSellsALevelOfTheCarOnShowFollowsTheMenuAndClosesWithItsBackButton()
     {
         using var host = TestHost.Game(GameContent.MainMenuScene, () => Orvo_API.AddCurrency(2500));
         host.Frame();
@@ -122,14 +122,11 @@ public class UpgradePanelTests
         Assert.False(panel.ActiveSelf);
         Assert.Equal(GarageScene.UpgradePanelName, panel.Name);
 
-        var applier = EngineObject.FindFirstObjectByType<Orvo_ModApplier>();
-        if (applier == null)
-        {
-            var template = Orvo_PlayerCars.Instance.cars[0].playerCar!.GetComponent<CarController>()!;
-            applier = VehicleKit.Spawn(template, Vector3.Zero, Quaternion.Identity, false, false, false).GetComponent<Orvo_ModApplier>()!;
-        }
+        var menu = Orvo_MainMenuHandler.Instance!;
+        var applier = menu.currentApplier!;
         var car = applier.carController!;
-        panel.SetActive(true);
+        menu.customizeCarButton!.GetComponent<Button>()!.Press();
+        Assert.True(panel.ActiveInHierarchy);
         host.Frame();
         Assert.True(handler.upgradeButton!.Interactable);
         Assert.Equal("0", handler.engineLevelText!.Value);
@@ -150,5 +147,12 @@ public class UpgradePanelTests
 
         panel.GetComponentsInChildren<Button>().Single(b => b.Name == "Back").Press();
         Assert.False(panel.ActiveSelf);
+
+        // Another car on show: the panel follows it.
+        menu.PositiveCarIndex();
+        panel.SetActive(true);
+        host.Frame();
+        Assert.NotSame(applier, menu.currentApplier);
+        Assert.Equal("0", handler.engineLevelText.Value);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using NearMiss.Platform;
 
 namespace NearMiss.Game;
@@ -62,10 +61,14 @@ public sealed class Orvo_PlayerHandler : Behaviour
     {
         carController = GetComponent<CarController>();
         rigid = GetComponent<RigidBody>();
-        SetUpgradeCeiling("Orvo_VehicleUpgrade_Engine", "maxEngine", maxEngineTorque);
-        SetUpgradeCeiling("Orvo_VehicleUpgrade_Brake", "maxBrake", maxBrakeTorque);
-        SetUpgradeCeiling("Orvo_VehicleUpgrade_Handling", "maxHandling", maxHandlingStrength);
-        SetUpgradeCeiling("Orvo_VehicleUpgrade_Speed", "maxSpeed", maxSpeed);
+        var engine = GetComponentInChildren<Orvo_VehicleUpgrade_Engine>(true);
+        if (engine != null) engine.maxEngine = maxEngineTorque;
+        var brake = GetComponentInChildren<Orvo_VehicleUpgrade_Brake>(true);
+        if (brake != null) brake.maxBrake = maxBrakeTorque;
+        var handling = GetComponentInChildren<Orvo_VehicleUpgrade_Handling>(true);
+        if (handling != null) handling.maxHandling = maxHandlingStrength;
+        var topSpeed = GetComponentInChildren<Orvo_VehicleUpgrade_Speed>(true);
+        if (topSpeed != null) topSpeed.maxSpeed = maxSpeed;
     }
 
     protected override void OnEnable()
@@ -287,21 +290,6 @@ public sealed class Orvo_PlayerHandler : Behaviour
         var p = Transform.Position;
         float height = hit.Point.Y + MathF.Abs(p.Y - wheelPosition.Y) + wheel.Radius + wheel.SuspensionDistance * 0.5f;
         Transform.Position = new Vector3(p.X, height, p.Z);
-    }
-
-    /// <summary>Hands a ceiling to an upgrade component of the car, when the car has one.</summary>
-    private void SetUpgradeCeiling(string typeName, string memberName, float value)
-    {
-        foreach (var b in GetComponentsInChildren<Behaviour>(true))
-        {
-            var type = b.GetType();
-            if (type.Name != typeName) continue;
-            var field = type.GetField(memberName, BindingFlags.Public | BindingFlags.Instance);
-            if (field != null && field.FieldType == typeof(float)) { field.SetValue(b, value); return; }
-            var prop = type.GetProperty(memberName, BindingFlags.Public | BindingFlags.Instance);
-            if (prop != null && prop.PropertyType == typeof(float) && prop.CanWrite) prop.SetValue(b, value);
-            return;
-        }
     }
 
     internal static void ResetStatics() => OnNearMiss = null;

@@ -46,7 +46,6 @@ public static partial class RaceScenes
     private static void ResetMenuStatics()
     {
         CrashedController.ResetStatics();
-        Orvo_UIGameOverPanel.ResetStatics();
     }
 
     private static void OnExhaustFlame(CarController car) => VibrationManager.Vibrate(0.5f);

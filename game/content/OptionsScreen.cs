@@ -6,6 +6,9 @@ namespace NearMiss.Game.Content;
 /// <summary>
 /// The options screen, shared by the pause menu and the garage: control scheme, graphics level, graphics switches,
 /// draw distance and the two volumes. Built hidden; showing its root opens it with the stored choices.
+/// Entry point for any scene: <c>var root = OptionsScreen.Build(someCanvasOrPanel.Transform);</c> (it fills its
+/// parent and lays itself out in 1920x1080 canvas units, so any screen-space canvas will do), then
+/// <c>root.SetActive(true)</c> to open it and <see cref="BackButton"/>(root) to wire whatever closes it.
 /// The scene that shows it also needs one <see cref="Orvo_QualitySettingsApplier"/>, which applies each change.
 /// </summary>
 public static class OptionsScreen

@@ -70,7 +70,7 @@ public static partial class RaceScenes
         panel.speed = speed;
 
         // Near-miss pop-ups: one hidden template text; the displayer makes its pool from it.
-        var popUps = Ui.Rect(content, "Near Miss Pop-ups", UiPlace.Centered(0, 80, 640, 150));
+        var popUps = Ui.Rect(content, "Near Miss Pop-ups", UiPlace.Centered(0, 50, 640, 150));
         var template = Ui.Label(popUps, "Score Text", UiPlace.Centered(0, 0, 420, 130), "+100", 100, bold: true, color: PopUpColor);
         template.OutlineWidth = 4;
         template.ShadowColor = new Color(0, 0, 0, 0.55f); template.ShadowOffset = new Vector2(3, -5);

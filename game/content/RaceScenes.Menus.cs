@@ -46,7 +46,6 @@ public static partial class RaceScenes
     private static void ResetMenuStatics()
     {
         CrashedController.ResetStatics();
-        Orvo_UIGameOverPanel.ResetStatics();
     }
 
     private static void OnExhaustFlame(CarController car) => VibrationManager.Vibrate(0.5f);
@@ -186,18 +185,19 @@ public static partial class RaceScenes
         var handler = root.SceneObject.AddComponent<Orvo_UIOptionsHandler>();
 
         var menu = Ui.Panel(root, "Paused Menu", UiPlace.Fill(), Backdrop);
-        var title = Ui.Label(menu.Transform, "Title", UiPlace.At(Anchor.Top, 0, -70, 900, 150), "PAUSED", 120, bold: true, color: Gold);
+
+        // The buttons sit inside the menu, so a resume always hides them together. The card, title included, stays
+        // below the in-race display's top row (which ends 200 units down), so nothing of it shows through the title.
+        var card = Ui.Card(menu.Transform, "Paused Buttons", UiPlace.Centered(0, -85, 560, 790));
+        var list = card.Transform;
+        var title = Ui.Label(list, "Title", UiPlace.At(Anchor.Top, 0, -26, 520, 120), "PAUSED", 96, bold: true, color: Gold);
         title.OutlineWidth = 6;
         title.ShadowColor = new Color(0, 0, 0, 0.5f); title.ShadowOffset = new Vector2(0, -8);
-
-        // The buttons sit inside the menu, so a resume always hides them together.
-        var card = Ui.Card(menu.Transform, "Paused Buttons", UiPlace.Centered(0, -60, 540, 690));
-        var list = card.Transform;
-        MenuButton(list, "Resume", -44, "RESUME", handler, nameof(Orvo_UIOptionsHandler.ResumeGame), Ui.Palette.Go, Ui.Palette.GoDark);
-        var restart = MenuButton(list, "Restart", -164, "RESTART", handler, nameof(Orvo_UIOptionsHandler.RestartGame), Gold, GoldDark);
-        MenuButton(list, "Options", -284, "OPTIONS", handler, nameof(Orvo_UIOptionsHandler.OptionsMenu), Steel, SteelDark, true);
-        MenuButton(list, "Change Camera", -404, "CAMERA", handler, nameof(Orvo_UIOptionsHandler.ChangeCamera), Steel, SteelDark);
-        MenuButton(list, "Main Menu", -524, "MAIN MENU", handler, nameof(Orvo_UIOptionsHandler.MainMenu), Ui.Palette.Danger, Ui.Palette.DangerDark);
+        MenuButton(list, "Resume", -164, "RESUME", handler, nameof(Orvo_UIOptionsHandler.ResumeGame), Ui.Palette.Go, Ui.Palette.GoDark);
+        var restart = MenuButton(list, "Restart", -284, "RESTART", handler, nameof(Orvo_UIOptionsHandler.RestartGame), Gold, GoldDark);
+        MenuButton(list, "Options", -404, "OPTIONS", handler, nameof(Orvo_UIOptionsHandler.OptionsMenu), Steel, SteelDark, true);
+        MenuButton(list, "Change Camera", -524, "CAMERA", handler, nameof(Orvo_UIOptionsHandler.ChangeCamera), Steel, SteelDark);
+        MenuButton(list, "Main Menu", -644, "MAIN MENU", handler, nameof(Orvo_UIOptionsHandler.MainMenu), Ui.Palette.Danger, Ui.Palette.DangerDark);
 
         handler.pausedMenu = menu.SceneObject;
         handler.pausedButtons = card.SceneObject;
@@ -359,10 +359,10 @@ public static partial class RaceScenes
         var root = Ui.Rect(canvas.Transform, "Orvo_UIGameOverPanel", UiPlace.Fill());
         var panel = root.SceneObject.AddComponent<Orvo_UIGameOverPanel>();
 
-        // Nearly opaque: the frozen pause menu sits underneath once the run has finished.
-        var content = Ui.Panel(root, "Content", UiPlace.Fill(), new Color(0.03f, 0.04f, 0.09f, 0.93f));
+        // Opaque: the frozen pause menu sits underneath once the run has finished, and must not show through.
+        var content = Ui.Panel(root, "Content", UiPlace.Fill(), new Color(0.03f, 0.04f, 0.09f, 1f));
         content.Gradient = GradientDirection.Vertical;
-        content.GradientColor = new Color(0.01f, 0.01f, 0.03f, 0.97f);
+        content.GradientColor = new Color(0.01f, 0.01f, 0.03f, 1f);
         var c = content.Transform;
         var animator = content.SceneObject.AddComponent<Animator>();
         animator.Controller = ResultsController();

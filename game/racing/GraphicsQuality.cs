@@ -13,7 +13,7 @@ public static class GraphicsQuality
     public const int Low = 0, Medium = 1, High = 2;
     public const string ShadowsKey = "Shadows";
     /// <summary>Medium draws the fog at this share of the designed distances.</summary>
-    public const float MediumFogScale = 0.7f;
+    public const float MediumFogScale = 0.55f;
 
     private static bool captured;
     private static bool designedFog;

@@ -13,17 +13,6 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
     public const string RewardedPlacement = "Game_Over";
     public const float ResultsDelaySeconds = 1f;
 
-    /// <summary>The rewarded-video calls this panel makes of the ad layer.</summary>
-    public interface IRewardedVideos
-    {
-        bool IsRewardedVideoAvailable();
-        void ShowRewardedVideo(string placementName);
-        void OnApplicationPause(bool paused);
-    }
-
-    /// <summary>The ad layer in use; none means no video is ever available.</summary>
-    public static IRewardedVideos? Ads;
-
     public SceneObject? content;
     public Text? totalMoney3x1;
     public Text? totalMoney3x2;
@@ -99,7 +88,7 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
 
     protected override void Update()
     {
-        available = Ads?.IsRewardedVideoAvailable() ?? false;
+        available = Ads.IsRewardedVideoAvailable();
         if (PrefStore.GetInt(Orvo_GamePlayHandler.TestDriveActiveKey, 0) == 1 && restartButton.Exists())
             restartButton!.SetActive(false);
     }
@@ -107,8 +96,7 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
     public void ShowRewardedAd()
     {
         Log.Info("GameOver");
-        var ads = Ads;
-        if (ads != null && ads.IsRewardedVideoAvailable()) ads.ShowRewardedVideo(RewardedPlacement);
+        if (Ads.IsRewardedVideoAvailable()) Ads.ShowRewardedVideo(RewardedPlacement);
     }
 
     public void GrantReward()
@@ -128,12 +116,10 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
         if (NEWRESULTS.Exists()) NEWRESULTS!.SetActive(true);
     }
 
-    protected override void OnApplicationPause(bool paused) => Ads?.OnApplicationPause(paused);
+    protected override void OnApplicationPause(bool paused) => Ads.OnApplicationPause(paused);
 
     private static void Set(Text? text, string value)
     {
         if (text.Exists()) text!.Value = value;
     }
-
-    internal static void ResetStatics() => Ads = null;
 }

@@ -4,8 +4,12 @@ using NearMiss.Platform;
 
 namespace NearMiss.Tests.Game;
 
-public class CameraTests
+public class CameraTests : IDisposable
 {
+    // The catalogue and its car templates live for the whole process: the hood mount a test changes must not
+    // reach the tests after it.
+    public void Dispose() => Resources.UnloadAll();
+
     private static Orvo_CarCamera Cam => EngineObject.FindFirstObjectByType<Orvo_CarCamera>()!;
 
     /// <summary>Gives the catalogue's first car a hood mount (or takes it away) before the race scene opens.</summary>
@@ -13,6 +17,7 @@ public class CameraTests
     {
         var host = TestHost.Game(before: () =>
         {
+            Resources.UnloadAll();
             var template = Orvo_PlayerCars.Instance.cars[0].playerCar!;
             var kit = template.GetComponent<CarController>()!;
             if (hood)

@@ -6,16 +6,6 @@ namespace NearMiss.Tests.Game;
 
 public class GameOverPanelTests
 {
-    private sealed class FakeAds : Orvo_UIGameOverPanel.IRewardedVideos
-    {
-        public bool Available;
-        public readonly List<string> Shown = new();
-        public readonly List<bool> Pauses = new();
-        public bool IsRewardedVideoAvailable() => Available;
-        public void ShowRewardedVideo(string placementName) => Shown.Add(placementName);
-        public void OnApplicationPause(bool paused) => Pauses.Add(paused);
-    }
-
     private sealed class Race : IDisposable
     {
         public readonly HeadlessHost Host;
@@ -42,7 +32,6 @@ public class GameOverPanelTests
 
         public void Dispose()
         {
-            Orvo_UIGameOverPanel.Ads = null;
             Host.Dispose();
             CultureInfo.CurrentCulture = culture;
         }
@@ -127,20 +116,19 @@ public class GameOverPanelTests
         Assert.True(Log.Contains("GameOver"));
         Assert.False(race.Panel.Available);
 
-        var ads = new FakeAds();
-        Orvo_UIGameOverPanel.Ads = ads;
+        var ads = Ads.UseScripted();
         watch.Press();
-        Assert.Empty(ads.Shown);
+        Assert.Equal(0, ads.Count("ShowRewardedVideo"));
 
-        ads.Available = true;
+        ads.RewardedVideoAvailable = true;
         race.Host.Frame();
         Assert.True(race.Panel.Available);
         watch.Press();
-        Assert.Equal(new[] { "Game_Over" }, ads.Shown);
+        Assert.Equal(new object?[] { "Game_Over" }, ads.CallsNamed("ShowRewardedVideo").Single().Args);
 
         race.Host.SendPause(true);
         race.Host.SendPause(false);
-        Assert.Equal(new[] { true, false }, ads.Pauses);
+        Assert.Equal(new[] { true, false }, Ads.PauseNotifications);
     }
 
     [Fact]

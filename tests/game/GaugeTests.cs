@@ -95,13 +95,15 @@ public class GaugeTests
         var boxes = car.SceneObject.GetComponentsInChildren<Orvo_LightBox>(true);
         Assert.Equal(car.LowBeamLights.Count + car.HighBeamLights.Count, boxes.Count);
 
+        // The car switches its lamps from its beam flags every frame; the lens follows a frame later at most.
         var beam = car.HighBeamLights[0];
         var lens = beam.SceneObject.GetComponentInChildren<MeshRenderer>()!;
-        beam.Enabled = true;
-        host.Frame();
+        car.HighBeamHeadlightsOn = true;
+        host.Frames(2);
+        Assert.True(beam.IsLit);
         Assert.True(lens.Material!.EmissionColor.R > 1f);
-        beam.Enabled = false;
-        host.Frame();
+        car.HighBeamHeadlightsOn = false;
+        host.Frames(2);
         Assert.Equal(0f, lens.Material.EmissionColor.R);
     }
 

@@ -154,3 +154,45 @@ public class HudTests
         Assert.Equal(d.Centre.X + 75f, d.Texts[2].Transform.LocalPosition.X, 3);
     }
 }
+
+public class HudLayoutTests
+{
+    // The time-attack clock and the bomb gauge share one place: no mode shows both.
+    private static readonly string[] Pieces =
+        { "Distance", "Score", "Time Attack", "Combo", "Opposite Direction", "High Speed", "Speed", "Near Miss Pop-ups", "Speedometer", "Pause Button" };
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void NothingOfTheInRaceDisplayOverlapsAndAllOfItIsOnScreen(int width, int height)
+    {
+        using var host = TestHost.Game("HighwayDay");
+        host.RunSeconds(0.5f);
+        // Every badge in.
+        var p = Orvo_GamePlayHandler.Instance!.player!;
+        p.canCrash = false;
+        for (int i = 0; i < 120; i++) { p.combo = 3; p.highSpeedCurrent = 5f; p.opposideDirectionCurrent = 5f; host.Frame(); }
+        UiSystem.Update(width, height);
+        var content = EngineObject.FindFirstObjectByType<Orvo_UIGameplayPanel>()!.content!.Transform;
+        var rects = Pieces.Append("Bomb Gauge").ToDictionary(n => n, n => ((RectTransform)content.Find(n)!).ScreenRect);
+
+        foreach (var (name, r) in rects)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width && r.YMax <= height, $"{name} {r} leaves the {width}x{height} window");
+        var pairs = Pieces.SelectMany((a, i) => Pieces.Skip(i + 1).Select(b => (a, b)))
+            .Concat(Pieces.Where(p => p != "Time Attack").Select(p => (a: p, b: "Bomb Gauge")));
+        foreach (var (a, b) in pairs)
+        {
+            Rect ra = rects[a], rb = rects[b];
+            bool apart = ra.XMax <= rb.X || rb.XMax <= ra.X || ra.YMax <= rb.Y || rb.YMax <= ra.Y;
+            Assert.True(apart, $"{a} {ra} overlaps {b} {rb} at {width}x{height}");
+        }
+
+        // The pause menu's card, title included, stays clear of the top row that shows through its backdrop.
+        var pause = EngineObject.FindFirstObjectByType<Orvo_UIOptionsHandler>()!;
+        Orvo_GamePlayHandler.Instance!.Paused();
+        var card = pause.pausedButtons!.RectTransform.ScreenRect;
+        foreach (var top in new[] { "Distance", "Score", "Pause Button" })
+            Assert.True(rects[top].YMax <= card.Y, $"the pause card {card} reaches into {top} {rects[top]}");
+    }
+}

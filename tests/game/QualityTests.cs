@@ -28,7 +28,7 @@ public class QualityTests
         Assert.Equal((0, false, false, false, false), looks["Low"]);
         Assert.Equal((1, true, false, false, true), looks["Medium"]);
         Assert.Equal((2, true, false, true, true), looks["High"]);
-        Assert.Equal(350f, fogEnds["Medium"], 3);
+        Assert.Equal(500f * GraphicsQuality.MediumFogScale, fogEnds["Medium"], 3);
         Assert.Equal(500f, fogEnds["High"], 3);
         Assert.Equal((false, false, true), (rig.Manager.low!.IsOn, rig.Manager.med!.IsOn, rig.Manager.high!.IsOn));
 

@@ -95,6 +95,20 @@ public class GameOverPanelTests
     }
 
     [Fact]
+    public void TheWatchedTripleCoinsVideoPaysOnceAndOtherPlacementsPayNothing()
+    {
+        using var race = new Race(() => Ads.UseScripted());
+        Assert.Equal(1, Ads.Scripted!.Count("Init"));
+        race.Die(540, 360, 414, 0);
+        race.Host.RunSeconds(1.2f);
+
+        Ads.Scripted.FireRewardedVideoRewarded("Daily_Reward");
+        Assert.Equal(1314, Orvo_API.GetCurrency());
+        Ads.Scripted.FireRewardedVideoRewarded("Game_Over");
+        Assert.Equal(1314 + 2628, Orvo_API.GetCurrency());
+    }
+
+    [Fact]
     public void RestartStaysHiddenDuringATestDrive()
     {
         using var race = new Race(() => PrefStore.SetInt("TestDriveActive", 1));
@@ -107,7 +121,8 @@ public class GameOverPanelTests
     [Fact]
     public void WatchButtonLogsAndShowsTheVideoOnlyWhenOneIsAvailable()
     {
-        using var race = new Race();
+        using var race = new Race(() => Ads.UseScripted());
+        var ads = Ads.Scripted!;
         race.Die(100, 0, 0, 0);
         race.Host.RunSeconds(1.2f);
         var watch = race.Panel.Reward3X!.GetComponent<Button>()!;
@@ -115,8 +130,6 @@ public class GameOverPanelTests
         watch.Press();
         Assert.True(Log.Contains("GameOver"));
         Assert.False(race.Panel.Available);
-
-        var ads = Ads.UseScripted();
         watch.Press();
         Assert.Equal(0, ads.Count("ShowRewardedVideo"));
 

@@ -1,0 +1,11 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Content;
+
+public static partial class RaceScenes
+{
+    static partial void BuildExtras(RaceSceneContext ctx)
+    {
+        new SceneObject("Race Ads").AddComponent<RaceAds>();
+    }
+}

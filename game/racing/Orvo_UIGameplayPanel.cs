@@ -159,6 +159,11 @@ public sealed class Orvo_UIGameplayPanel : Behaviour
         long key = (long)Math.Round(value * Scales[decimals], MidpointRounding.AwayFromZero);
         if (written && key == shown) return;
         shown = key;
-        text.Value = value.ToString(Formats[decimals], CultureInfo.InvariantCulture);
+        text.Value = decimals == 0 && key >= 0 && key < SmallNumbers.Length
+            ? SmallNumbers[key] ??= key.ToString(CultureInfo.InvariantCulture)
+            : value.ToString(Formats[decimals], CultureInfo.InvariantCulture);
     }
+
+    // The speed changes nearly every frame; its texts are made once each.
+    private static readonly string?[] SmallNumbers = new string?[1000];
 }

@@ -47,9 +47,10 @@ public static class RaceBench
         for (int r = 0; r < races; r++)
         {
             int m = mode ?? r % 4;
+            int s = seed + (mode == null ? r / 4 : r);
             RaceReport report;
-            try { report = RaceRun(scene, m, seed + r / 4, seconds); }
-            catch (Exception e) { Console.WriteLine($"{m,4} {seed + r / 4,4}  failed: {e.Message}"); failed++; continue; }
+            try { report = RaceRun(scene, m, s, seconds); }
+            catch (Exception e) { Console.WriteLine($"{m,4} {s,4}  failed: {e.GetType().Name}: {e.Message} (at {e.TargetSite?.DeclaringType?.Name}.{e.TargetSite?.Name})"); failed++; continue; }
             double frameSeconds = report.frame_ms_mean * report.racingFrames / 1000.0;
             double racingSim = report.racingFrames / 60.0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -33,9 +33,11 @@ public sealed class RaceAutopilot : Behaviour
     /// <summary>The speed it is holding, in km/h.</summary>
     public float TargetSpeed => targetSpeed * 3.6f;
 
-    // Lines the planner weighs, every 0.2 m across the four lanes.
-    private const float LineMin = -6.6f, LineMax = 6.6f, LineStep = 0.2f;
-    private const int LineCount = 67;
+    // Lines the planner weighs, every 0.2 m across the four lanes and the shoulders (the guard rails stand at
+    // ±9.6 m; touching them only breaks the combo).
+    private const float LineMin = -8.2f, LineStep = 0.2f;
+    private const int LineCount = 83;
+    private const float LaneEdge = 6.6f;
     private const float NearMissRay = Orvo_PlayerHandler.NearMissRayLength;
 
     private Orvo_PlayerHandler? handler;
@@ -166,12 +168,15 @@ public sealed class RaceAutopilot : Behaviour
             float shift = MathF.Abs(x - px);
             float reach = shift / maxLateralSpeed + 0.35f;
             if (PathBlocked(px, x, pz, vz, reach)) continue;
-            float clear = ClearSeconds(x, pz, vz, reach);
+            // Lines are judged at the speed the driver wants, so that sitting behind a slow car does not make its
+            // line look clear.
+            float clear = ClearSeconds(x, pz, MathF.Max(vz, cruise), reach);
             if (clear < reach + 0.6f && shift > 0.3f) continue;
             float score = MathF.Min(clear, horizonSeconds) * 1.2f
                 - shift * 0.25f
                 - MathF.Abs(x - targetX) * 0.15f
-                + NearMissBonus(x, pz, vz);
+                + NearMissBonus(x, pz, vz)
+                - (MathF.Abs(x) > LaneEdge ? 1.5f + (MathF.Abs(x) - LaneEdge) : 0f);
             if (twoWay)
             {
                 if (oncomingOpen && x < -halfWidth - 0.2f && clear > 2.5f) score += 2.5f;
@@ -183,19 +188,24 @@ public sealed class RaceAutopilot : Behaviour
 
         // Speed: cruise, but never faster than lets the car stop behind whatever shares its line now or soon.
         float speedLimit = cruise;
+        float nearest = float.PositiveInfinity;
         float lo = MathF.Min(px, targetX), hi = MathF.Max(px, targetX);
         for (int i = 0; i < count; i++)
         {
             float dz = oz[i] - pz;
             if (dz <= 0f) continue;
             float lateral = Gap(ox[i], ohw[i], lo, hi);
-            if (lateral > lateralMargin) continue;
+            if (lateral > lateralMargin * 0.5f) continue;
             float gap = dz - ohl[i] - halfLength - 4f;
-            float follow = ovz[i] + MathF.Sqrt(2f * plannedBraking * MathF.Max(0f, gap));
+            nearest = MathF.Min(nearest, gap);
+            // Too close already: drop back rather than push it (a car that is touched stops).
+            float follow = gap > 0f ? ovz[i] + MathF.Sqrt(2f * plannedBraking * gap) : ovz[i] - 3f;
             if (ovz[i] < 0f) follow = gap < 30f ? 0f : cruise; // oncoming: nothing to follow; slow down only when it is close
             speedLimit = MathF.Min(speedLimit, follow);
         }
-        if (bomb) speedLimit = MathF.Max(speedLimit, bombFloorSpeed / 3.6f);
+        // The bomb wants speed, but pushing a slower car only brakes both (and the car hit stops): close behind a
+        // car the bomb waits for a way past like any other run.
+        if (bomb && nearest > 12f) speedLimit = MathF.Max(speedLimit, bombFloorSpeed / 3.6f);
         targetSpeed = speedLimit;
 
         float error = targetSpeed - velocity.Z;
@@ -240,8 +250,11 @@ public sealed class RaceAutopilot : Behaviour
         float lo = MathF.Min(from, to), hi = MathF.Max(from, to);
         for (int i = 0; i < count; i++)
         {
-            float lateral = Gap(ox[i] + ovx[i] * seconds * 0.5f, ohw[i] + MathF.Abs(ovx[i]) * seconds * 0.5f, lo, hi);
-            if (lateral > lateralMargin) continue;
+            float cx = ox[i] + ovx[i] * seconds * 0.5f, chw = ohw[i] + MathF.Abs(ovx[i]) * seconds * 0.5f;
+            if (Gap(cx, chw, lo, hi) > lateralMargin) continue;
+            // A car ahead in the line the player is on now is the speed plan's business; moving sideways is the
+            // way away from it, unless it also covers the line moved to.
+            if (oz[i] > pz && Gap(cx, chw, from, from) <= lateralMargin && Gap(cx, chw, to, to) > lateralMargin) continue;
             float reach = ohl[i] + halfLength + 1.5f;
             float closing = vz - ovz[i];
             float r0 = oz[i] - pz;

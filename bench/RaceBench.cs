@@ -40,7 +40,7 @@ public static class RaceBench
         RaceRun(scene, 1, seed, 20f);
 
         Console.WriteLine($"race: {races} races of at most {seconds:0} s of game time, scene {scene}, autopilot");
-        Console.WriteLine("mode seed  ended   racing_s  sim_s/wall_s  frame_sim/wall  frame_ms  p99_ms  bytes/frame  traffic  near_misses");
+        Console.WriteLine("mode seed  ended   racing_s  sim_s/wall_s  frame_sim/wall  frame_ms  p99_ms  bytes/frame  traffic  near_misses  pickups");
         double simTotal = 0, wallTotal = 0, frameWall = 0, frameSim = 0, bytes = 0;
         long frames = 0;
         int failed = 0;
@@ -54,7 +54,7 @@ public static class RaceBench
             double frameSeconds = report.frame_ms_mean * report.racingFrames / 1000.0;
             double racingSim = report.racingFrames / 60.0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{report.mode,4} {report.seed,4}  {report.ended_by,-6} {report.racing_seconds,9:0.0} {report.simulated_seconds / report.wall_seconds,13:0.0} {racingSim / Math.Max(1e-9, frameSeconds),15:0.0} {report.frame_ms_mean,9:0.000} {report.frame_ms_p99,7:0.000} {report.alloc_bytes_per_frame,12:0.0} {report.traffic_pool,8} {report.near_misses,12}"));
+                $"{report.mode,4} {report.seed,4}  {report.ended_by,-6} {report.racing_seconds,9:0.0} {report.simulated_seconds / report.wall_seconds,13:0.0} {racingSim / Math.Max(1e-9, frameSeconds),15:0.0} {report.frame_ms_mean,9:0.000} {report.frame_ms_p99,7:0.000} {report.alloc_bytes_per_frame,12:0.0} {report.traffic_pool,8} {report.near_misses,12} {report.boosters_collected,5}/{report.boosters_dropped}"));
             simTotal += report.simulated_seconds; wallTotal += report.wall_seconds;
             frameWall += frameSeconds; frameSim += racingSim;
             bytes += report.alloc_bytes_per_frame * report.racingFrames; frames += report.racingFrames;

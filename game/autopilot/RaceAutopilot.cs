@@ -176,6 +176,7 @@ public sealed class RaceAutopilot : Behaviour
                 - shift * 0.25f
                 - MathF.Abs(x - targetX) * 0.15f
                 + NearMissBonus(x, pz, vz)
+                + PickupBonus(x, pz, vz, clear)
                 - (MathF.Abs(x) > LaneEdge ? 1.5f + (MathF.Abs(x) - LaneEdge) : 0f);
             if (twoWay)
             {
@@ -281,6 +282,23 @@ public sealed class RaceAutopilot : Behaviour
             if (t < best) best = t;
         }
         return MathF.Max(best, 0f);
+    }
+
+    /// <summary>Reward for a line that runs through a pickup on the road ahead with no car before it.</summary>
+    private float PickupBonus(float x, float pz, float vz, float clear)
+    {
+        var pool = Orvo_TrafficPooling.Instance;
+        if (pool == null) return 0f;
+        var boosters = pool._activeBoosters;
+        for (int i = 0; i < boosters.Count; i++)
+        {
+            var b = boosters[i];
+            if (!b.Exists()) continue;
+            var p = b.Transform.Position;
+            float dz = p.Z - pz;
+            if (dz > 2f && dz < 70f && MathF.Abs(p.X - x) < 0.6f && clear > dz / vz + 1f) return 4f;
+        }
+        return 0f;
     }
 
     /// <summary>Reward for a line that passes a car ahead close enough for the side ray to see it, but not closer.</summary>

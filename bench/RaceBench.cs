@@ -52,7 +52,7 @@ public static class RaceBench
             try { report = RaceRun(scene, m, s, seconds); }
             catch (Exception e) { Console.WriteLine($"{m,4} {s,4}  failed: {e.GetType().Name}: {e.Message} (at {e.TargetSite?.DeclaringType?.Name}.{e.TargetSite?.Name})"); failed++; continue; }
             double frameSeconds = report.frame_ms_mean * report.racingFrames / 1000.0;
-            double racingSim = report.racingFrames / 60.0;
+            double racingSim = report.racing_seconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{report.mode,4} {report.seed,4}  {report.ended_by,-6} {report.racing_seconds,9:0.0} {report.simulated_seconds / report.wall_seconds,13:0.0} {racingSim / Math.Max(1e-9, frameSeconds),15:0.0} {report.frame_ms_mean,9:0.000} {report.frame_ms_p99,7:0.000} {report.alloc_bytes_per_frame,12:0.0} {report.traffic_pool,8} {report.near_misses,12} {report.boosters_collected,5}/{report.boosters_dropped}"));
             simTotal += report.simulated_seconds; wallTotal += report.wall_seconds;

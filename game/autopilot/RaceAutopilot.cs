@@ -157,7 +157,7 @@ public sealed class RaceAutopilot : Behaviour
             var pool = Orvo_TrafficPooling.Instance;
             float m = pool != null ? MathF.Max(1f, pool.currentDifficultyMultiplier) : 1f;
             float nearestPlacement = 100f / m - 10f;
-            oncomingOpen = nearestPlacement / (vz + 20f) > 1.6f;
+            oncomingOpen = nearestPlacement / (cruise + 20f) > 1.4f;
         }
 
         // Weigh every line: how long it stays clear, whether it can be reached, what it earns.
@@ -180,8 +180,10 @@ public sealed class RaceAutopilot : Behaviour
                 - (MathF.Abs(x) > LaneEdge ? 1.5f + (MathF.Abs(x) - LaneEdge) : 0f);
             if (twoWay)
             {
+                // The left half of the median already counts as the oncoming side.
+                if (x <= 0f && x > -1f) score += 0.4f;
                 if (oncomingOpen && x < -halfWidth - 0.2f && clear > 2.5f) score += 2.5f;
-                else if (!oncomingOpen && x < 0.5f) score -= 3f;
+                else if (!oncomingOpen && x < -1f) score -= 3f;
             }
             if (score > bestScore) { bestScore = score; bestX = x; }
         }
@@ -197,11 +199,13 @@ public sealed class RaceAutopilot : Behaviour
             if (dz <= 0f) continue;
             float lateral = Gap(ox[i], ohw[i], lo, hi);
             if (lateral > lateralMargin * 0.5f) continue;
+            // An oncoming car cannot be followed, and braking for it only leaves the car standing in its way: the
+            // way out is sideways.
+            if (ovz[i] < 0f) continue;
             float gap = dz - ohl[i] - halfLength - 4f;
             nearest = MathF.Min(nearest, gap);
             // Too close already: drop back rather than push it (a car that is touched stops).
             float follow = gap > 0f ? ovz[i] + MathF.Sqrt(2f * plannedBraking * gap) : ovz[i] - 3f;
-            if (ovz[i] < 0f) follow = gap < 30f ? 0f : cruise; // oncoming: nothing to follow; slow down only when it is close
             speedLimit = MathF.Min(speedLimit, follow);
         }
         // The bomb wants speed, but pushing a slower car only brakes both (and the car hit stops): close behind a

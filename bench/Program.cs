@@ -12,6 +12,7 @@ public static class Program
             case "core": return CoreBench.Run(args[1..]);
             case "physics": return PhysicsBench.Run(args[1..]);
             case "render": return RenderBench.Run(args[1..]);
+            case "race": return RaceBench.Run(args[1..]);
             default: Console.Error.WriteLine(Usage); return 2;
         }
     }

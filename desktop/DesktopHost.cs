@@ -122,6 +122,7 @@ public sealed class DesktopHost
             return true;
         }
         NearMiss.Game.GameBoot.Install();
+        RaceLaunch.Apply(options);
         if (options.Scene != null)
         {
             if (!SceneManager.Exists(options.Scene))

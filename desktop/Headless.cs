@@ -3,13 +3,15 @@ using NearMiss.Platform;
 
 namespace NearMiss.Desktop;
 
-/// <summary>--headless: the game's frame loop without a window or sound, as fast as it goes.</summary>
+/// <summary>--headless: the game's frame loop without a window or sound, as fast as it goes (a race run with the
+/// race options, see <see cref="HeadlessRace"/>).</summary>
 internal static class Headless
 {
     public const float DefaultSeconds = 10f;
 
     public static int Run(CommandLine o)
     {
+        if (HeadlessRace.Wanted(o)) return HeadlessRace.Run(o);
         foreach (var note in o.NotBuiltYet()) Console.Error.WriteLine("NearMiss: " + note);
         string? scene = o.Scene ?? o.TestScene;
         var clock = Stopwatch.StartNew();

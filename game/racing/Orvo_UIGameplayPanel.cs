@@ -159,6 +159,16 @@ public sealed class Orvo_UIGameplayPanel : Behaviour
         long key = (long)Math.Round(value * Scales[decimals], MidpointRounding.AwayFromZero);
         if (written && key == shown) return;
         shown = key;
-        text.Value = value.ToString(Formats[decimals], CultureInfo.InvariantCulture);
+        if (decimals == 0 && key >= 0 && key < SmallNumbers.Length)
+            text.Value = SmallNumbers[key] ??= key.ToString(CultureInfo.InvariantCulture);
+        else if (decimals == 1 && key >= 0 && key < Tenths.Length)
+            text.Value = Tenths[key] ??= (key / 10.0).ToString("F1", CultureInfo.InvariantCulture);
+        else
+            text.Value = value.ToString(Formats[decimals], CultureInfo.InvariantCulture);
     }
+
+    // The speed changes nearly every frame and the stretch timers and the clock every tenth of a second; their
+    // texts are made once each.
+    private static readonly string?[] SmallNumbers = new string?[1000];
+    private static readonly string?[] Tenths = new string?[10000];
 }

@@ -157,9 +157,12 @@ public sealed class Orvo_TrafficCar : Behaviour
         return clear;
     }
 
+    // One shared wait: a wait instruction holds only its length, and every placement starts this routine.
+    private static readonly WaitForSeconds ResumeWait = new(1f);
+
     public IEnumerator ResumeAfterCrash()
     {
-        yield return new WaitForSeconds(1f);
+        yield return ResumeWait;
         crashed = false;
         spawnProtection = 0f;
         if (rigid != null)

@@ -110,16 +110,24 @@ internal sealed class RoutineRunner
         return r.handle;
     }
 
+    // Routines are started often during a race (every traffic placement): the name of each iterator type is
+    // worked out once.
+    private static readonly Dictionary<Type, string?> iteratorNames = new();
+
     private static string? NameOf(IEnumerator e)
     {
+        var type = e.GetType();
+        if (iteratorNames.TryGetValue(type, out var cached)) return cached;
         // Compiler-generated iterator classes are named "<Method>d__N".
-        var n = e.GetType().Name;
+        string? name = null;
+        var n = type.Name;
         if (n.Length > 2 && n[0] == '<')
         {
             int end = n.IndexOf('>');
-            if (end > 1) return n.Substring(1, end - 1);
+            if (end > 1) name = n.Substring(1, end - 1);
         }
-        return null;
+        iteratorNames[type] = name;
+        return name;
     }
 
     /// <summary>Runs the routine until its next wait.</summary>
@@ -241,8 +249,11 @@ internal sealed class RoutineRunner
 
     public void StopByName(Behaviour owner, string name)
     {
-        if (owner.routines == null) return;
-        foreach (var r in owner.routines.ToArray()) if (r.name == name) Finish(r);
+        var list = owner.routines;
+        if (list == null) return;
+        // Finishing takes a routine out of this list and nothing else, so a backward walk needs no copy.
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count && list[i].name == name) Finish(list[i]);
     }
 
     public void StopByEnumerator(Behaviour owner, IEnumerator e)

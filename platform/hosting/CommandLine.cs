@@ -45,6 +45,7 @@ public sealed class CommandLine
     {
         "--scene", "--seed", "--profile", "--headless", "--seconds", "--frames", "--screenshot",
         "--windowed", "--fullscreen", "--help", "--test-scene", "--size",
+        "--autopilot", "--mode", "--car", "--report",
     };
 
     private static readonly string[] ValueOptions =
@@ -59,14 +60,17 @@ public sealed class CommandLine
         "  --seed N           seed the random source\n" +
         "  --profile DIR      keep the profile (profile.db) and the log in DIR\n" +
         "  --headless         run without a window or sound (for --seconds, default 10)\n" +
-        "  --autopilot        let the computer drive\n" +
-        "  --seconds N        quit after N seconds\n" +
+        "  --autopilot        let the computer drive the player's car\n" +
+        "  --seconds N        quit after N seconds (a headless race: of game time, default 600)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save frame N (see --frames; default the first frame) as FILE, then quit\n" +
-        "  --report FILE|-    write the run report to FILE or to standard output\n" +
+        "  --report FILE|-    write the run report (JSON) to FILE or to standard output\n" +
         "  --windowed         start in a window (the default)\n" +
         "  --fullscreen       start full screen\n" +
         "  --help             show this text\n" +
+        "Headless race: --headless with --report, --autopilot, --mode or --car races once with the autopilot\n" +
+        "  (scene HighwayDay unless --scene; the stored profile unless --profile) until the run ends or --seconds pass.\n" +
+        "  Exit status 0 finished, 1 failed in the run, 2 bad options.\n" +
         "Keys: F11 or Alt+Enter full screen, F12 screenshot into the data folder.";
 
     /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> for unknown or malformed options.</summary>

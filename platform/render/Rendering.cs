@@ -144,8 +144,10 @@ public sealed class Camera : Component
         get
         {
             Camera? first = null;
-            foreach (var c in RenderRegistry.Cameras)
+            var cameras = RenderRegistry.Cameras;
+            for (int i = 0; i < cameras.Count; i++) // no enumerator: read every frame by the race
             {
+                var c = cameras[i];
                 if (!c.Enabled || c.owner == null || !c.owner.ActiveInHierarchy) continue;
                 if (c.owner.Tag == "MainCamera") return c;
                 first ??= c;

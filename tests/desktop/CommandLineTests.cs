@@ -43,14 +43,10 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void OptionsWithoutTheirFeatureSaySo()
+    public void EveryOptionHasItsFeature()
     {
-        var c = CommandLine.Parse(new[] { "--autopilot", "--report", "out.json", "--seed", "4" });
-        var notes = c.NotBuiltYet().ToList();
-        Assert.Equal(2, notes.Count);
-        Assert.Contains(notes, n => n.StartsWith("--autopilot is not available yet") && n.Contains("the autopilot"));
-        Assert.Contains(notes, n => n.StartsWith("--report is not available yet"));
-        Assert.Empty(CommandLine.Parse(new[] { "--seed", "4", "--headless" }).NotBuiltYet());
+        var c = CommandLine.Parse(new[] { "--autopilot", "--report", "out.json", "--mode", "2", "--car", "1", "--seed", "4", "--headless" });
+        Assert.Empty(c.NotBuiltYet());
     }
 
     [Fact]

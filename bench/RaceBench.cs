@@ -1,0 +1,77 @@
+using System.Globalization;
+using NearMiss.Desktop;
+using NearMiss.Platform;
+
+namespace NearMiss.Bench;
+
+/// <summary>
+/// Whole headless races driven by the autopilot in the race scene's 30-car traffic: simulated seconds per wall
+/// second (target at least 20) and managed bytes allocated per racing frame (target 0).
+/// </summary>
+public static class RaceBench
+{
+    private const string Usage = "usage: race [--seconds N] [--seed N] [--mode N] [--races N] [--scene NAME]";
+
+    public static int Run(string[] args)
+    {
+        float seconds = 120f;
+        int seed = 1, races = 4;
+        int? mode = null;
+        string scene = RaceRunSettings.DefaultScene;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? v = i + 1 < args.Length ? args[i + 1] : null;
+            bool ok = v != null;
+            switch (a)
+            {
+                case "--seconds": ok = ok && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds > 0; break;
+                case "--seed": ok = ok && int.TryParse(v, out seed); break;
+                case "--races": ok = ok && int.TryParse(v, out races) && races > 0; break;
+                case "--mode": ok = ok && int.TryParse(v, out var m) && m is >= 0 and <= 3; if (ok) mode = int.Parse(v!, CultureInfo.InvariantCulture); break;
+                case "--scene": scene = v ?? ""; break;
+                default: ok = false; break;
+            }
+            if (!ok) { Console.Error.WriteLine(Usage); return 2; }
+            i++;
+        }
+
+        // A short race first, so that start-up and compilation do not count.
+        RaceRun(scene, 1, seed, 20f);
+
+        Console.WriteLine($"race: {races} races of at most {seconds:0} s of game time, scene {scene}, autopilot");
+        Console.WriteLine("mode seed  ended   racing_s  sim_s/wall_s  frame_sim/wall  frame_ms  p99_ms  bytes/frame  traffic  near_misses  pickups");
+        double simTotal = 0, wallTotal = 0, frameWall = 0, frameSim = 0, bytes = 0;
+        long frames = 0;
+        int failed = 0;
+        for (int r = 0; r < races; r++)
+        {
+            int m = mode ?? r % 4;
+            int s = seed + (mode == null ? r / 4 : r);
+            RaceReport report;
+            try { report = RaceRun(scene, m, s, seconds); }
+            catch (Exception e) { Console.WriteLine($"{m,4} {s,4}  failed: {e.GetType().Name}: {e.Message} (at {e.TargetSite?.DeclaringType?.Name}.{e.TargetSite?.Name})"); failed++; continue; }
+            double frameSeconds = report.frame_ms_mean * report.racingFrames / 1000.0;
+            double racingSim = report.racing_seconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{report.mode,4} {report.seed,4}  {report.ended_by,-6} {report.racing_seconds,9:0.0} {report.simulated_seconds / report.wall_seconds,13:0.0} {racingSim / Math.Max(1e-9, frameSeconds),15:0.0} {report.frame_ms_mean,9:0.000} {report.frame_ms_p99,7:0.000} {report.alloc_bytes_per_frame,12:0.0} {report.traffic_pool,8} {report.near_misses,12} {report.boosters_collected,5}/{report.boosters_dropped}"));
+            simTotal += report.simulated_seconds; wallTotal += report.wall_seconds;
+            frameWall += frameSeconds; frameSim += racingSim;
+            bytes += report.alloc_bytes_per_frame * report.racingFrames; frames += report.racingFrames;
+        }
+        if (frames > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"overall: {simTotal / wallTotal:0.0} simulated seconds per wall second (scene building included; target >= 20), {frameSim / frameWall:0.0} in the racing frames alone"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"overall: {bytes / frames:0.0} managed bytes per racing frame (target 0) over {frames} racing frames"));
+        }
+        return failed > 0 ? 1 : 0;
+    }
+
+    private static RaceReport RaceRun(string scene, int mode, int seed, float seconds)
+        => HeadlessRace.RunRace(new RaceRunSettings
+        {
+            Scene = scene, Mode = mode, Seed = seed, Seconds = seconds, Store = new MemoryPrefBackend(),
+        });
+}

@@ -163,7 +163,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         var b = c.body;
         if (b != null)
         {
-            if (c.shape != null && b.jbody != null) { b.jbody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve); }
+            if (c.shape != null && b.jbody != null) { PurgeContacts(b.jbody); b.jbody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve); }
             b.colliders.Remove(c);
             c.shape = null; c.body = null;
             if (b.live) MarkDirty(b);
@@ -262,6 +262,8 @@ internal sealed class PhysicsWorld : IEngineSystem
     private void Rebuild(RigidBody b)
     {
         var jb = b.jbody!;
+        // The new shapes meet what they touch in new contacts: drop the waiting ones of the old shapes.
+        PurgeContacts(jb);
         foreach (var c in b.colliders)
         {
             Forget(c);
@@ -480,11 +482,14 @@ internal sealed class PhysicsWorld : IEngineSystem
             var pc = pending[i];
             var a = pc.Arbiter;
             ref var cd = ref a.Handle.Data;
+            // The low four bits mark the slots valid now, the high four the slots the last solve used: a contact
+            // can push in the solve and break as the bodies move apart in the same step (a bounce off a wall).
+            uint used = ((uint)cd.UsageMask | ((uint)cd.UsageMask >> 4)) & ContactData.MaskContactAll;
             float imp = 0f;
-            if ((cd.UsageMask & ContactData.MaskContact0) != 0) imp += cd.Contact0.Impulse;
-            if ((cd.UsageMask & ContactData.MaskContact1) != 0) imp += cd.Contact1.Impulse;
-            if ((cd.UsageMask & ContactData.MaskContact2) != 0) imp += cd.Contact2.Impulse;
-            if ((cd.UsageMask & ContactData.MaskContact3) != 0) imp += cd.Contact3.Impulse;
+            if ((used & ContactData.MaskContact0) != 0) imp += cd.Contact0.Impulse;
+            if ((used & ContactData.MaskContact1) != 0) imp += cd.Contact1.Impulse;
+            if ((used & ContactData.MaskContact2) != 0) imp += cd.Contact2.Impulse;
+            if ((used & ContactData.MaskContact3) != 0) imp += cd.Contact3.Impulse;
             // A predicted contact that has not touched yet waits for the step that pushes.
             if (!(imp > 1e-5f)) { i++; continue; }
             pending.RemoveAt(i);

@@ -291,3 +291,82 @@ public class PhysicsTests
         Assert.Equal(2, probe.Collisions.Count);
     }
 }
+
+public class CarContactTests
+{
+    /// <summary>What a car on its wheels runs into: a rail beside it, a wall, kinematic, axis-frozen and free traffic.</summary>
+    private static SceneObject Obstacle(string kind)
+    {
+        switch (kind)
+        {
+            case "rail": return PhysicsTests.Box("Other", new Vector3(3f, 0.6f, 100f), new Vector3(0.5f, 1.2f, 400f), layer: 10);
+            case "wall": return PhysicsTests.Box("Other", new Vector3(0f, 1f, 40f), new Vector3(6f, 2f, 1f), layer: 10);
+            case "kinematic": return PhysicsTests.Box("Other", new Vector3(0f, 1f, 30f), new Vector3(1.8f, 1.4f, 4.2f), kinematic: true, layer: 9);
+            case "pinned":
+                var rail = PhysicsTests.Box("Other", new Vector3(3f, 0.6f, 100f), new Vector3(0.5f, 1.2f, 400f), 1e5f, layer: 10);
+                rail.GetComponent<RigidBody>()!.Constraints = RigidbodyConstraints.FreezeAll;
+                return rail;
+        }
+        // Traffic as the game builds it: a floating body with its box raised off the road and a look-ahead trigger.
+        var o = new SceneObject("Other") { Layer = 9 };
+        o.Transform.Position = new Vector3(0f, 0f, 30f);
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = 1400f;
+        rb.UseGravity = false;
+        if (kind == "frozen") rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        var box = o.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 1f, 0f);
+        box.Size = new Vector3(1.8f, 1.4f, 4.2f);
+        var look = SceneObject.CreateChild("Look Ahead", o.Transform).AddComponent<BoxCollider>();
+        look.IsTrigger = true;
+        look.Center = new Vector3(0f, 1f, 8f);
+        look.Size = new Vector3(3f, 1.4f, 16f);
+        return o;
+    }
+
+    [Theory]
+    [InlineData("rail")]
+    [InlineData("pinned")]
+    [InlineData("wall")]
+    [InlineData("kinematic")]
+    [InlineData("frozen")]
+    [InlineData("dynamic")]
+    public void ACarReportsEachHitOnceWithTheImpulseOfItsFirstStep(string kind)
+    {
+        using var host = TestHost.Bare();
+        VehicleTests.Road();
+        var car = VehicleKit.Spawn(VehicleTests.CarTemplate(), new Vector3(0f, 0.05f, 0f), Quaternion.Identity, false, false, true);
+        var probe = car.SceneObject.AddComponent<PhysicsProbe>();
+        host.RunSeconds(0.5f);
+        var other = Obstacle(kind);
+        var otherProbe = other.AddComponent<PhysicsProbe>();
+        var otherBody = other.GetComponent<RigidBody>();
+        host.Frame();
+        bool beside = kind is "rail" or "pinned";
+        car.Rigid!.Velocity = new Vector3(beside ? 8f : 0f, 0f, 25f);
+        car.Throttle = 0.5f;
+        bool Hit() => probe.Collisions.Any(c => c.SceneObject == other);
+        host.RunUntil(() =>
+        {
+            if (!beside) otherBody?.Velocity = new Vector3(0f, 0f, 10f); // traffic holds its lane speed
+            return Hit();
+        }, 5f);
+        Assert.True(Hit(), $"the car's hit on the {kind} was reported");
+        host.Frames(5);
+        var hits = probe.Collisions.Where(c => c.SceneObject == other).ToList();
+        var back = otherProbe.Collisions.Where(c => c.SceneObject == car.SceneObject).ToList();
+        Assert.Single(hits);
+        Assert.Single(back);
+        var hit = hits[0];
+        Assert.Equal(hit.Impulse.Length(), back[0].Impulse.Length(), 1f);
+        Assert.Same(car.GetComponent<BoxCollider>(), back[0].Collider);
+        Assert.Same(other.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.True(Vector3.Dot(hit.Impulse, hit.ContactNormal) > 0f, "the impulse pushes the car away");
+        if (beside) return;
+        // The first step of a head-on hit takes most of the closing momentum (the whole of it for an immovable
+        // obstacle, half of it between equal masses); a later step's impulse is a small part of it.
+        float closing = MathF.Abs(Vector3.Dot(hit.RelativeVelocity, hit.ContactNormal));
+        float mass = kind is "frozen" or "dynamic" ? 1400f * 1400f / 2800f : 1400f;
+        Assert.True(hit.Impulse.Length() > 0.65f * mass * closing, $"first-step impulse {hit.Impulse.Length()} against {mass * closing}");
+    }
+}

@@ -60,7 +60,7 @@ public abstract class Collider : Component
     {
         get
         {
-            GetWorldPose(out var c, out var r);
+            GetFreshPose(out var c, out var r);
             var h = shape != null ? scaledHalfExtents : ScaledHalfExtents(Vector3.Abs(Transform.LossyScale));
             return new Bounds(c, 2f * WorldAabbHalf(h, r));
         }
@@ -69,7 +69,7 @@ public abstract class Collider : Component
     /// <summary>The point of the collider nearest to <paramref name="point"/> (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 point)
     {
-        GetWorldPose(out var c, out var r);
+        GetFreshPose(out var c, out var r);
         var h = shape != null ? scaledHalfExtents : ScaledHalfExtents(Vector3.Abs(Transform.LossyScale));
         return ClosestPointOnShape(point, c, r, h);
     }
@@ -100,6 +100,13 @@ public abstract class Collider : Component
     {
         live = false;
         PhysicsWorld.Existing?.Detach(this, keepRegistered: false);
+    }
+
+    /// <summary>The pose of the shape's centre as the solver will see it, brought up to date with a moved transform.</summary>
+    private void GetFreshPose(out Vector3 c, out Quaternion r)
+    {
+        if (live) PhysicsWorld.Existing?.Refresh(this);
+        GetWorldPose(out c, out r);
     }
 
     /// <summary>The true (solver) pose of the shape's centre.</summary>

@@ -249,8 +249,9 @@ internal sealed class PhysicsWorld : IEngineSystem
         jb.Tag = c;
         jb.BeginCollide += onBegin;
         jb.EndCollide += onEnd;
-        jb.Position = Conv.J(t.TransformPoint(c.Center));
-        jb.Orientation = Conv.J(t.Rotation);
+        StaticPose(c, t, out var p, out var q);
+        jb.Position = Conv.J(p);
+        jb.Orientation = Conv.J(q);
         c.staticBody = jb; c.shape = shape;
         c.scaledHalfExtents = h;
         c.offset = Vector3.Zero; c.localRotation = Quaternion.Identity;
@@ -345,6 +346,16 @@ internal sealed class PhysicsWorld : IEngineSystem
         }
     }
 
+    /// <summary>Where a static collider's shape stands; a transform with a non-finite pose is logged and put at the origin.</summary>
+    private static void StaticPose(Collider c, Transform t, out Vector3 p, out Quaternion q)
+    {
+        p = t.TransformPoint(c.Center); q = t.Rotation;
+        if (Physics.Finite(p) && Physics.Finite(q)) return;
+        Log.Warning($"'{c.Name}' was placed at a non-finite pose; moved to the origin");
+        t.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        p = t.TransformPoint(c.Center); q = t.Rotation;
+    }
+
     private void SyncStatic(Collider c, Transform t)
     {
         var sb = c.staticBody!;
@@ -357,8 +368,9 @@ internal sealed class PhysicsWorld : IEngineSystem
             sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.shape = shape; c.scaledHalfExtents = h; c.syncedScale = scale;
         }
-        sb.Position = Conv.J(t.TransformPoint(c.Center));
-        sb.Orientation = Conv.J(t.Rotation);
+        StaticPose(c, t, out var p, out var q);
+        sb.Position = Conv.J(p);
+        sb.Orientation = Conv.J(q);
         c.syncedVersion = t.version;
     }
 
@@ -655,8 +667,22 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     private void BeginQuery(int mask, bool hitTriggers, RigidBody? exclude)
     {
-        if (!stepping && (dirtyColliders.Count > 0 || dirtyBodies.Count > 0)) Flush();
+        // A query sees colliders where their transforms are now, not where the last step left them.
+        if (!stepping) { Flush(); SyncTransforms(); }
         qMask = mask; qTriggers = hitTriggers; qExclude = exclude;
+    }
+
+    /// <summary>Brings one collider's pose and shape up to date with its transform (for bounds read between steps).</summary>
+    public void Refresh(Collider c)
+    {
+        if (stepping) return;
+        Flush();
+        if (c.staticBody != null)
+        {
+            var t = c.Transform;
+            if (t.version != c.syncedVersion) SyncStatic(c, t);
+        }
+        else if (c.body is { jbody: not null } b && b.Transform.version != b.syncedVersion) b.PushPose();
     }
 
     private const float FarAway = 1e7f;

@@ -136,6 +136,7 @@ public class CarController : Behaviour
     private int lastGear;
     private bool glassLit;
     private bool glassKnown;
+    private bool beamsKnown, lowShown, highShown;
     private bool hornHeld;
 
     /// <summary>Multiplier from engine torque (N·m) to drive force (N), standing in for gearing and wheel radius.</summary>
@@ -210,8 +211,12 @@ public class CarController : Behaviour
     private void UpdateLights()
     {
         bool low = LowBeamHeadlightsOn, high = HighBeamHeadlightsOn;
-        for (int i = 0; i < LowBeamLights.Count; i++) { var l = LowBeamLights[i]; if (l != null) l.Enabled = low; }
-        for (int i = 0; i < HighBeamLights.Count; i++) { var l = HighBeamLights[i]; if (l != null) l.Enabled = high; }
+        // The lamps follow the switches when these change; between changes other code may work a lamp itself.
+        if (!beamsKnown || low != lowShown)
+            for (int i = 0; i < LowBeamLights.Count; i++) { var l = LowBeamLights[i]; if (l != null) l.Enabled = low; }
+        if (!beamsKnown || high != highShown)
+            for (int i = 0; i < HighBeamLights.Count; i++) { var l = HighBeamLights[i]; if (l != null) l.Enabled = high; }
+        beamsKnown = true; lowShown = low; highShown = high;
         bool lit = low || high;
         if (glassKnown && lit == glassLit) return;
         glassKnown = true; glassLit = lit;

@@ -136,18 +136,38 @@ public class PhysicsTests
         var road = Box("Road", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         host.Frame();
         Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+        var box = road.GetComponent<BoxCollider>()!;
+        // Bounds and queries see a move at once, before the next step.
         road.Transform.Position = new Vector3(0, -0.5f, 100);
-        host.Frame();
+        Assert.Equal(new Vector3(0, -0.5f, 100), box.Bounds.Center);
         Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
         Assert.True(Physics.Raycast(new Vector3(0, 5, 100), -Vector3.UnitY, out var hit, 10f));
         Assert.Equal(5f, hit.Distance, 0.01f);
-        road.Transform.LocalScale = new Vector3(1, 1, 3);
         host.Frame();
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 100), -Vector3.UnitY, 10f));
+        road.Transform.LocalScale = new Vector3(1, 1, 3);
         Assert.True(Physics.Raycast(new Vector3(0, 5, 112), -Vector3.UnitY, 10f));
-        var bounds = road.GetComponent<BoxCollider>()!.Bounds;
+        var bounds = box.Bounds;
         Assert.Equal(new Vector3(10, 1, 30), bounds.Size);
         Assert.True(bounds.Contains(new Vector3(0, -0.5f, 114)));
         Assert.Equal(new Vector3(5, 0, 100), bounds.ClosestPoint(new Vector3(9, 3, 100)));
+        Assert.Equal(new Vector3(0, 0, 100), box.ClosestPoint(new Vector3(0, 3, 100)));
+        box.Size = new Vector3(10, 3, 10);
+        Assert.Equal(new Vector3(10, 3, 30), box.Bounds.Size);
+
+        // A child collider follows a moved parent, and a body's collider a teleported body.
+        var rail = SceneObject.CreateChild("Rail", road.Transform);
+        rail.Transform.LocalPosition = new Vector3(4, 1, 0);
+        rail.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+        host.Frame();
+        road.Transform.Position = new Vector3(0, -0.5f, 300);
+        Assert.Equal(new Vector3(4, 0.5f, 300), rail.GetComponent<BoxCollider>()!.Bounds.Center);
+        Assert.True(Physics.CheckBox(new Vector3(4, 0.5f, 300), new Vector3(0.1f), Quaternion.Identity));
+        var crate = Box("Crate", new Vector3(0, 10, 0), Vector3.One, 1);
+        host.Frame();
+        crate.Transform.Position = new Vector3(20, 10, 0);
+        Assert.Equal(20f, crate.GetComponent<BoxCollider>()!.Bounds.Center.X, 3);
+        Assert.True(Physics.CheckBox(new Vector3(20, 10, 0), new Vector3(0.1f), Quaternion.Identity));
     }
 
     [Fact]
@@ -211,6 +231,36 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void RemovingObjectsInsideATriggerMessageIsSafe()
+    {
+        using var host = TestHost.Bare();
+        var zone = Box("Zone", new Vector3(0, 0, 5), new Vector3(4, 4, 2), trigger: true);
+        zone.AddComponent<TriggerRemover>();
+        var a = Box("A", Vector3.Zero, Vector3.One, 1);
+        var b = Box("B", new Vector3(1.5f, 0, 0), Vector3.One, 1);
+        a.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 10);
+        b.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 10);
+        host.RunSeconds(1f);
+        Assert.False(a.Exists());
+        Assert.False(b.Exists());
+        Assert.False(zone.Exists());
+        Assert.False(Log.Contains("threw"));
+        host.Frames(3);
+    }
+
+    /// <summary>Removes what enters, and itself with the second, from inside the enter message.</summary>
+    private sealed class TriggerRemover : Behaviour
+    {
+        private int entered;
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            DestroyImmediate(other.SceneObject);
+            if (++entered == 2) DestroyImmediate(SceneObject);
+        }
+    }
+
+    [Fact]
     public void BadInputIsRejectedOrZeroed()
     {
         using var host = TestHost.Bare();
@@ -228,6 +278,18 @@ public class PhysicsTests
         rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0), ForceMode.VelocityChange);
         host.Frames(5);
         Assert.Equal(Vector3.Zero, o.Transform.Position);
+
+        // Non-finite placements are logged and never reach the solver.
+        host.Frame();
+        o.Transform.Position = new Vector3(1, float.NaN, 1);
+        rb.Velocity = new Vector3(0, float.PositiveInfinity, 0);
+        host.Frames(3);
+        Assert.True(Log.Contains("non-finite position for 'Crate'"));
+        Assert.Equal(Vector3.Zero, rb.Position);
+        rb.Position = new Vector3(float.NaN, 0, 0);
+        Assert.Equal(Vector3.Zero, rb.Position);
+        rb.Rotation = new Quaternion(float.NaN, 0, 0, 1);
+        Assert.Equal(Quaternion.Identity, rb.Rotation);
     }
 
     [Fact]

@@ -66,7 +66,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         public Kind Kind;
         public SceneObject Target;
         public Collider? Other;
-        public Collision? Collision;
+        public Collision Collision;
     }
 
     private readonly struct TriggerPair
@@ -123,6 +123,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         jb.EndCollide += onEnd;
         jb.AffectedByGravity = b.UseGravity;
         b.jbody = jb;
+        b.appliedDamping = (-1f, -1f);
         bodies.Add(b);
         b.PushPose();
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -393,9 +394,9 @@ internal sealed class PhysicsWorld : IEngineSystem
                 jb.Velocity = Conv.J(v);
                 jb.AngularVelocity = Conv.J(w);
             }
+            // Jitter2 stores damping in its own form, so compare with what was last given, not what it reports.
             float ld = Mathx.Clamp01(b.Drag * dt), ad = Mathx.Clamp01(b.AngularDrag * dt);
-            var damping = jb.Damping;
-            if (damping.linear != ld || damping.angular != ad) jb.Damping = (ld, ad);
+            if (b.appliedDamping.linear != ld || b.appliedDamping.angular != ad) { jb.Damping = (ld, ad); b.appliedDamping = (ld, ad); }
         }
 
         stepping = true;
@@ -634,7 +635,7 @@ internal sealed class PhysicsWorld : IEngineSystem
                 if (list[k] is not Behaviour b || b.destroyed || !b.isEnabledActive || (b.messages & flag) == 0) continue;
                 switch (m.Kind)
                 {
-                    case Kind.Collision: b.CallCollisionEnter(m.Collision!); break;
+                    case Kind.Collision: b.CallCollisionEnter(m.Collision); break;
                     case Kind.TriggerEnter: b.CallTriggerEnter(m.Other!); break;
                     case Kind.TriggerStay: b.CallTriggerStay(m.Other!); break;
                     default: b.CallTriggerExit(m.Other!); break;

@@ -60,6 +60,7 @@ public sealed class RigidBody : Component
     internal Vector3 prevPos, currPos;
     internal Quaternion prevRot = Quaternion.Identity, currRot = Quaternion.Identity;
     internal bool hasPose;
+    internal (float linear, float angular) appliedDamping = (-1f, -1f);
 
     public float Mass
     {

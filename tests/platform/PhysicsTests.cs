@@ -431,4 +431,28 @@ public class CarContactTests
         float mass = kind is "frozen" or "dynamic" ? 1400f * 1400f / 2800f : 1400f;
         Assert.True(hit.Impulse.Length() > 0.65f * mass * closing, $"first-step impulse {hit.Impulse.Length()} against {mass * closing}");
     }
+
+    [Fact]
+    public void TheRoadsGuardRailHearsTrafficRunIntoIt()
+    {
+        using var host = TestHost.Game();
+        NearMiss.Game.Content.Road.BuildSegment(false, 0f);
+        var car = new SceneObject("Traffic") { Layer = NearMiss.Game.Content.GameContent.LayerTrafficCar };
+        car.Transform.Position = new Vector3(6f, 0.4f, -10f);
+        var body = car.AddComponent<RigidBody>();
+        body.Mass = 1200f;
+        body.UseGravity = false;
+        var box = car.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.8f, 1.2f, 4f);
+        box.Center = new Vector3(0f, 0.6f, 0f);
+        host.Frame();
+        int before = Log.Entries.Count;
+        for (int i = 0; i < 60; i++)
+        {
+            if (i < 30) body.Velocity = new Vector3(8f, 0f, 20f);
+            host.Frame();
+        }
+        Assert.Equal(new[] { "Collision with traffic car detected. Ignored." },
+            Log.Entries.Skip(before).Select(e => e.Message).Where(m => m.StartsWith("Collision")).ToArray());
+    }
 }

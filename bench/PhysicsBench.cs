@@ -32,6 +32,7 @@ public static class PhysicsBench
         // Ours and bare Jitter2 run in alternating chunks, so that load from elsewhere on the machine falls on
         // both alike; the ratio is the median of the ratios of neighbouring chunks.
         int chunk = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 100;
+        lookAhead = Array.IndexOf(args, "--look-ahead") >= 0;
         const int chunks = 40;
         const float dt = 0.02f;
         var ours = new List<double>(); var theirs = new List<double>(); var ratios = new List<double>(); var full = new List<double>();
@@ -83,7 +84,7 @@ public static class PhysicsBench
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 if (round > 0) { full.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / chunk); allocFull += a1 - a0; }
             }
-            Console.WriteLine($"physics step: {Traffic} traffic bodies, {Statics} static colliders, 1 player car ({chunks} x {chunk} steps each, alternating)");
+            Console.WriteLine($"physics step: {Traffic} traffic bodies{(lookAhead ? " with look-ahead triggers" : "")}, {Statics} static colliders, 1 player car ({chunks} x {chunk} steps each, alternating)");
             Console.WriteLine($"  driven car ends at {driven.Transform.Position.X:F2}, {driven.Transform.Position.Y:F2}, {driven.Transform.Position.Z:F0} at {driven.Speed:F0} km/h, grounded {driven.IsGrounded}");
         }
         double om = Median(ours), bm = Median(theirs), fm = Median(full);
@@ -105,6 +106,9 @@ public static class PhysicsBench
     {
         for (int i = 0; i < traffic.Count; i++) { var jb = traffic[i]; jb.Velocity = new Jitter2.LinearMath.JVector(0f, jb.Velocity.Y, 20f); }
     }
+
+    /// <summary>With "--look-ahead" each traffic car carries the trigger volume the race gives it.</summary>
+    private static bool lookAhead;
 
     private static (CarController, List<RigidBody>) BuildScene()
     {
@@ -134,6 +138,14 @@ public static class PhysicsBench
             rb.UseGravity = false;
             rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
             o.AddComponent<Cruiser>();
+            if (lookAhead)
+            {
+                var look = SceneObject.CreateChild("TriggerVolume", o.Transform);
+                look.Transform.LocalPosition = new Vector3(0f, 0.875f, 4.2f);
+                var trigger = look.AddComponent<BoxCollider>();
+                trigger.IsTrigger = true;
+                trigger.Size = new Vector3(2.7f, 1.15f, 16.8f);
+            }
             traffic.Add(rb);
         }
         var root = SceneObject.CreateTemplate("BenchCar");
@@ -166,6 +178,7 @@ public static class PhysicsBench
             var jb = w.CreateRigidBody();
             foreach (var s in src.Shapes)
             {
+                if (s is IColliderShape { Collider.IsTrigger: true }) continue; // triggers are ours, not the solver's
                 RigidBodyShape copy = s switch
                 {
                     TransformedShape ts when ts.OriginalShape is BoxShape bs => new TransformedShape(new BoxShape(bs.Size), ts.Translation, ts.Transformation),

@@ -583,6 +583,7 @@ internal sealed class PhysicsWorld : IEngineSystem
                 if (t.body == null && o.body == null) continue;
                 if (o.IsTrigger && o.id < t.id) continue;
                 if (!Physics.LayersCollide(tl, o.SceneObject.Layer)) continue;
+                if (Disjoint(box, candidates[k].WorldBoundingBox)) continue; // the tree's boxes are fattened
                 o.GetWorldPose(out var oc, out var or);
                 if (!Geometry.Overlap(t.IsSphereShape, tc, tr, th, o.IsSphereShape, oc, or, o.scaledHalfExtents)) continue;
                 now[((long)t.id << 32) | (uint)o.id] = new TriggerPair(t, o);
@@ -595,6 +596,9 @@ internal sealed class PhysicsWorld : IEngineSystem
             if (!now.ContainsKey(kv.Key)) AddTrigger(Kind.TriggerExit, kv.Value);
         (pairsBefore, pairsNow) = (pairsNow, pairsBefore);
     }
+
+    private static bool Disjoint(in JBoundingBox a, in JBoundingBox b)
+        => a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
 
     private void AddTrigger(Kind kind, TriggerPair p)
     {

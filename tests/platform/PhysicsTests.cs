@@ -352,10 +352,7 @@ public class PhysicsTests
         Assert.True(car.Transform.Position.Y < 0.7f, $"landed: {car.Transform.Position} {rb.IsSimulated}");
         Assert.Equal(2, probe.Collisions.Count);
     }
-}
 
-public class CarContactTests
-{
     /// <summary>What a car on its wheels runs into: a rail beside it, a wall, kinematic, axis-frozen and free traffic.</summary>
     private static SceneObject Obstacle(string kind)
     {

@@ -29,12 +29,15 @@ public static class PhysicsBench
 
     public static int Run(string[] args)
     {
-        int steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 500;
-        const int rounds = 7;
+        // Ours and bare Jitter2 run in alternating chunks, so that load from elsewhere on the machine falls on
+        // both alike; the ratio is the median of the ratios of neighbouring chunks.
+        int chunk = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 100;
+        lookAhead = Array.IndexOf(args, "--look-ahead") >= 0;
+        const int chunks = 40;
         const float dt = 0.02f;
-        var ours = new List<double>(); var theirs = new List<double>(); var full = new List<double>();
+        var ours = new List<double>(); var theirs = new List<double>(); var ratios = new List<double>(); var full = new List<double>();
         long allocOurs = 0, allocBare = 0, allocFull = 0;
-        int measured = steps * (rounds - 1);
+        int measured = chunk * (chunks - 1);
 
         // Ours against bare Jitter2, from the same state: the car glides as a kinematic body in both.
         using (var host = new HeadlessHost())
@@ -45,21 +48,21 @@ public static class PhysicsBench
             car.Rigid.Velocity = new Vector3(0f, 0f, 30f);
             var pw = PhysicsWorld.Existing!;
             var bare = BuildBare(pw, out var bareTraffic);
-            for (int round = 0; round < rounds; round++)
+            for (int round = 0; round < chunks; round++)
             {
                 var sw = Stopwatch.StartNew();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < steps; i++) { SetTraffic(traffic); pw.FixedStep(dt); }
+                for (int i = 0; i < chunk; i++) { SetTraffic(traffic); pw.FixedStep(dt); }
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
-                ours.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / steps);
+                double o = sw.Elapsed.TotalMilliseconds * 1000.0 / chunk;
                 if (round > 0) allocOurs += a1 - a0;
 
                 sw.Restart();
                 a0 = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < steps; i++) { SetTraffic(bareTraffic); bare.Step(dt, false); }
+                for (int i = 0; i < chunk; i++) { SetTraffic(bareTraffic); bare.Step(dt, false); }
                 a1 = GC.GetAllocatedBytesForCurrentThread();
-                theirs.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / steps);
-                if (round > 0) allocBare += a1 - a0;
+                double b = sw.Elapsed.TotalMilliseconds * 1000.0 / chunk;
+                if (round > 0) { allocBare += a1 - a0; ours.Add(o); theirs.Add(b); ratios.Add(o / b); }
             }
             bare.Dispose();
         }
@@ -73,23 +76,22 @@ public static class PhysicsBench
             driven.Throttle = 1f;
             host.RunSeconds(2f);
             var pw = PhysicsWorld.Existing!;
-            for (int round = 0; round < rounds; round++)
+            for (int round = 0; round < chunks; round++)
             {
                 var sw = Stopwatch.StartNew();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < steps; i++) { Engine.World.RunFixedUpdate(); pw.FixedStep(dt); }
+                for (int i = 0; i < chunk; i++) { Engine.World.RunFixedUpdate(); pw.FixedStep(dt); }
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
-                full.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / steps);
-                if (round > 0) allocFull += a1 - a0;
+                if (round > 0) { full.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / chunk); allocFull += a1 - a0; }
             }
-            Console.WriteLine($"physics step: {Traffic} traffic bodies, {Statics} static colliders, 1 player car ({steps} steps x {rounds} rounds)");
+            Console.WriteLine($"physics step: {Traffic} traffic bodies{(lookAhead ? " with look-ahead triggers" : "")}, {Statics} static colliders, 1 player car ({chunks} x {chunk} steps each, alternating)");
             Console.WriteLine($"  driven car ends at {driven.Transform.Position.X:F2}, {driven.Transform.Position.Y:F2}, {driven.Transform.Position.Z:F0} at {driven.Speed:F0} km/h, grounded {driven.IsGrounded}");
         }
-        double o = Median(ours), b = Median(theirs), f = Median(full);
-        Console.WriteLine($"  our step           {o,8:F1} us   allocated {(double)allocOurs / measured,6:F1} B/step");
-        Console.WriteLine($"  bare Jitter2 step  {b,8:F1} us   allocated {(double)allocBare / measured,6:F1} B/step");
-        Console.WriteLine($"  ratio ours/bare    {o / b,8:F2}   (target <= 1.30)");
-        Console.WriteLine($"  race fixed step    {f,8:F1} us   allocated {(double)allocFull / measured,6:F1} B/step (with FixedUpdate: car on 4 raycast wheels, 40 cruisers)");
+        double om = Median(ours), bm = Median(theirs), fm = Median(full);
+        Console.WriteLine($"  our step           {om,8:F1} us (best {ours.Min(),6:F1})   allocated {(double)allocOurs / measured,6:F1} B/step");
+        Console.WriteLine($"  bare Jitter2 step  {bm,8:F1} us (best {theirs.Min(),6:F1})   allocated {(double)allocBare / measured,6:F1} B/step");
+        Console.WriteLine($"  ratio ours/bare    {Median(ratios),8:F2}   (best chunks {ours.Min() / theirs.Min():F2}; target <= 1.30)");
+        Console.WriteLine($"  race fixed step    {fm,8:F1} us   allocated {(double)allocFull / measured,6:F1} B/step (with FixedUpdate: car on 4 raycast wheels, 40 cruisers)");
         return 0;
     }
 
@@ -104,6 +106,9 @@ public static class PhysicsBench
     {
         for (int i = 0; i < traffic.Count; i++) { var jb = traffic[i]; jb.Velocity = new Jitter2.LinearMath.JVector(0f, jb.Velocity.Y, 20f); }
     }
+
+    /// <summary>With "--look-ahead" each traffic car carries the trigger volume the race gives it.</summary>
+    private static bool lookAhead;
 
     private static (CarController, List<RigidBody>) BuildScene()
     {
@@ -123,20 +128,32 @@ public static class PhysicsBench
         for (int i = 0; i < Traffic; i++)
         {
             var o = new SceneObject("Traffic " + i) { Layer = 9 };
-            o.Transform.Position = new Vector3(i % 4 switch { 0 => -6f, 1 => -3f, 2 => 3f, _ => 6f }, 0.75f, 30f + i * 12f);
-            o.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4.2f);
+            // As the race builds traffic: floating bodies held to the road plane, their boxes raised off the asphalt.
+            o.Transform.Position = new Vector3((i % 4) switch { 0 => -6f, 1 => -3f, 2 => 3f, _ => 6f }, 0f, 30f + i * 12f);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1.8f, 1.15f, 4.2f);
+            box.Center = new Vector3(0f, 0.875f, 0f);
             var rb = o.AddComponent<RigidBody>();
             rb.Mass = 1200f;
-            rb.Constraints = RigidbodyConstraints.FreezeRotation;
+            rb.UseGravity = false;
+            rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
             o.AddComponent<Cruiser>();
+            if (lookAhead)
+            {
+                var look = SceneObject.CreateChild("TriggerVolume", o.Transform);
+                look.Transform.LocalPosition = new Vector3(0f, 0.875f, 4.2f);
+                var trigger = look.AddComponent<BoxCollider>();
+                trigger.IsTrigger = true;
+                trigger.Size = new Vector3(2.7f, 1.15f, 16.8f);
+            }
             traffic.Add(rb);
         }
         var root = SceneObject.CreateTemplate("BenchCar");
         root.Layer = 8;
         root.AddComponent<RigidBody>().Mass = 1400f;
-        var box = root.AddComponent<BoxCollider>();
-        box.Size = new Vector3(1.8f, 1.0f, 4.2f);
-        box.Center = new Vector3(0f, 0.85f, 0f);
+        var carBox = root.AddComponent<BoxCollider>();
+        carBox.Size = new Vector3(1.8f, 1.0f, 4.2f);
+        carBox.Center = new Vector3(0f, 0.85f, 0f);
         var car = root.AddComponent<CarController>();
         foreach (var (x, z) in new[] { (-0.8f, 1.35f), (0.8f, 1.35f), (-0.8f, -1.35f), (0.8f, -1.35f) })
         {
@@ -161,6 +178,7 @@ public static class PhysicsBench
             var jb = w.CreateRigidBody();
             foreach (var s in src.Shapes)
             {
+                if (s is IColliderShape { Collider.IsTrigger: true }) continue; // triggers are ours, not the solver's
                 RigidBodyShape copy = s switch
                 {
                     TransformedShape ts when ts.OriginalShape is BoxShape bs => new TransformedShape(new BoxShape(bs.Size), ts.Translation, ts.Transformation),
@@ -175,6 +193,8 @@ public static class PhysicsBench
             jb.Orientation = src.Orientation;
             jb.MotionType = src.MotionType;
             jb.AllowedMotion = src.AllowedMotion;
+            jb.AffectedByGravity = src.AffectedByGravity;
+            jb.Damping = src.Damping;
             if (src.MotionType != MotionType.Static) { jb.Velocity = src.Velocity; jb.AngularVelocity = src.AngularVelocity; }
             // The car floats on its wheel forces in our world; here it simply floats.
             if (src.Tag is RigidBody rb && rb.GetComponent<CarController>() != null) { jb.MotionType = MotionType.Kinematic; jb.Velocity = new Jitter2.LinearMath.JVector(0f, 0f, src.Velocity.Z); }

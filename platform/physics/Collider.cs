@@ -60,7 +60,7 @@ public abstract class Collider : Component
     {
         get
         {
-            GetWorldPose(out var c, out var r);
+            GetFreshPose(out var c, out var r);
             var h = shape != null ? scaledHalfExtents : ScaledHalfExtents(Vector3.Abs(Transform.LossyScale));
             return new Bounds(c, 2f * WorldAabbHalf(h, r));
         }
@@ -69,7 +69,7 @@ public abstract class Collider : Component
     /// <summary>The point of the collider nearest to <paramref name="point"/> (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 point)
     {
-        GetWorldPose(out var c, out var r);
+        GetFreshPose(out var c, out var r);
         var h = shape != null ? scaledHalfExtents : ScaledHalfExtents(Vector3.Abs(Transform.LossyScale));
         return ClosestPointOnShape(point, c, r, h);
     }
@@ -100,6 +100,13 @@ public abstract class Collider : Component
     {
         live = false;
         PhysicsWorld.Existing?.Detach(this, keepRegistered: false);
+    }
+
+    /// <summary>The pose of the shape's centre as the solver will see it, brought up to date with a moved transform.</summary>
+    private void GetFreshPose(out Vector3 c, out Quaternion r)
+    {
+        if (live) PhysicsWorld.Existing?.Refresh(this);
+        GetWorldPose(out c, out r);
     }
 
     /// <summary>The true (solver) pose of the shape's centre.</summary>
@@ -211,23 +218,23 @@ public sealed class SphereCollider : Collider
     internal override RigidBodyShape MakeBaseShape(Vector3 h) => new ColliderSphereShape(this, h.X);
 }
 
-/// <summary>What a contact message carries.</summary>
-public sealed class Collision
+/// <summary>What a contact message carries (a value: contacts cost the step no allocation).</summary>
+public struct Collision
 {
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; internal set; } = null!;
-    public SceneObject SceneObject => Collider.SceneObject;
-    public Transform Transform => Collider.Transform;
-    public RigidBody? RigidBody => Collider.AttachedRigidbody;
+    public Collider Collider { readonly get; internal set; }
+    public readonly SceneObject SceneObject => Collider.SceneObject;
+    public readonly Transform Transform => Collider.Transform;
+    public readonly RigidBody? RigidBody => Collider.AttachedRigidbody;
     /// <summary>Velocity of the other body relative to this one, just before the contact.</summary>
-    public Vector3 RelativeVelocity { get; internal set; }
+    public Vector3 RelativeVelocity { readonly get; internal set; }
     /// <summary>Total impulse of the contact's first step on this body, in newton-seconds.</summary>
-    public Vector3 Impulse { get; internal set; }
-    public Vector3 ContactPoint { get; internal set; }
+    public Vector3 Impulse { readonly get; internal set; }
+    public Vector3 ContactPoint { readonly get; internal set; }
     /// <summary>Contact normal pointing from the other collider toward this one.</summary>
-    public Vector3 ContactNormal { get; internal set; }
+    public Vector3 ContactNormal { readonly get; internal set; }
     /// <summary>This object's own collider in the contact.</summary>
-    public Collider ThisCollider { get; internal set; } = null!;
+    public Collider ThisCollider { readonly get; internal set; }
 }
 
 /// <summary>Lets the physics world find our collider behind a Jitter2 shape.</summary>

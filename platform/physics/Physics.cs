@@ -167,6 +167,7 @@ public static class Physics
     private static Quaternion Orientation(Quaternion q) => q.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(q);
 
     internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private static bool ValidQuery(Vector3 origin, Vector3 direction, float maxDistance)
         => Finite(origin) && Finite(direction) && direction.LengthSquared() > 1e-12f && maxDistance > 0f && !float.IsNaN(maxDistance);

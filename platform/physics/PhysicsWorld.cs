@@ -66,7 +66,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         public Kind Kind;
         public SceneObject Target;
         public Collider? Other;
-        public Collision? Collision;
+        public Collision Collision;
     }
 
     private readonly struct TriggerPair
@@ -123,6 +123,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         jb.EndCollide += onEnd;
         jb.AffectedByGravity = b.UseGravity;
         b.jbody = jb;
+        b.appliedDamping = (-1f, -1f);
         bodies.Add(b);
         b.PushPose();
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -163,7 +164,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         var b = c.body;
         if (b != null)
         {
-            if (c.shape != null && b.jbody != null) { b.jbody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve); }
+            if (c.shape != null && b.jbody != null) { PurgeContacts(b.jbody); b.jbody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve); }
             b.colliders.Remove(c);
             c.shape = null; c.body = null;
             if (b.live) MarkDirty(b);
@@ -249,8 +250,9 @@ internal sealed class PhysicsWorld : IEngineSystem
         jb.Tag = c;
         jb.BeginCollide += onBegin;
         jb.EndCollide += onEnd;
-        jb.Position = Conv.J(t.TransformPoint(c.Center));
-        jb.Orientation = Conv.J(t.Rotation);
+        StaticPose(c, t, out var p, out var q);
+        jb.Position = Conv.J(p);
+        jb.Orientation = Conv.J(q);
         c.staticBody = jb; c.shape = shape;
         c.scaledHalfExtents = h;
         c.offset = Vector3.Zero; c.localRotation = Quaternion.Identity;
@@ -262,6 +264,8 @@ internal sealed class PhysicsWorld : IEngineSystem
     private void Rebuild(RigidBody b)
     {
         var jb = b.jbody!;
+        // The new shapes meet what they touch in new contacts: drop the waiting ones of the old shapes.
+        PurgeContacts(jb);
         foreach (var c in b.colliders)
         {
             Forget(c);
@@ -343,6 +347,16 @@ internal sealed class PhysicsWorld : IEngineSystem
         }
     }
 
+    /// <summary>Where a static collider's shape stands; a transform with a non-finite pose is logged and put at the origin.</summary>
+    private static void StaticPose(Collider c, Transform t, out Vector3 p, out Quaternion q)
+    {
+        p = t.TransformPoint(c.Center); q = t.Rotation;
+        if (Physics.Finite(p) && Physics.Finite(q)) return;
+        Log.Warning($"'{c.Name}' was placed at a non-finite pose; moved to the origin");
+        t.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        p = t.TransformPoint(c.Center); q = t.Rotation;
+    }
+
     private void SyncStatic(Collider c, Transform t)
     {
         var sb = c.staticBody!;
@@ -355,8 +369,9 @@ internal sealed class PhysicsWorld : IEngineSystem
             sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.shape = shape; c.scaledHalfExtents = h; c.syncedScale = scale;
         }
-        sb.Position = Conv.J(t.TransformPoint(c.Center));
-        sb.Orientation = Conv.J(t.Rotation);
+        StaticPose(c, t, out var p, out var q);
+        sb.Position = Conv.J(p);
+        sb.Orientation = Conv.J(q);
         c.syncedVersion = t.version;
     }
 
@@ -379,9 +394,9 @@ internal sealed class PhysicsWorld : IEngineSystem
                 jb.Velocity = Conv.J(v);
                 jb.AngularVelocity = Conv.J(w);
             }
+            // Jitter2 stores damping in its own form, so compare with what was last given, not what it reports.
             float ld = Mathx.Clamp01(b.Drag * dt), ad = Mathx.Clamp01(b.AngularDrag * dt);
-            var damping = jb.Damping;
-            if (damping.linear != ld || damping.angular != ad) jb.Damping = (ld, ad);
+            if (b.appliedDamping.linear != ld || b.appliedDamping.angular != ad) { jb.Damping = (ld, ad); b.appliedDamping = (ld, ad); }
         }
 
         stepping = true;
@@ -480,11 +495,14 @@ internal sealed class PhysicsWorld : IEngineSystem
             var pc = pending[i];
             var a = pc.Arbiter;
             ref var cd = ref a.Handle.Data;
+            // The low four bits mark the slots valid now, the high four the slots the last solve used: a contact
+            // can push in the solve and break as the bodies move apart in the same step (a bounce off a wall).
+            uint used = ((uint)cd.UsageMask | ((uint)cd.UsageMask >> 4)) & ContactData.MaskContactAll;
             float imp = 0f;
-            if ((cd.UsageMask & ContactData.MaskContact0) != 0) imp += cd.Contact0.Impulse;
-            if ((cd.UsageMask & ContactData.MaskContact1) != 0) imp += cd.Contact1.Impulse;
-            if ((cd.UsageMask & ContactData.MaskContact2) != 0) imp += cd.Contact2.Impulse;
-            if ((cd.UsageMask & ContactData.MaskContact3) != 0) imp += cd.Contact3.Impulse;
+            if ((used & ContactData.MaskContact0) != 0) imp += cd.Contact0.Impulse;
+            if ((used & ContactData.MaskContact1) != 0) imp += cd.Contact1.Impulse;
+            if ((used & ContactData.MaskContact2) != 0) imp += cd.Contact2.Impulse;
+            if ((used & ContactData.MaskContact3) != 0) imp += cd.Contact3.Impulse;
             // A predicted contact that has not touched yet waits for the step that pushes.
             if (!(imp > 1e-5f)) { i++; continue; }
             pending.RemoveAt(i);
@@ -565,6 +583,7 @@ internal sealed class PhysicsWorld : IEngineSystem
                 if (t.body == null && o.body == null) continue;
                 if (o.IsTrigger && o.id < t.id) continue;
                 if (!Physics.LayersCollide(tl, o.SceneObject.Layer)) continue;
+                if (Disjoint(box, candidates[k].WorldBoundingBox)) continue; // the tree's boxes are fattened
                 o.GetWorldPose(out var oc, out var or);
                 if (!Geometry.Overlap(t.IsSphereShape, tc, tr, th, o.IsSphereShape, oc, or, o.scaledHalfExtents)) continue;
                 now[((long)t.id << 32) | (uint)o.id] = new TriggerPair(t, o);
@@ -577,6 +596,9 @@ internal sealed class PhysicsWorld : IEngineSystem
             if (!now.ContainsKey(kv.Key)) AddTrigger(Kind.TriggerExit, kv.Value);
         (pairsBefore, pairsNow) = (pairsNow, pairsBefore);
     }
+
+    private static bool Disjoint(in JBoundingBox a, in JBoundingBox b)
+        => a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
 
     private void AddTrigger(Kind kind, TriggerPair p)
     {
@@ -617,7 +639,7 @@ internal sealed class PhysicsWorld : IEngineSystem
                 if (list[k] is not Behaviour b || b.destroyed || !b.isEnabledActive || (b.messages & flag) == 0) continue;
                 switch (m.Kind)
                 {
-                    case Kind.Collision: b.CallCollisionEnter(m.Collision!); break;
+                    case Kind.Collision: b.CallCollisionEnter(m.Collision); break;
                     case Kind.TriggerEnter: b.CallTriggerEnter(m.Other!); break;
                     case Kind.TriggerStay: b.CallTriggerStay(m.Other!); break;
                     default: b.CallTriggerExit(m.Other!); break;
@@ -650,8 +672,22 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     private void BeginQuery(int mask, bool hitTriggers, RigidBody? exclude)
     {
-        if (!stepping && (dirtyColliders.Count > 0 || dirtyBodies.Count > 0)) Flush();
+        // A query sees colliders where their transforms are now, not where the last step left them.
+        if (!stepping) { Flush(); SyncTransforms(); }
         qMask = mask; qTriggers = hitTriggers; qExclude = exclude;
+    }
+
+    /// <summary>Brings one collider's pose and shape up to date with its transform (for bounds read between steps).</summary>
+    public void Refresh(Collider c)
+    {
+        if (stepping) return;
+        Flush();
+        if (c.staticBody != null)
+        {
+            var t = c.Transform;
+            if (t.version != c.syncedVersion) SyncStatic(c, t);
+        }
+        else if (c.body is { jbody: not null } b && b.Transform.version != b.syncedVersion) b.PushPose();
     }
 
     private const float FarAway = 1e7f;

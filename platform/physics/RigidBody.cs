@@ -60,6 +60,7 @@ public sealed class RigidBody : Component
     internal Vector3 prevPos, currPos;
     internal Quaternion prevRot = Quaternion.Identity, currRot = Quaternion.Identity;
     internal bool hasPose;
+    internal (float linear, float angular) appliedDamping = (-1f, -1f);
 
     public float Mass
     {
@@ -181,7 +182,7 @@ public sealed class RigidBody : Component
         get => jbody != null ? Conv.V(jbody.Position) - Vector3.Transform(com, Conv.Q(jbody.Orientation)) : Transform.Position;
         set
         {
-            if (!Physics.Finite(value)) { Log.Warning($"ignored a non-finite position for '{Name}'"); return; }
+            if (!Physics.Finite(value)) { Log.Warning($"a non-finite position for '{Name}' was set to zero"); value = Vector3.Zero; }
             Transform.Position = value;
             PushPose();
         }
@@ -193,6 +194,7 @@ public sealed class RigidBody : Component
         get => jbody != null ? Conv.Q(jbody.Orientation) : Transform.Rotation;
         set
         {
+            if (!Physics.Finite(value)) { Log.Warning($"a non-finite rotation for '{Name}' was set to none"); value = Quaternion.Identity; }
             Transform.Rotation = value;
             PushPose();
         }
@@ -295,6 +297,13 @@ public sealed class RigidBody : Component
     {
         var t = Transform;
         var p = t.Position; var q = t.Rotation;
+        if (!Physics.Finite(p) || !Physics.Finite(q))
+        {
+            Log.Warning($"'{Name}' was placed at a non-finite pose; moved to the origin");
+            if (!Physics.Finite(p)) p = Vector3.Zero;
+            if (!Physics.Finite(q)) q = Quaternion.Identity;
+            t.SetPositionAndRotation(p, q);
+        }
         if (jbody != null)
         {
             jbody.Position = Conv.J(p + Vector3.Transform(com, q));

@@ -136,6 +136,7 @@ public class CarController : Behaviour
     private int lastGear;
     private bool glassLit;
     private bool glassKnown;
+    private bool beamsKnown, lowShown, highShown;
     private bool hornHeld;
 
     /// <summary>Multiplier from engine torque (N·m) to drive force (N), standing in for gearing and wheel radius.</summary>
@@ -210,8 +211,12 @@ public class CarController : Behaviour
     private void UpdateLights()
     {
         bool low = LowBeamHeadlightsOn, high = HighBeamHeadlightsOn;
-        for (int i = 0; i < LowBeamLights.Count; i++) { var l = LowBeamLights[i]; if (l != null) l.Enabled = low; }
-        for (int i = 0; i < HighBeamLights.Count; i++) { var l = HighBeamLights[i]; if (l != null) l.Enabled = high; }
+        // The lamps follow the switches when these change; between changes other code may work a lamp itself.
+        if (!beamsKnown || low != lowShown)
+            for (int i = 0; i < LowBeamLights.Count; i++) { var l = LowBeamLights[i]; if (l != null) l.Enabled = low; }
+        if (!beamsKnown || high != highShown)
+            for (int i = 0; i < HighBeamLights.Count; i++) { var l = HighBeamLights[i]; if (l != null) l.Enabled = high; }
+        beamsKnown = true; lowShown = low; highShown = high;
         bool lit = low || high;
         if (glassKnown && lit == glassLit) return;
         glassKnown = true; glassLit = lit;
@@ -315,6 +320,7 @@ public class CarController : Behaviour
         if (count == 0 || world == null) { IsGrounded = false; UpdateEngine(fwdSpeed, drive, dt); return; }
         float share = m / count;
         var comWorld = rb.WorldCenterOfMass;
+        var bodyPos = rb.Position;
         bool anyGrounded = false;
         int mask = Physics.DefaultRaycastLayers;
 
@@ -323,7 +329,8 @@ public class CarController : Behaviour
             var w = Wheels[i];
             if (w == null || w.destroyed) continue;
             w.SteerAngle = w.Steer ? steerAngle : 0f;
-            var origin = w.Transform.Position;
+            // From the solver's pose: between steps the transform shows an interpolated one, a little behind.
+            var origin = bodyPos + Vector3.Transform(t.InverseTransformPoint(w.Transform.Position), rot);
             float susp = MathF.Max(0.01f, w.SuspensionDistance);
             float len = susp + MathF.Max(0.05f, w.Radius);
             if (!world.Raycast(origin, -up, len, mask, false, rb, out var hit))
@@ -343,7 +350,10 @@ public class CarController : Behaviour
             float k = w.SuspensionSpring > 0f ? w.SuspensionSpring : share * g / (susp * 0.5f);
             float c = 2f * Mathx.Clamp(w.SuspensionDamping, 0f, 2f) * MathF.Sqrt(k * share);
             var pv = rb.GetPointVelocity(hit.Point);
-            float closing = -Vector3.Dot(pv, up);
+            // How fast the travel shortens: the contact point's speed into the ground, along the suspension.
+            // (Along the body's own up axis a pitched or rolled car at speed would read its road speed as bump.)
+            float alongUp = MathF.Max(0.3f, Vector3.Dot(up, hit.Normal));
+            float closing = -Vector3.Dot(pv, hit.Normal) / alongUp;
             float fs = k * compression + c * closing;
             if (compression > susp) fs += 4f * k * (compression - susp);
             fs = Mathx.Clamp(fs, 0f, share * g * 6f);

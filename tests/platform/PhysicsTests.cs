@@ -136,18 +136,38 @@ public class PhysicsTests
         var road = Box("Road", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         host.Frame();
         Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+        var box = road.GetComponent<BoxCollider>()!;
+        // Bounds and queries see a move at once, before the next step.
         road.Transform.Position = new Vector3(0, -0.5f, 100);
-        host.Frame();
+        Assert.Equal(new Vector3(0, -0.5f, 100), box.Bounds.Center);
         Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
         Assert.True(Physics.Raycast(new Vector3(0, 5, 100), -Vector3.UnitY, out var hit, 10f));
         Assert.Equal(5f, hit.Distance, 0.01f);
-        road.Transform.LocalScale = new Vector3(1, 1, 3);
         host.Frame();
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 100), -Vector3.UnitY, 10f));
+        road.Transform.LocalScale = new Vector3(1, 1, 3);
         Assert.True(Physics.Raycast(new Vector3(0, 5, 112), -Vector3.UnitY, 10f));
-        var bounds = road.GetComponent<BoxCollider>()!.Bounds;
+        var bounds = box.Bounds;
         Assert.Equal(new Vector3(10, 1, 30), bounds.Size);
         Assert.True(bounds.Contains(new Vector3(0, -0.5f, 114)));
         Assert.Equal(new Vector3(5, 0, 100), bounds.ClosestPoint(new Vector3(9, 3, 100)));
+        Assert.Equal(new Vector3(0, 0, 100), box.ClosestPoint(new Vector3(0, 3, 100)));
+        box.Size = new Vector3(10, 3, 10);
+        Assert.Equal(new Vector3(10, 3, 30), box.Bounds.Size);
+
+        // A child collider follows a moved parent, and a body's collider a teleported body.
+        var rail = SceneObject.CreateChild("Rail", road.Transform);
+        rail.Transform.LocalPosition = new Vector3(4, 1, 0);
+        rail.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+        host.Frame();
+        road.Transform.Position = new Vector3(0, -0.5f, 300);
+        Assert.Equal(new Vector3(4, 0.5f, 300), rail.GetComponent<BoxCollider>()!.Bounds.Center);
+        Assert.True(Physics.CheckBox(new Vector3(4, 0.5f, 300), new Vector3(0.1f), Quaternion.Identity));
+        var crate = Box("Crate", new Vector3(0, 10, 0), Vector3.One, 1);
+        host.Frame();
+        crate.Transform.Position = new Vector3(20, 10, 0);
+        Assert.Equal(20f, crate.GetComponent<BoxCollider>()!.Bounds.Center.X, 3);
+        Assert.True(Physics.CheckBox(new Vector3(20, 10, 0), new Vector3(0.1f), Quaternion.Identity));
     }
 
     [Fact]
@@ -211,6 +231,36 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void RemovingObjectsInsideATriggerMessageIsSafe()
+    {
+        using var host = TestHost.Bare();
+        var zone = Box("Zone", new Vector3(0, 0, 5), new Vector3(4, 4, 2), trigger: true);
+        zone.AddComponent<TriggerRemover>();
+        var a = Box("A", Vector3.Zero, Vector3.One, 1);
+        var b = Box("B", new Vector3(1.5f, 0, 0), Vector3.One, 1);
+        a.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 10);
+        b.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 10);
+        host.RunSeconds(1f);
+        Assert.False(a.Exists());
+        Assert.False(b.Exists());
+        Assert.False(zone.Exists());
+        Assert.False(Log.Contains("threw"));
+        host.Frames(3);
+    }
+
+    /// <summary>Removes what enters, and itself with the second, from inside the enter message.</summary>
+    private sealed class TriggerRemover : Behaviour
+    {
+        private int entered;
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            DestroyImmediate(other.SceneObject);
+            if (++entered == 2) DestroyImmediate(SceneObject);
+        }
+    }
+
+    [Fact]
     public void BadInputIsRejectedOrZeroed()
     {
         using var host = TestHost.Bare();
@@ -228,6 +278,18 @@ public class PhysicsTests
         rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0), ForceMode.VelocityChange);
         host.Frames(5);
         Assert.Equal(Vector3.Zero, o.Transform.Position);
+
+        // Non-finite placements are logged and never reach the solver.
+        host.Frame();
+        o.Transform.Position = new Vector3(1, float.NaN, 1);
+        rb.Velocity = new Vector3(0, float.PositiveInfinity, 0);
+        host.Frames(3);
+        Assert.True(Log.Contains("non-finite position for 'Crate'"));
+        Assert.Equal(Vector3.Zero, rb.Position);
+        rb.Position = new Vector3(float.NaN, 0, 0);
+        Assert.Equal(Vector3.Zero, rb.Position);
+        rb.Rotation = new Quaternion(float.NaN, 0, 0, 1);
+        Assert.Equal(Quaternion.Identity, rb.Rotation);
     }
 
     [Fact]
@@ -289,5 +351,105 @@ public class PhysicsTests
         host.RunSeconds(1.5f);
         Assert.True(car.Transform.Position.Y < 0.7f, $"landed: {car.Transform.Position} {rb.IsSimulated}");
         Assert.Equal(2, probe.Collisions.Count);
+    }
+
+    /// <summary>What a car on its wheels runs into: a rail beside it, a wall, kinematic, axis-frozen and free traffic.</summary>
+    private static SceneObject Obstacle(string kind)
+    {
+        switch (kind)
+        {
+            case "rail": return PhysicsTests.Box("Other", new Vector3(3f, 0.6f, 100f), new Vector3(0.5f, 1.2f, 400f), layer: 10);
+            case "wall": return PhysicsTests.Box("Other", new Vector3(0f, 1f, 40f), new Vector3(6f, 2f, 1f), layer: 10);
+            case "kinematic": return PhysicsTests.Box("Other", new Vector3(0f, 1f, 30f), new Vector3(1.8f, 1.4f, 4.2f), kinematic: true, layer: 9);
+            case "pinned":
+                var rail = PhysicsTests.Box("Other", new Vector3(3f, 0.6f, 100f), new Vector3(0.5f, 1.2f, 400f), 1e5f, layer: 10);
+                rail.GetComponent<RigidBody>()!.Constraints = RigidbodyConstraints.FreezeAll;
+                return rail;
+        }
+        // Traffic as the game builds it: a floating body with its box raised off the road and a look-ahead trigger.
+        var o = new SceneObject("Other") { Layer = 9 };
+        o.Transform.Position = new Vector3(0f, 0f, 30f);
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = 1400f;
+        rb.UseGravity = false;
+        if (kind == "frozen") rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        var box = o.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 1f, 0f);
+        box.Size = new Vector3(1.8f, 1.4f, 4.2f);
+        var look = SceneObject.CreateChild("Look Ahead", o.Transform).AddComponent<BoxCollider>();
+        look.IsTrigger = true;
+        look.Center = new Vector3(0f, 1f, 8f);
+        look.Size = new Vector3(3f, 1.4f, 16f);
+        return o;
+    }
+
+    [Theory]
+    [InlineData("rail")]
+    [InlineData("pinned")]
+    [InlineData("wall")]
+    [InlineData("kinematic")]
+    [InlineData("frozen")]
+    [InlineData("dynamic")]
+    public void ACarReportsEachHitOnceWithTheImpulseOfItsFirstStep(string kind)
+    {
+        using var host = TestHost.Bare();
+        VehicleTests.Road();
+        var car = VehicleKit.Spawn(VehicleTests.CarTemplate(), new Vector3(0f, 0.05f, 0f), Quaternion.Identity, false, false, true);
+        var probe = car.SceneObject.AddComponent<PhysicsProbe>();
+        host.RunSeconds(0.5f);
+        var other = Obstacle(kind);
+        var otherProbe = other.AddComponent<PhysicsProbe>();
+        var otherBody = other.GetComponent<RigidBody>();
+        host.Frame();
+        bool beside = kind is "rail" or "pinned";
+        car.Rigid!.Velocity = new Vector3(beside ? 8f : 0f, 0f, 25f);
+        car.Throttle = 0.5f;
+        bool Hit() => probe.Collisions.Any(c => c.SceneObject == other);
+        host.RunUntil(() =>
+        {
+            if (!beside) otherBody?.Velocity = new Vector3(0f, 0f, 10f); // traffic holds its lane speed
+            return Hit();
+        }, 5f);
+        Assert.True(Hit(), $"the car's hit on the {kind} was reported");
+        host.Frames(5);
+        var hits = probe.Collisions.Where(c => c.SceneObject == other).ToList();
+        var back = otherProbe.Collisions.Where(c => c.SceneObject == car.SceneObject).ToList();
+        Assert.Single(hits);
+        Assert.Single(back);
+        var hit = hits[0];
+        Assert.Equal(hit.Impulse.Length(), back[0].Impulse.Length(), 1f);
+        Assert.Same(car.GetComponent<BoxCollider>(), back[0].Collider);
+        Assert.Same(other.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.True(Vector3.Dot(hit.Impulse, hit.ContactNormal) > 0f, "the impulse pushes the car away");
+        if (beside) return;
+        // The first step of a head-on hit takes most of the closing momentum (the whole of it for an immovable
+        // obstacle, half of it between equal masses); a later step's impulse is a small part of it.
+        float closing = MathF.Abs(Vector3.Dot(hit.RelativeVelocity, hit.ContactNormal));
+        float mass = kind is "frozen" or "dynamic" ? 1400f * 1400f / 2800f : 1400f;
+        Assert.True(hit.Impulse.Length() > 0.65f * mass * closing, $"first-step impulse {hit.Impulse.Length()} against {mass * closing}");
+    }
+
+    [Fact]
+    public void TheRoadsGuardRailHearsTrafficRunIntoIt()
+    {
+        using var host = TestHost.Game();
+        NearMiss.Game.Content.Road.BuildSegment(false, 0f);
+        var car = new SceneObject("Traffic") { Layer = NearMiss.Game.Content.GameContent.LayerTrafficCar };
+        car.Transform.Position = new Vector3(6f, 0.4f, -10f);
+        var body = car.AddComponent<RigidBody>();
+        body.Mass = 1200f;
+        body.UseGravity = false;
+        var box = car.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.8f, 1.2f, 4f);
+        box.Center = new Vector3(0f, 0.6f, 0f);
+        host.Frame();
+        int before = Log.Entries.Count;
+        for (int i = 0; i < 60; i++)
+        {
+            if (i < 30) body.Velocity = new Vector3(8f, 0f, 20f);
+            host.Frame();
+        }
+        Assert.Equal(new[] { "Collision with traffic car detected. Ignored." },
+            Log.Entries.Skip(before).Select(e => e.Message).Where(m => m.StartsWith("Collision")).ToArray());
     }
 }

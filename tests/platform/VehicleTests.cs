@@ -163,6 +163,32 @@ public class VehicleTests
         Assert.True(car.Transform.Up.Y > 0.97f);
     }
 
+    [Fact]
+    public void TheCarRidesLevelAtAnySpeed()
+    {
+        // Frames shorter than the fixed step: the transform shows interpolated poses between steps.
+        using var host = TestHost.Bare(new HostOptions { FrameDelta = 1f / 75f });
+        var car = Drive(host);
+        host.RunSeconds(0.5f);
+        float Pitch() => car.Wheels.Where(w => w.Steer).Average(w => w.Compression) - car.Wheels.Where(w => !w.Steer).Average(w => w.Compression);
+        float atRest = Pitch();
+        car.Downforce = 0f;
+        car.AirDrag = 0f;
+        foreach (float kmh in new[] { 100f, 300f })
+        {
+            for (int i = 0; i < 120; i++)
+            {
+                var v = car.Rigid!.Velocity;
+                car.Rigid.Velocity = new Vector3(v.X, v.Y, kmh / 3.6f);
+                host.Frame();
+            }
+            output.WriteLine($"{kmh} km/h: front minus rear compression {Pitch():F3} (at rest {atRest:F3})");
+            Assert.InRange(Pitch() - atRest, -0.03f, 0.03f);
+            Assert.True(car.Transform.Up.Y > 0.9995f);
+            Assert.All(car.Wheels, w => Assert.InRange(w.Compression, 0.3f, 0.7f));
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(1f, 1f)]

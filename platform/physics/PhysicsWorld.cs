@@ -56,6 +56,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     private struct PendingContact
     {
         public Arbiter Arbiter;
+        public ArbiterKey Key; // taken while the arbiter is live: a removed one's contact data must not be read
         public Vector3 V1, V2;
     }
 
@@ -453,7 +454,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     private void OnBeginCollide(Arbiter a)
     {
         for (int i = 0; i < pending.Count; i++) if (pending[i].Arbiter == a) return;
-        pending.Add(new PendingContact { Arbiter = a, V1 = Conv.V(a.Body1.Velocity), V2 = Conv.V(a.Body2.Velocity) });
+        pending.Add(new PendingContact { Arbiter = a, Key = a.Handle.Data.Key, V1 = Conv.V(a.Body1.Velocity), V2 = Conv.V(a.Body2.Velocity) });
     }
 
     private void OnEndCollide(Arbiter a)
@@ -494,6 +495,13 @@ internal sealed class PhysicsWorld : IEngineSystem
         {
             var pc = pending[i];
             var a = pc.Arbiter;
+            // The solver drops arbiters on its own (a body turned kinematic against a static one, a shape taken
+            // out); their handles are freed without an end event, so only a still-registered one is read.
+            if (!world.GetArbiter(pc.Key.Key1, pc.Key.Key2, out var live) || !ReferenceEquals(live, a))
+            {
+                pending.RemoveAt(i);
+                continue;
+            }
             ref var cd = ref a.Handle.Data;
             // The low four bits mark the slots valid now, the high four the slots the last solve used: a contact
             // can push in the solve and break as the bodies move apart in the same step (a bounce off a wall).

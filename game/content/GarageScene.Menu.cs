@@ -13,8 +13,8 @@ public static partial class GarageScene
     /// <summary>The turntable's surface; the car on show stands on it.</summary>
     private const float DiscTop = 0.16f, DiscRadius = 3.5f;
 
-    private static readonly Color Gold = new(1f, 0.8f, 0.1f, 1f);
-    private static readonly Color GoldDark = new(0.9f, 0.52f, 0.02f, 1f);
+    private static readonly Color Gold = GameArt.Gold;
+    private static readonly Color GoldDark = GameArt.GoldDark;
     private static readonly Color Steel = new(0.26f, 0.3f, 0.42f, 1f);
     private static readonly Color SteelDark = new(0.15f, 0.17f, 0.26f, 1f);
     private static readonly Color Neon = new(0.1f, 0.75f, 1f, 1f);
@@ -218,18 +218,7 @@ public static partial class GarageScene
         return b;
     }
 
-    private static Image CoinIcon(Transform parent, UiPlace place)
-    {
-        var coin = Ui.Panel(parent, "Coin", place, Gold);
-        coin.Shape = ImageShape.Circle;
-        coin.Gradient = GradientDirection.Vertical; coin.GradientColor = GoldDark;
-        coin.OutlineColor = new Color(0.55f, 0.3f, 0f, 1f); coin.OutlineWidth = 4;
-        coin.RaycastTarget = false;
-        var inner = Ui.Panel(coin.Transform, "Inner", UiPlace.Fill(place.Size.X * 0.2f), new Color(1f, 0.9f, 0.4f, 0.55f));
-        inner.Shape = ImageShape.Ring; inner.RingThickness = MathF.Max(2f, place.Size.X * 0.06f);
-        inner.RaycastTarget = false;
-        return coin;
-    }
+    private static Image CoinIcon(Transform parent, UiPlace place) => GameArt.CoinIcon(parent, place);
 
     private static Text Title(Transform parent, string text, float y = -150)
     {

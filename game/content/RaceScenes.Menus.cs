@@ -14,8 +14,8 @@ public static partial class RaceScenes
     public const float CrashScreenHandOver = 0.9f;
 
     private static readonly Color Backdrop = new(0.02f, 0.03f, 0.06f, 0.72f);
-    private static readonly Color Gold = new(1f, 0.8f, 0.1f, 1f);
-    private static readonly Color GoldDark = new(0.9f, 0.52f, 0.02f, 1f);
+    private static readonly Color Gold = GameArt.Gold;
+    private static readonly Color GoldDark = GameArt.GoldDark;
     private static readonly Color Steel = new(0.26f, 0.3f, 0.42f, 1f);
     private static readonly Color SteelDark = new(0.15f, 0.17f, 0.26f, 1f);
 
@@ -344,14 +344,7 @@ public static partial class RaceScenes
         return t;
     }
 
-    private static void CoinIcon(Transform parent, UiPlace place)
-    {
-        var coin = Ui.Panel(parent, "Coin", place, Gold);
-        coin.Shape = ImageShape.Circle;
-        coin.Gradient = GradientDirection.Vertical; coin.GradientColor = GoldDark;
-        coin.OutlineColor = new Color(0.55f, 0.3f, 0f, 1f); coin.OutlineWidth = 3;
-        coin.RaycastTarget = false;
-    }
+    private static Image CoinIcon(Transform parent, UiPlace place) => GameArt.CoinIcon(parent, place);
 
     private static void BuildResultsPanel(Orvo_GamePlayHandler? race)
     {

@@ -407,7 +407,7 @@ public static partial class GarageScene
 
     private static readonly (string name, string title, string line)[] Modes =
     {
-        ("One Way", "ONE WAY", "All traffic\nheads your way"),
+        ("One Way", "ONE WAY", "All traffic\ndrives with you"),
         ("Two Way", "TWO WAY", "Dodge the\noncoming lanes"),
         ("Time Attack", "TIME ATTACK", "100 seconds\non the clock"),
         ("Bomb", "BOMB", "Stay above 80\nor it blows"),

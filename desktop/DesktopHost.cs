@@ -60,15 +60,9 @@ public sealed class DesktopHost
         windowedWidth = options.Width ?? 1280; windowedHeight = options.Height ?? 720;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        if (!DisplayProbe.CanOpenWindow(out var why)) return NoWindow(why);
         Raylib.InitWindow(windowedWidth, windowedHeight, "NearMiss");
-        if (!Raylib.IsWindowReady())
-        {
-            const string msg = "NearMiss: the window could not be opened (no display, or no OpenGL 3.3). Set DISPLAY, or run with --headless.";
-            Console.Error.WriteLine(msg);
-            Log.Error(msg);
-            Log.CloseFile();
-            return 1;
-        }
+        if (!Raylib.IsWindowReady()) return NoWindow("no OpenGL 3.3");
         int status = 0;
         try
         {
@@ -105,6 +99,15 @@ public sealed class DesktopHost
             Shutdown();
         }
         return status;
+    }
+
+    private static int NoWindow(string why)
+    {
+        string msg = $"NearMiss: the window could not be opened: {why}. Run it on a desktop, or use --headless.";
+        Console.Error.WriteLine(msg);
+        Log.Error(msg);
+        Log.CloseFile();
+        return 1;
     }
 
     private bool StartGame()

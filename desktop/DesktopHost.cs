@@ -12,7 +12,7 @@ public sealed class DesktopHost
     private readonly SceneRenderer renderer = new();
     private readonly RaylibInput input = new();
     private RaylibAudio? audio;
-    private bool focused = true, minimized;
+    private readonly WindowFocus focus = new();
     private int appliedFps = -1;
     private int windowedWidth = 1280, windowedHeight = 720;
     private string dataDir = "";
@@ -189,7 +189,7 @@ public sealed class DesktopHost
         try
         {
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            if (!minimized && w > 0 && h > 0)
+            if (!focus.Minimized && w > 0 && h > 0)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 renderer.Draw(w, h);
@@ -320,22 +320,7 @@ public sealed class DesktopHost
         }
     }
 
-    private void SendFocusChanges()
-    {
-        bool f = Raylib.IsWindowFocused();
-        bool m = Raylib.IsWindowMinimized();
-        if (m != minimized)
-        {
-            minimized = m;
-            Log.Info(m ? "window minimised" : "window restored");
-            Engine.SendApplicationPause(m);
-        }
-        if (f != focused)
-        {
-            focused = f;
-            Engine.SendApplicationFocus(f);
-        }
-    }
+    private void SendFocusChanges() => focus.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
 
     private static void OpenUrl(string url)
     {

@@ -40,7 +40,7 @@ public static class RenderBench
             double P(double q) => t[Math.Min(t.Length - 1, (int)(q * t.Length))];
             double mean = t.Average();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render {scene} {size}: {1000.0 / mean:0.0} fps over {t.Length} frames; frame ms p50 {P(0.5):0.00} p90 {P(0.9):0.00} p99 {P(0.99):0.00} max {t[^1]:0.00}; first frame {host.FirstFrameMs:0} ms; draw calls {host.LastDrawCalls}, lights {host.LastLights}, pools {host.LastPools}, vertices {host.LastVertices}, flush {host.FlushMs / t.Length:0.00} ms; per frame: issue {host.DrawMs / t.Length:0.00} ms, present {host.PresentMs / t.Length:0.00} ms, whole engine frame {host.FrameMs / t.Length:0.00} ms; mean 3D scale {host.ScaleSum / (host.FrameTimes!.Count + 1):0.00}, last {host.RenderScale:0.00}"));
+                $"render {scene} {size}: {1000.0 / mean:0.0} fps over {t.Length} frames; frame ms p50 {P(0.5):0.00} p90 {P(0.9):0.00} p99 {P(0.99):0.00} max {t[^1]:0.00}; first frame {host.FirstFrameMs:0} ms; draw calls {host.LastDrawCalls}, lights {host.LastLights}, pools {host.LastPools}, vertices {host.LastVertices}, flush {host.FlushMs / t.Length:0.00} ms; per frame: issue {host.DrawMs / t.Length:0.00} ms, present {host.PresentMs / t.Length:0.00} ms, whole engine frame {host.FrameMs / t.Length:0.00} ms; processor time {host.ProcessorMsPerFrame:0.0} ms per frame; mean 3D scale {host.ScaleSum / (host.FrameTimes!.Count + 1):0.00}, last {host.RenderScale:0.00}"));
         }
         try { Directory.Delete(profile, true); } catch (IOException) { }
         return 0;

@@ -170,14 +170,22 @@ public sealed class DesktopHost
             seconds += dt;
             if (frame == 1) { FirstFrameMs = launch.Elapsed.TotalMilliseconds; Log.Info($"first frame after {FirstFrameMs:0} ms"); }
             if (FrameTimes != null && frame > 1) FrameTimes.Add(dt * 1000.0);
+            if (RecordFrameTimes && frame == 31) { cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; cpuFrame = frame; }
             if (screenshotFailed) return 1;
             if (options.Frames is int n && frame >= n) break;
             if (options.Frames == null && options.Screenshot != null && frame >= 1) break;
             if (options.Seconds is float s && seconds >= s) break;
         }
+        if (cpuFrame > 0 && frame > cpuFrame)
+            ProcessorMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds / (frame - cpuFrame);
         Engine.SendApplicationQuit();
         return 0;
     }
+
+    private TimeSpan cpuFrom;
+    private int cpuFrame;
+    /// <summary>Processor time of every thread of the process (the software renderer's too) per frame after the first 30 (benchmarks).</summary>
+    public double ProcessorMsPerFrame { get; private set; }
 
     private int frameNumber;
     private bool drewThisFrame, screenshotFailed;

@@ -7,7 +7,7 @@ namespace NearMiss.Bench;
 /// <summary>
 /// "render": frames per second and frame-time percentiles of the busy night highway (40 cars of 15 parts, 20 road
 /// segments, lamps and buildings) at 1280x720 and 1920x1080, drawn in a real window (run it under xvfb-run for
-/// the software renderer). Options: --seconds N (default 8), --scene race-night|race-day, --size WxH (one size),
+/// the software renderer). Options: --seconds N (default 8), --scene race-night|race-day or a game scene (HighwayNight), --size WxH (one size),
 /// --full-resolution (keep the 3D at the window's resolution instead of letting it follow the frame time).
 /// </summary>
 public static class RenderBench
@@ -31,7 +31,9 @@ public static class RenderBench
         var profile = Path.Combine(Path.GetTempPath(), "nearmiss-bench-" + Environment.ProcessId);
         foreach (var size in sizes)
         {
-            var cl = NearMiss.Platform.CommandLine.Parse(new[] { "--test-scene", scene, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--profile", profile });
+            // The host's own scenes by --test-scene, the game's (HighwayNight...) by --scene.
+            string which = Array.IndexOf(TestScenes.Names, scene) >= 0 ? "--test-scene" : "--scene";
+            var cl = NearMiss.Platform.CommandLine.Parse(new[] { which, scene, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--profile", profile });
             var host = new DesktopHost(cl) { Uncapped = true, RecordFrameTimes = true, DynamicResolution = !fixedScale };
             int rc = host.Run();
             if (rc != 0) { Console.Error.WriteLine($"render: the window run failed ({rc})"); return rc; }

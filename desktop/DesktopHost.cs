@@ -320,11 +320,13 @@ public sealed class DesktopHost
         {
             windowedWidth = Raylib.GetScreenWidth(); windowedHeight = Raylib.GetScreenHeight();
             Raylib.ToggleBorderlessWindowed();
+            Log.Info("full screen on");
         }
         else
         {
             Raylib.ToggleBorderlessWindowed();
             Raylib.SetWindowSize(Math.Max(160, windowedWidth), Math.Max(90, windowedHeight));
+            Log.Info("full screen off");
         }
     }
 

@@ -17,13 +17,13 @@ internal sealed class WindowFocus
     public void Observe(bool focusedNow, bool minimizedNow)
     {
         if (focusedNow == focused && minimizedNow == minimized) return;
-        if (!focusedNow && focused) { focused = false; Engine.SendApplicationFocus(false); }
+        if (!focusedNow && focused) { focused = false; Log.Info("window lost the focus"); Engine.SendApplicationFocus(false); }
         if (minimizedNow != minimized)
         {
             minimized = minimizedNow;
             Log.Info(minimized ? "window minimised" : "window restored");
             Engine.SendApplicationPause(minimized);
         }
-        if (focusedNow && !focused) { focused = true; Engine.SendApplicationFocus(true); }
+        if (focusedNow && !focused) { focused = true; Log.Info("window has the focus"); Engine.SendApplicationFocus(true); }
     }
 }

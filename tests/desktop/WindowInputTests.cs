@@ -24,6 +24,7 @@ public class WindowInputTests
         [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr d);
         [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr d);
         [DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(IntPtr d, UIntPtr keysym);
+        [DllImport("libX11.so.6")] public static extern int XSetInputFocus(IntPtr d, IntPtr window, int revertTo, UIntPtr time);
         [DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int press, UIntPtr delay);
         [DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, UIntPtr delay);
     }
@@ -55,10 +56,17 @@ public class WindowInputTests
             var errors = p.StandardError.ReadToEndAsync();
             var log = Path.Combine(dir, "nearmiss.log");
             string Log() { try { using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(f).ReadToEnd(); } catch (IOException) { return ""; } }
+            // Each step's line must come after the previous step's.
+            int mark = 0;
             bool WaitFor(string text)
             {
-                for (var t = Stopwatch.StartNew(); t.Elapsed.TotalSeconds < 30 && !p.HasExited; Thread.Sleep(50)) if (Log().Contains(text)) return true;
-                return Log().Contains(text);
+                for (var t = Stopwatch.StartNew(); t.Elapsed.TotalSeconds < 30; Thread.Sleep(50))
+                {
+                    int at = Log().IndexOf(text, mark, StringComparison.Ordinal);
+                    if (at >= 0) { mark = at + text.Length; return true; }
+                    if (p.HasExited) break;
+                }
+                return false;
             }
             try
             {
@@ -79,6 +87,12 @@ public class WindowInputTests
                 Assert.True(WaitFor("full screen on"), Log());
                 Key(display, F11);
                 Assert.True(WaitFor("full screen off"), Log());
+
+                // Taking the keyboard focus away and giving it back reaches the components.
+                X.XSetInputFocus(display, IntPtr.Zero, 0, UIntPtr.Zero); X.XFlush(display);
+                Assert.True(WaitFor("window lost the focus"), Log());
+                X.XSetInputFocus(display, (IntPtr)1, 0, UIntPtr.Zero); X.XFlush(display); // back to the window under the pointer
+                Assert.True(WaitFor("window has the focus"), Log());
                 Thread.Sleep(300);
             }
             finally

@@ -62,7 +62,7 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         if (!DisplayProbe.CanOpenWindow(out var why)) return NoWindow(why);
         Raylib.InitWindow(windowedWidth, windowedHeight, "NearMiss");
-        if (!Raylib.IsWindowReady()) return NoWindow("no OpenGL 3.3");
+        if (!Raylib.IsWindowReady()) return NoWindow("the window library could not create it (it needs OpenGL 3.3)");
         int status = 0;
         try
         {

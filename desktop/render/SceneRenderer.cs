@@ -460,6 +460,8 @@ internal sealed class SceneRenderer : IDisposable
             BatchItem(ref it);
         }
         batcher.Flush(rlMaterial);
+        // Hand each batch to the driver at once: a software renderer rasterises it while the next one is built.
+        GlFlush.Now();
         if (unreached > 0)
         {
             Raylib.SetShaderValue(shader, locLightCount, 0, ShaderUniformDataType.Int);
@@ -470,6 +472,7 @@ internal sealed class SceneRenderer : IDisposable
                 if (it.Key == -1 && it.Mesh != null) BatchItem(ref it);
             }
             batcher.Flush(rlMaterial);
+            GlFlush.Now();
             Raylib.SetShaderValue(shader, locLightCount, LightsUsed, ShaderUniformDataType.Int);
         }
         // What is left is too big to batch; it is drawn mesh by mesh.

@@ -29,7 +29,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightDir = new Vector4[Shaders.MaxLights];
     private readonly float[] lightScore = new float[Shaders.MaxLights];
-    private readonly Vector2[] lightCone = new Vector2[Shaders.MaxLights]; // cos and sin of a spot's half angle; (−2, 0) for a point light
+    private readonly Vector2[] lightCone = new Vector2[Shaders.MaxLights]; // cos and sin of a spot's half angle; (-2, 0) for a point light
 
     private struct DrawItem
     {

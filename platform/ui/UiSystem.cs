@@ -282,7 +282,9 @@ public static class UiSystem
         if (Driving())
         {
             // The same keys steer the car; the menus take them back once the car is stopped or the game frozen.
+            // No focus ring meanwhile: Enter would not press it.
             heldDirection = dir;
+            ShowFocus = false;
             return;
         }
         bool move = false;

@@ -286,6 +286,9 @@ public class UiInteractionTests
         var car = new SceneObject("Car").AddComponent<CarController>();
         VehicleKit.RegisterPlayer(car);
         VehicleKit.SetControl(car, true);
+        garage.Select();
+        host.Frame();
+        Assert.False(UiSystem.ShowFocus); // no focus ring while driving
         UiSystem.Selected = null;
         Key(KeyCode.DownArrow);
         Assert.Null(UiSystem.Selected);

@@ -61,8 +61,8 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         if (!DisplayProbe.CanOpenWindow(out var why)) return NoWindow(why);
-        Raylib.InitWindow(windowedWidth, windowedHeight, "NearMiss");
-        if (!Raylib.IsWindowReady()) return NoWindow("the window library could not create it (it needs OpenGL 3.3)");
+        OpenWindow();
+        if (!Raylib.IsWindowReady()) { RemoveScratch(); return NoWindow("the window library could not create it (it needs OpenGL 3.3)"); }
         int status = 0;
         try
         {
@@ -99,6 +99,35 @@ public sealed class DesktopHost
             Shutdown();
         }
         return status;
+    }
+
+    private string? libraryShots;
+
+    /// <summary>
+    /// Opens the window from a private scratch folder: the window library saves its own copy of the screen on F12
+    /// (and a recording on Ctrl+F12) into the folder it started in, which would litter the player's working folder.
+    /// The game's screenshot goes to the data folder; the scratch folder is removed at exit.
+    /// </summary>
+    private void OpenWindow()
+    {
+        string cwd = Environment.CurrentDirectory;
+        try
+        {
+            libraryShots = Path.Combine(Path.GetTempPath(), $"nearmiss-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(libraryShots);
+            Environment.CurrentDirectory = libraryShots;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { libraryShots = null; }
+        try { Raylib.InitWindow(windowedWidth, windowedHeight, "NearMiss"); }
+        finally { Environment.CurrentDirectory = cwd; }
+    }
+
+    private void RemoveScratch()
+    {
+        if (libraryShots == null) return;
+        try { Directory.Delete(libraryShots, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"could not remove {libraryShots}: {e.Message}"); }
+        libraryShots = null;
     }
 
     private static int NoWindow(string why)
@@ -358,6 +387,7 @@ public sealed class DesktopHost
         NearMiss.Desktop.Ui.UiFonts.Unload();
 #endif
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        RemoveScratch();
         Log.Info("NearMiss stopped");
         Log.CloseFile();
     }

@@ -99,10 +99,13 @@ public class WindowInputTests
             {
                 if (!p.HasExited) p.Kill(true);
                 p.WaitForExit(10_000);
+                // A killed program leaves its scratch folder behind.
+                foreach (var d in Directory.GetDirectories(Path.GetTempPath(), $"nearmiss-{p.Id}-*")) Directory.Delete(d, true);
             }
             var text = Log();
             Assert.Equal(2, text.Split('\n').Count(l => l.Contains("menu-test: pressed")));
             Assert.Single(Directory.GetFiles(dir, "screenshot-*.png"));
+            Assert.Empty(Directory.GetFiles(dir, "screenshot0*.png")); // the window library's own copy stays out of the working folder
         }
         finally
         {

@@ -7,18 +7,20 @@ namespace NearMiss.Bench;
 /// <summary>
 /// "render": frames per second and frame-time percentiles of the busy night highway (40 cars of 15 parts, 20 road
 /// segments, lamps and buildings) at 1280x720 and 1920x1080, drawn in a real window (run it under xvfb-run for
-/// the software renderer). Options: --seconds N (default 8), --scene race-night|race-day, --size WxH (one size),
-/// --full-resolution (keep the 3D at the window's resolution instead of letting it follow the frame time).
+/// the software renderer). Options: --seconds N (default 8), --scene race-night|race-day or a game scene (HighwayNight), --size WxH (one size),
+/// --full-resolution (keep the 3D at the window's resolution instead of letting it follow the frame time),
+/// --capped (hold the game's 60 frames per second, as it plays, instead of drawing as fast as it can).
 /// </summary>
 public static class RenderBench
 {
     public static int Run(string[] args)
     {
-        bool fixedScale = false;
+        bool fixedScale = false, capped = false;
         float seconds = 8f; string scene = TestScenes.RaceNight; var sizes = new List<string> { "1280x720", "1920x1080" };
         for (int i = 0; i < args.Length; i += 2)
         {
             if (args[i] == "--full-resolution") { fixedScale = true; i--; continue; }
+            if (args[i] == "--capped") { capped = true; i--; continue; }
             if (i + 1 >= args.Length) { Console.Error.WriteLine($"render: {args[i]} needs a value"); return 2; }
             switch (args[i])
             {
@@ -31,16 +33,20 @@ public static class RenderBench
         var profile = Path.Combine(Path.GetTempPath(), "nearmiss-bench-" + Environment.ProcessId);
         foreach (var size in sizes)
         {
-            var cl = NearMiss.Platform.CommandLine.Parse(new[] { "--test-scene", scene, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--profile", profile });
-            var host = new DesktopHost(cl) { Uncapped = true, RecordFrameTimes = true, DynamicResolution = !fixedScale };
+            // The host's own scenes by --test-scene, the game's (HighwayNight...) by --scene.
+            string which = Array.IndexOf(TestScenes.Names, scene) >= 0 ? "--test-scene" : "--scene";
+            var cl = NearMiss.Platform.CommandLine.Parse(new[] { which, scene, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--profile", profile });
+            var host = new DesktopHost(cl) { Uncapped = !capped, RecordFrameTimes = true, DynamicResolution = !fixedScale };
             int rc = host.Run();
             if (rc != 0) { Console.Error.WriteLine($"render: the window run failed ({rc})"); return rc; }
             var t = host.FrameTimes!.Skip(30).OrderBy(x => x).ToArray(); // the first frames upload meshes
             if (t.Length == 0) { Console.Error.WriteLine("render: no frames"); return 1; }
             double P(double q) => t[Math.Min(t.Length - 1, (int)(q * t.Length))];
             double mean = t.Average();
+            // Frames that missed a 60 Hz display's refresh (with a little slack for timer jitter).
+            double missed = 100.0 * t.Count(x => x > 1000.0 / 60.0 * 1.1) / t.Length;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render {scene} {size}: {1000.0 / mean:0.0} fps over {t.Length} frames; frame ms p50 {P(0.5):0.00} p90 {P(0.9):0.00} p99 {P(0.99):0.00} max {t[^1]:0.00}; first frame {host.FirstFrameMs:0} ms; draw calls {host.LastDrawCalls}, lights {host.LastLights}, pools {host.LastPools}, vertices {host.LastVertices}, flush {host.FlushMs / t.Length:0.00} ms; per frame: issue {host.DrawMs / t.Length:0.00} ms, present {host.PresentMs / t.Length:0.00} ms, whole engine frame {host.FrameMs / t.Length:0.00} ms; mean 3D scale {host.ScaleSum / (host.FrameTimes!.Count + 1):0.00}, last {host.RenderScale:0.00}"));
+                $"render {scene} {size}: {1000.0 / mean:0.0} fps over {t.Length} frames; frame ms p50 {P(0.5):0.00} p90 {P(0.9):0.00} p99 {P(0.99):0.00} max {t[^1]:0.00}; over 18.3 ms {missed:0.0}%; first frame {host.FirstFrameMs:0} ms; draw calls {host.LastDrawCalls}, lights {host.LastLights}, pools {host.LastPools}, vertices {host.LastVertices}, flush {host.FlushMs / t.Length:0.00} ms; per frame: issue {host.DrawMs / t.Length:0.00} ms, present {host.PresentMs / t.Length:0.00} ms, whole engine frame {host.FrameMs / t.Length:0.00} ms; processor time {host.ProcessorMsPerFrame:0.0} ms per frame; mean 3D scale {host.ScaleSum / (host.FrameTimes!.Count + 1):0.00}, last {host.RenderScale:0.00}"));
         }
         try { Directory.Delete(profile, true); } catch (IOException) { }
         return 0;

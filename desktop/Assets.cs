@@ -3,7 +3,9 @@ namespace NearMiss.Desktop;
 /// <summary>Files the program ships beside itself.</summary>
 internal static class Assets
 {
-    public static string Folder => Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>The "assets" folder beside the program; NEARMISS_ASSETS points elsewhere (packaging, tests).</summary>
+    public static string Folder => Environment.GetEnvironmentVariable("NEARMISS_ASSETS") is { Length: > 0 } dir
+        ? Path.GetFullPath(dir) : Path.Combine(AppContext.BaseDirectory, "assets");
     public static string Fonts => Path.Combine(Folder, "fonts");
 
     /// <summary>False, with a message for the player, when a file the window needs is missing.</summary>
@@ -12,6 +14,7 @@ internal static class Assets
         message = "";
 #if HAVE_UI
         // Loads the shipped fonts now, so a missing or broken file stops the start with a clear message.
+        NearMiss.Desktop.Ui.UiFonts.FontDirectory = Fonts;
         if (!NearMiss.Desktop.Ui.CanvasDrawer.TryInitialize(out var error))
         {
             message = $"the interface font could not be loaded: {error}";

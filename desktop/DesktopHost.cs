@@ -12,7 +12,7 @@ public sealed class DesktopHost
     private readonly SceneRenderer renderer = new();
     private readonly RaylibInput input = new();
     private RaylibAudio? audio;
-    private bool focused = true, minimized;
+    private readonly WindowFocus focus = new();
     private int appliedFps = -1;
     private int windowedWidth = 1280, windowedHeight = 720;
     private string dataDir = "";
@@ -60,15 +60,9 @@ public sealed class DesktopHost
         windowedWidth = options.Width ?? 1280; windowedHeight = options.Height ?? 720;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(windowedWidth, windowedHeight, "NearMiss");
-        if (!Raylib.IsWindowReady())
-        {
-            const string msg = "NearMiss: the window could not be opened (no display, or no OpenGL 3.3). Set DISPLAY, or run with --headless.";
-            Console.Error.WriteLine(msg);
-            Log.Error(msg);
-            Log.CloseFile();
-            return 1;
-        }
+        if (!DisplayProbe.CanOpenWindow(out var why)) return NoWindow(why);
+        OpenWindow();
+        if (!Raylib.IsWindowReady()) { RemoveScratch(); return NoWindow("the window library could not create it (it needs OpenGL 3.3)"); }
         int status = 0;
         try
         {
@@ -105,6 +99,44 @@ public sealed class DesktopHost
             Shutdown();
         }
         return status;
+    }
+
+    private string? libraryShots;
+
+    /// <summary>
+    /// Opens the window from a private scratch folder: the window library saves its own copy of the screen on F12
+    /// (and a recording on Ctrl+F12) into the folder it started in, which would litter the player's working folder.
+    /// The game's screenshot goes to the data folder; the scratch folder is removed at exit.
+    /// </summary>
+    private void OpenWindow()
+    {
+        string cwd = Environment.CurrentDirectory;
+        try
+        {
+            libraryShots = Path.Combine(Path.GetTempPath(), $"nearmiss-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(libraryShots);
+            Environment.CurrentDirectory = libraryShots;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { libraryShots = null; }
+        try { Raylib.InitWindow(windowedWidth, windowedHeight, "NearMiss"); }
+        finally { Environment.CurrentDirectory = cwd; }
+    }
+
+    private void RemoveScratch()
+    {
+        if (libraryShots == null) return;
+        try { Directory.Delete(libraryShots, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"could not remove {libraryShots}: {e.Message}"); }
+        libraryShots = null;
+    }
+
+    private static int NoWindow(string why)
+    {
+        string msg = $"NearMiss: the window could not be opened: {why}. Run it on a desktop, or use --headless.";
+        Console.Error.WriteLine(msg);
+        Log.Error(msg);
+        Log.CloseFile();
+        return 1;
     }
 
     private bool StartGame()
@@ -169,14 +201,22 @@ public sealed class DesktopHost
             seconds += dt;
             if (frame == 1) { FirstFrameMs = launch.Elapsed.TotalMilliseconds; Log.Info($"first frame after {FirstFrameMs:0} ms"); }
             if (FrameTimes != null && frame > 1) FrameTimes.Add(dt * 1000.0);
+            if (RecordFrameTimes && frame == 31) { cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; cpuFrame = frame; }
             if (screenshotFailed) return 1;
             if (options.Frames is int n && frame >= n) break;
             if (options.Frames == null && options.Screenshot != null && frame >= 1) break;
             if (options.Seconds is float s && seconds >= s) break;
         }
+        if (cpuFrame > 0 && frame > cpuFrame)
+            ProcessorMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds / (frame - cpuFrame);
         Engine.SendApplicationQuit();
         return 0;
     }
+
+    private TimeSpan cpuFrom;
+    private int cpuFrame;
+    /// <summary>Processor time of every thread of the process (the software renderer's too) per frame after the first 30 (benchmarks).</summary>
+    public double ProcessorMsPerFrame { get; private set; }
 
     private int frameNumber;
     private bool drewThisFrame, screenshotFailed;
@@ -188,7 +228,7 @@ public sealed class DesktopHost
         try
         {
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            if (!minimized && w > 0 && h > 0)
+            if (!focus.Minimized && w > 0 && h > 0)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 renderer.Draw(w, h);
@@ -311,30 +351,17 @@ public sealed class DesktopHost
         {
             windowedWidth = Raylib.GetScreenWidth(); windowedHeight = Raylib.GetScreenHeight();
             Raylib.ToggleBorderlessWindowed();
+            Log.Info("full screen on");
         }
         else
         {
             Raylib.ToggleBorderlessWindowed();
             Raylib.SetWindowSize(Math.Max(160, windowedWidth), Math.Max(90, windowedHeight));
+            Log.Info("full screen off");
         }
     }
 
-    private void SendFocusChanges()
-    {
-        bool f = Raylib.IsWindowFocused();
-        bool m = Raylib.IsWindowMinimized();
-        if (m != minimized)
-        {
-            minimized = m;
-            Log.Info(m ? "window minimised" : "window restored");
-            Engine.SendApplicationPause(m);
-        }
-        if (f != focused)
-        {
-            focused = f;
-            Engine.SendApplicationFocus(f);
-        }
-    }
+    private void SendFocusChanges() => focus.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
 
     private static void OpenUrl(string url)
     {
@@ -362,6 +389,7 @@ public sealed class DesktopHost
         NearMiss.Desktop.Ui.UiFonts.Unload();
 #endif
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        RemoveScratch();
         Log.Info("NearMiss stopped");
         Log.CloseFile();
     }

@@ -15,6 +15,7 @@ internal sealed class RaylibInput : IInputSource
     private Vector2 pointer;
     private float scroll;
     private bool pad;
+    private bool swallowEnter; // Alt+Enter switches full screen; that Enter is not the game's
 
     /// <summary>Reads the per-frame values once, before the engine's frame.</summary>
     public void Poll()
@@ -24,6 +25,10 @@ internal sealed class RaylibInput : IInputSource
         float s = Raylib.GetMouseWheelMove();
         scroll = float.IsFinite(s) ? s : 0f;
         pad = Raylib.IsGamepadAvailable(0);
+        bool enter = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (!enter) swallowEnter = false;
+        else if (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) swallowEnter = true;
         typed.Clear();
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             if (ch is >= 32 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(ch));
@@ -34,6 +39,7 @@ internal sealed class RaylibInput : IInputSource
     {
         int i = (int)key;
         if ((uint)i >= (uint)Keys.Length) return false;
+        if (swallowEnter && key is KeyCode.Return or KeyCode.KeypadEnter) return false;
         if (Keys[i] != KeyboardKey.Null) return Raylib.IsKeyDown(Keys[i]);
         if (Pad[i] != GamepadButton.Unknown) return pad && Raylib.IsGamepadButtonDown(0, Pad[i]);
         return false;

@@ -6,14 +6,16 @@ namespace NearMiss.Desktop;
 /// <summary>
 /// Scenes the host builds itself, for the window test, the drawing benchmark and a look at the renderer:
 /// "window-test" (known colours), "race-day" and "race-night" (a busy highway: 40 cars of 15 parts, 20 road
-/// segments, lamps and buildings).
+/// segments, lamps and buildings), "menu-test" (three buttons that log their presses, for driving the menus with
+/// real key presses).
 /// </summary>
 public static class TestScenes
 {
     public const string WindowTest = "window-test";
     public const string RaceDay = "race-day";
     public const string RaceNight = "race-night";
-    public static readonly string[] Names = { WindowTest, RaceDay, RaceNight };
+    public const string MenuTest = "menu-test";
+    public static readonly string[] Names = { WindowTest, RaceDay, RaceNight, MenuTest };
 
     // Colours the window test looks for.
     public static readonly Color TestSky = new(0.20f, 0.45f, 0.85f);
@@ -27,6 +29,29 @@ public static class TestScenes
         SceneManager.Register(index, WindowTest, _ => BuildWindowTest());
         SceneManager.Register(index + 1, RaceDay, _ => BuildRace(night: false));
         SceneManager.Register(index + 2, RaceNight, _ => BuildRace(night: true));
+        SceneManager.Register(index + 3, MenuTest, _ => BuildMenuTest());
+    }
+
+    /// <summary>Logs "menu-test: pressed NAME" when its button is pressed.</summary>
+    public sealed class MenuProbe : Behaviour
+    {
+        public string Label = "";
+        public void Pressed() => Log.Info($"menu-test: pressed {Label}");
+    }
+
+    private static void BuildMenuTest()
+    {
+        RenderSettings.SkyColor = TestSky;
+        RenderSettings.HorizonColor = TestHorizon;
+        var canvas = NearMiss.Platform.Ui.Canvas("Menu");
+        int y = 200;
+        foreach (var label in new[] { "First", "Second", "Third" })
+        {
+            var probe = new SceneObject("Probe " + label).AddComponent<MenuProbe>();
+            probe.Label = label;
+            NearMiss.Platform.Ui.Button(canvas.Transform, label, UiPlace.Centered(0, y, 600, 140), label.ToUpperInvariant(), probe, nameof(MenuProbe.Pressed));
+            y -= 200;
+        }
     }
 
     private static Material Mat(string name, Color c, bool unlit = false) => new(name) { Color = c, Unlit = unlit };

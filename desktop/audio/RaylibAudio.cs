@@ -45,6 +45,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public static RaylibAudio? TryOpen()
     {
+        QuietAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -54,6 +55,20 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
         return new RaylibAudio();
     }
+
+    /// <summary>
+    /// Without a sound card ALSA prints a screen of errors while the device is looked for; no sound device is not
+    /// an error here (the log says the game runs silent), so its messages are dropped.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged<delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void>, int>)set)(&IgnoreAlsaError);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
 
     // ---- IAudioBackend ----
 

@@ -30,16 +30,22 @@ internal sealed unsafe class Batcher : IDisposable
 
     public void Begin()
     {
-        bufferIndex = -1; vertexCount = indexCount = 0; Draws = 0; Vertices = 0;
+        bufferIndex = -1; vertexCount = indexCount = 0; Draws = 0; Vertices = 0; advance = false;
     }
+
+    /// <summary>After a flush, starts the next draw in a fresh buffer (so a buffer the renderer may still read is not rewritten).</summary>
+    public void Advance() { if (bufferIndex >= 0) advance = true; }
+
+    private bool advance;
 
     /// <summary>Adds a mesh placed by <paramref name="world"/>; flushes first when the buffer would overflow.</summary>
     public void Add(GpuMesh mesh, in Matrix4x4 world, uint colorRgba, Vector4 emission, Raylib_cs.Material material)
     {
         var src = mesh.Source;
         int nv = src.Positions.Length, ni = src.Indices.Length;
-        if (bufferIndex < 0 || vertexCount + nv > MaxVertices || indexCount + ni > MaxIndices)
+        if (bufferIndex < 0 || advance || vertexCount + nv > MaxVertices || indexCount + ni > MaxIndices)
         {
+            advance = false;
             Flush(material);
             bufferIndex++;
             if (bufferIndex == buffers.Count) buffers.Add(Create());

@@ -29,6 +29,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightDir = new Vector4[Shaders.MaxLights];
     private readonly float[] lightScore = new float[Shaders.MaxLights];
+    private readonly Vector2[] lightCone = new Vector2[Shaders.MaxLights]; // cos and sin of a spot's half angle; (-2, 0) for a point light
 
     private struct DrawItem
     {
@@ -37,6 +38,8 @@ internal sealed class SceneRenderer : IDisposable
         public Matrix4x4 World;
         public long Key;
         public float Depth;
+        public Vector3 Centre;
+        public float Radius;
     }
 
     private DrawItem[] opaque = new DrawItem[256];
@@ -167,6 +170,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
 
         SetFrameUniforms(cam);
+        batchMat = null;
         Collect();
         DrawOpaque();
         if (!DebugNoFx) DrawPools();
@@ -306,11 +310,13 @@ internal sealed class SceneRenderer : IDisposable
                 dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Vector3.UnitZ;
                 lightColor[slot] = new Vector4(col, MathF.Cos(half));
                 lightDir[slot] = new Vector4(dir, MathF.Cos(half * 0.7f));
+                lightCone[slot] = new Vector2(MathF.Cos(half), MathF.Sin(half));
             }
             else
             {
                 lightColor[slot] = new Vector4(col, -2f);
                 lightDir[slot] = Vector4.Zero;
+                lightCone[slot] = new Vector2(-2f, 0f);
             }
         }
         LightsUsed = n;
@@ -403,7 +409,7 @@ internal sealed class SceneRenderer : IDisposable
                 if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
                 // Front to back: hidden fragments then fail the depth test before they are shaded.
                 long key = (long)(Math.Clamp(depth + radius, 0f, 1e6f) * 64f);
-                opaque[opaqueCount++] = new DrawItem { Mesh = gpu, Material = mat, World = world, Key = key, Depth = depth };
+                opaque[opaqueCount++] = new DrawItem { Mesh = gpu, Material = mat, World = world, Key = key, Depth = depth, Centre = wc, Radius = radius };
             }
         }
         Array.Sort(opaque, 0, opaqueCount, opaqueOrder);
@@ -438,31 +444,81 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawOpaque()
     {
-        // Small meshes go through the batcher with the material folded into their vertices.
+        // Small meshes go through the batcher with the material folded into their vertices. Parts that no point or
+        // spot light reaches are drawn in a second batch whose shader skips the light loop: under a software
+        // renderer that loop is most of the cost of a lit pixel.
         Raylib.SetShaderValue(shader, locColor, Vector4.One, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, locEmission, Vector3.Zero, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locUnlit, 0, ShaderUniformDataType.Int);
         batcher.Begin();
-        int rest = 0;
-        PMaterial? mat = null; uint packed = 0; Vector4 emission = default;
+        int rest = 0, unreached = 0;
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var it = ref opaque[i];
-            if (!it.Mesh.Batchable) { opaque[rest++] = it; continue; }
-            if (!ReferenceEquals(mat, it.Material))
-            {
-                mat = it.Material;
-                var rc = ToRl(mat.Color);
-                packed = rc.R | ((uint)rc.G << 8) | ((uint)rc.B << 16) | ((uint)rc.A << 24);
-                var e = mat.EmissionEnabled ? Rgb(mat.EmissionColor) : Vector3.Zero;
-                emission = new Vector4(e, mat.Unlit ? 1f : 0f);
-            }
-            batcher.Add(it.Mesh, it.World, packed, emission, rlMaterial);
-            it.Material = null!; it.Mesh = null!;
+            if (!it.Mesh.Batchable) continue;
+            if (LightsUsed > 0 && !it.Material.Unlit && !Reached(it.Centre, it.Radius)) { it.Key = -1; unreached++; continue; }
+            BatchItem(ref it);
         }
         batcher.Flush(rlMaterial);
+        // Hand each batch to the driver at once: a software renderer rasterises it while the next one is built.
+        GlFlush.Now();
+        if (unreached > 0)
+        {
+            Raylib.SetShaderValue(shader, locLightCount, 0, ShaderUniformDataType.Int);
+            batcher.Advance();
+            for (int i = 0; i < opaqueCount; i++)
+            {
+                ref var it = ref opaque[i];
+                if (it.Key == -1 && it.Mesh != null) BatchItem(ref it);
+            }
+            batcher.Flush(rlMaterial);
+            GlFlush.Now();
+            Raylib.SetShaderValue(shader, locLightCount, LightsUsed, ShaderUniformDataType.Int);
+        }
+        // What is left is too big to batch; it is drawn mesh by mesh.
+        for (int i = 0; i < opaqueCount; i++)
+            if (opaque[i].Mesh != null) opaque[rest++] = opaque[i];
         DrawCalls += batcher.Draws;
         DrawList(opaque, rest);
+    }
+
+    private PMaterial? batchMat;
+    private uint batchColor;
+    private Vector4 batchEmission;
+
+    private void BatchItem(ref DrawItem it)
+    {
+        if (!ReferenceEquals(batchMat, it.Material))
+        {
+            batchMat = it.Material;
+            var rc = ToRl(batchMat.Color);
+            batchColor = rc.R | ((uint)rc.G << 8) | ((uint)rc.B << 16) | ((uint)rc.A << 24);
+            var e = batchMat.EmissionEnabled ? Rgb(batchMat.EmissionColor) : Vector3.Zero;
+            batchEmission = new Vector4(e, batchMat.Unlit ? 1f : 0f);
+        }
+        batcher.Add(it.Mesh, it.World, batchColor, batchEmission, rlMaterial);
+        it.Material = null!; it.Mesh = null!;
+    }
+
+    /// <summary>Whether any of the shader's point or spot lights can reach a sphere (spots by their cone).</summary>
+    private bool Reached(Vector3 c, float r)
+    {
+        for (int k = 0; k < LightsUsed; k++)
+        {
+            var lp = lightPos[k];
+            var v = c - new Vector3(lp.X, lp.Y, lp.Z);
+            float reach = lp.W + r;
+            float d2 = v.LengthSquared();
+            if (d2 >= reach * reach) continue;
+            var cone = lightCone[k];
+            if (cone.X < -1.5f) return true;
+            var ld = lightDir[k];
+            float a = v.X * ld.X + v.Y * ld.Y + v.Z * ld.Z;
+            float perp = MathF.Sqrt(MathF.Max(d2 - a * a, 0f));
+            // Signed distance from the centre to the cone's side.
+            if (perp * cone.X - a * cone.Y <= r) return true;
+        }
+        return false;
     }
 
     private void AddPool(Light l)

@@ -50,7 +50,8 @@ public static class UiFonts
         if (!File.Exists(path)) throw new FileNotFoundException($"font file missing: {path}", path);
         codepoints ??= Codepoints();
         var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(f) || f.GlyphCount == 0) throw new InvalidDataException($"font file could not be read: {path}");
+        // A file that does not parse comes back as the library's built-in font.
+        if (!Raylib.IsFontValid(f) || f.GlyphCount == 0 || f.Texture.Id == Raylib.GetFontDefault().Texture.Id) throw new InvalidDataException($"font file could not be read: {path}");
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         uf = new UiFont(f);
         cache[(size, bold)] = uf;

@@ -282,7 +282,9 @@ public static class UiSystem
         if (Driving())
         {
             // The same keys steer the car; the menus take them back once the car is stopped or the game frozen.
+            // No focus ring meanwhile: Enter would not press it.
             heldDirection = dir;
+            ShowFocus = false;
             return;
         }
         bool move = false;
@@ -299,7 +301,14 @@ public static class UiSystem
 
         var cur = Selected;
         if (cur != null && (!cur.IsActiveAndEnabled || !Reachable(cur))) { selected = null; cur = null; }
-        if (move)
+        if (Input.GetKeyDown(KeyCode.Tab))
+        {
+            // Tab walks the controls in reading order, Shift+Tab backwards, both wrapping round.
+            bool back = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+            var next = TabNeighbour(cur, back);
+            if (next != null) { Selected = next; cur = next; }
+        }
+        else if (move)
         {
             if (cur == null) { var first = FirstNavigable(); if (first != null) Selected = first; }
             else if (!cur.OnMove(dir))
@@ -356,6 +365,30 @@ public static class UiSystem
         return navList[0];
     }
 
+    private static readonly List<Selectable> tabList = new();
+    private static readonly Comparison<Selectable> readingOrder = (a, b) =>
+    {
+        Vector2 ca = ScreenCenter(a), cb = ScreenCenter(b);
+        // Rows a few pixels apart still read as one row.
+        float ya = MathF.Round(ca.Y / 8f), yb = MathF.Round(cb.Y / 8f);
+        return ya != yb ? yb.CompareTo(ya) : ca.X.CompareTo(cb.X);
+    };
+
+    /// <summary>The next (or previous) control in reading order on the focused control's canvas, or the topmost one.</summary>
+    private static Selectable? TabNeighbour(Selectable? from, bool back)
+    {
+        CollectNavigable();
+        if (navList.Count == 0) return null;
+        var root = (from ?? navList[^1]).SceneObject.Transform.Root;
+        tabList.Clear();
+        foreach (var s in navList) if (ReferenceEquals(s.SceneObject.Transform.Root, root)) tabList.Add(s);
+        if (tabList.Count == 0) return navList[^1];
+        tabList.Sort(readingOrder);
+        int i = from == null ? -1 : tabList.IndexOf(from);
+        if (i < 0) return back ? tabList[^1] : tabList[0];
+        return tabList[(i + (back ? tabList.Count - 1 : 1)) % tabList.Count];
+    }
+
     private static Vector2 ScreenCenter(Selectable s)
     {
         var r = s.RectTransform.ScreenRect;
@@ -405,7 +438,7 @@ public static class UiSystem
     private static void ResetState()
     {
         canvases.Clear();
-        hitList.Clear(); navList.Clear(); tintList.Clear();
+        hitList.Clear(); navList.Clear(); tintList.Clear(); tabList.Clear();
         hoverObject = pressObject = clickObject = dragObject = null;
         selected = null; ShowFocus = false;
         havePointer = false; heldDirection = Vector2.Zero; repeatTimer = 0;

@@ -85,6 +85,40 @@ public class AudioTests
     }
 
     [Fact]
+    public void WithoutASoundDeviceSourcesKeepTimeAndHonourTheListenersPause()
+    {
+        using var host = TestHost.Bare();
+        Assert.Null(AudioListener.Backend);
+        var clip = new AudioClip("beep", new float[44100], 44100); // one second
+        AudioSource Make(bool loop = false, bool ignorePause = false)
+        {
+            var s = new SceneObject("src").AddComponent<AudioSource>();
+            s.Clip = clip; s.Loop = loop; s.IgnoreListenerPause = ignorePause;
+            s.Play();
+            return s;
+        }
+        var once = Make(); var looping = Make(loop: true); var menu = Make(ignorePause: true);
+        var shots = new SceneObject("shots").AddComponent<AudioSource>();
+        shots.PlayOneShot(clip, 0.5f);
+
+        host.RunSeconds(0.5f);
+        Assert.True(once.IsPlaying && looping.IsPlaying && menu.IsPlaying);
+        Assert.Equal(1, shots.OneShotsPlaying);
+
+        AudioListener.Pause = true;
+        host.RunSeconds(2f);
+        Assert.True(once.IsPlaying);             // held where it was
+        Assert.InRange(once.PlaybackTime, 0.45f, 0.55f);
+        Assert.False(menu.IsPlaying);            // ignores the pause: it ran out
+        AudioListener.Pause = false;
+
+        host.RunSeconds(0.6f);
+        Assert.False(once.IsPlaying);
+        Assert.True(looping.IsPlaying);
+        Assert.Equal(0, shots.OneShotsPlaying);
+    }
+
+    [Fact]
     public void EveryClipOfTheBankIsSoundAndLoopsAreLong()
     {
         foreach (var name in Sounds.Names)

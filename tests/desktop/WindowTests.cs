@@ -14,6 +14,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests; skipped without an X display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no DISPLAY: the window tests need an X display (run them under xvfb-run, as .ci/run does)";
+    }
+}
+
 public class WindowTests
 {
     private static string DesktopDll()
@@ -23,9 +33,12 @@ public class WindowTests
         return typeof(Program).Assembly.Location;
     }
 
-    private static (int code, string output) RunDesktop(string work, params string[] args)
+    private static (int code, string output) RunDesktop(string work, params string[] args) => RunDesktop(work, null, args);
+
+    private static (int code, string output) RunDesktop(string work, Dictionary<string, string?>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = work };
+        if (env != null) foreach (var (k, v) in env) { if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v; }
         psi.ArgumentList.Add(DesktopDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -81,6 +94,45 @@ public class WindowTests
             Assert.True(code == 0, $"exit {code}: {output}");
             Assert.True(File.Exists(shot));
             Assert.True(File.Exists(Path.Combine(dir, "nearmiss.log")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(null, "no display")]
+    [InlineData(":4711", "the X display ':4711' cannot be opened")]
+    public void NoDisplayExitsWithAMessage(string? display, string why)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = TempDir();
+        try
+        {
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+            var (code, output) = RunDesktop(dir, env, "--test-scene", TestScenes.WindowTest, "--frames", "2", "--profile", dir);
+            Assert.True(code == 1, $"exit {code}: {output}");
+            Assert.Contains("the window could not be opened: " + why, output);
+            Assert.Contains("could not be opened", File.ReadAllText(Path.Combine(dir, "nearmiss.log")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowTheory]
+    [InlineData("missing", "font file missing")]
+    [InlineData("broken", "font file could not be read")]
+    public void AMissingOrBrokenFontExitsWithAMessage(string fault, string message)
+    {
+        var dir = TempDir();
+        try
+        {
+            var fonts = Directory.CreateDirectory(Path.Combine(dir, "assets", "fonts")).FullName;
+            var shipped = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+            File.Copy(Path.Combine(shipped, "DejaVuSans.ttf"), Path.Combine(fonts, "DejaVuSans.ttf"));
+            if (fault == "broken") File.WriteAllBytes(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), new byte[4096]);
+            var env = new Dictionary<string, string?> { ["NEARMISS_ASSETS"] = Path.Combine(dir, "assets") };
+            var (code, output) = RunDesktop(dir, env, "--test-scene", TestScenes.WindowTest, "--frames", "2", "--profile", dir, "--size", "320x180");
+            Assert.True(code == 1, $"exit {code}: {output}");
+            Assert.Contains("the interface font could not be loaded: " + message, output);
+            Assert.Contains("DejaVuSans-Bold.ttf", output);
         }
         finally { Directory.Delete(dir, true); }
     }

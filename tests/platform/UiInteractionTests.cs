@@ -253,6 +253,17 @@ public class UiInteractionTests
         Key(KeyCode.UpArrow); Key(KeyCode.LeftArrow); Key(KeyCode.UpArrow); Key(KeyCode.UpArrow);
         Assert.Same(play, UiSystem.Selected);
 
+        // Tab walks the controls in reading order and wraps round; Shift+Tab walks back.
+        foreach (var want in new Selectable[] { garage, side, quit, vol, play })
+        {
+            Key(KeyCode.Tab);
+            Assert.Same(want, UiSystem.Selected);
+        }
+        host.Input.Press(KeyCode.LeftShift); Key(KeyCode.Tab); host.Input.Release(KeyCode.LeftShift);
+        Assert.Same(vol, UiSystem.Selected);
+        Key(KeyCode.Tab);
+        Assert.Same(play, UiSystem.Selected);
+
         Key(KeyCode.Return);
         Assert.Equal(1, probe.Hits);
         Key(KeyCode.JoystickA);
@@ -275,12 +286,18 @@ public class UiInteractionTests
         var car = new SceneObject("Car").AddComponent<CarController>();
         VehicleKit.RegisterPlayer(car);
         VehicleKit.SetControl(car, true);
+        garage.Select();
+        host.Frame();
+        Assert.False(UiSystem.ShowFocus); // no focus ring while driving
         UiSystem.Selected = null;
         Key(KeyCode.DownArrow);
         Assert.Null(UiSystem.Selected);
         Time.TimeScale = 0; // paused: the menu takes the keys again
         Key(KeyCode.DownArrow);
         Assert.NotNull(UiSystem.Selected);
+        UiSystem.Selected = null;
+        Key(KeyCode.Tab); // from no focus, Tab starts at the top
+        Assert.Same(play, UiSystem.Selected);
     }
 
     public sealed class CrashScreen : Behaviour

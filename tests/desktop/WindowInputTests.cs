@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using NearMiss.Desktop;
+
+namespace NearMiss.Tests.Desktop;
+
+/// <summary>A window test that types real key presses (X test extension); skipped without a display or libXtst.</summary>
+public sealed class KeyInjectionFactAttribute : FactAttribute
+{
+    public KeyInjectionFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "key injection is done through X";
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no DISPLAY (run under xvfb-run)";
+        else if (!NativeLibrary.TryLoad("libXtst.so.6", out _)) Skip = "libXtst.so.6 is not installed";
+    }
+}
+
+/// <summary>Drives the real window with key presses: menu navigation, full screen and the screenshot key.</summary>
+public class WindowInputTests
+{
+    private static class X
+    {
+        [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr d);
+        [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr d);
+        [DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(IntPtr d, UIntPtr keysym);
+        [DllImport("libX11.so.6")] public static extern int XSetInputFocus(IntPtr d, IntPtr window, int revertTo, UIntPtr time);
+        [DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int press, UIntPtr delay);
+        [DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, UIntPtr delay);
+    }
+
+    private const uint Tab = 0xff09, Return = 0xff0d, Down = 0xff54, F11 = 0xffc8, F12 = 0xffc9, AltL = 0xffe9;
+
+    private static void Key(IntPtr d, params uint[] chord)
+    {
+        foreach (var k in chord) { X.XTestFakeKeyEvent(d, X.XKeysymToKeycode(d, (UIntPtr)k), 1, UIntPtr.Zero); X.XFlush(d); Thread.Sleep(60); }
+        Thread.Sleep(120); // held over a few frames
+        foreach (var k in chord.Reverse()) { X.XTestFakeKeyEvent(d, X.XKeysymToKeycode(d, (UIntPtr)k), 0, UIntPtr.Zero); X.XFlush(d); Thread.Sleep(60); }
+        Thread.Sleep(200);
+    }
+
+    [KeyInjectionFact]
+    public void KeysDriveTheMenusFullScreenAndScreenshots()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "nearmiss-keys-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        var display = X.XOpenDisplay(IntPtr.Zero);
+        Assert.NotEqual(IntPtr.Zero, display);
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
+            foreach (var a in new[] { typeof(Program).Assembly.Location, "--test-scene", TestScenes.MenuTest, "--profile", dir, "--seconds", "60", "--size", "640x360" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            var log = Path.Combine(dir, "nearmiss.log");
+            string Log() { try { using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(f).ReadToEnd(); } catch (IOException) { return ""; } }
+            // Each step's line must come after the previous step's.
+            int mark = 0;
+            bool WaitFor(string text)
+            {
+                for (var t = Stopwatch.StartNew(); t.Elapsed.TotalSeconds < 30; Thread.Sleep(50))
+                {
+                    int at = Log().IndexOf(text, mark, StringComparison.Ordinal);
+                    if (at >= 0) { mark = at + text.Length; return true; }
+                    if (p.HasExited) break;
+                }
+                return false;
+            }
+            try
+            {
+                Assert.True(WaitFor("first frame after"), "the window did not start: " + Log());
+                Thread.Sleep(300);
+                // The window is centred on the screen; keep the pointer inside it but off the buttons.
+                X.XTestFakeMotionEvent(display, -1, 960 - 300, 540 - 160, UIntPtr.Zero); X.XFlush(display);
+                Thread.Sleep(200);
+
+                Key(display, Tab); Key(display, Tab); Key(display, Return); // reading order: First, Second
+                Assert.True(WaitFor("menu-test: pressed Second"), Log());
+                Key(display, Down); Key(display, Return);
+                Assert.True(WaitFor("menu-test: pressed Third"), Log());
+
+                Key(display, F12);
+                Assert.True(WaitFor("screenshot saved"), Log());
+                Key(display, AltL, Return); // full screen, and not a press of the focused button
+                Assert.True(WaitFor("full screen on"), Log());
+                Key(display, F11);
+                Assert.True(WaitFor("full screen off"), Log());
+
+                // Taking the keyboard focus away and giving it back reaches the components.
+                X.XSetInputFocus(display, IntPtr.Zero, 0, UIntPtr.Zero); X.XFlush(display);
+                Assert.True(WaitFor("window lost the focus"), Log());
+                X.XSetInputFocus(display, (IntPtr)1, 0, UIntPtr.Zero); X.XFlush(display); // back to the window under the pointer
+                Assert.True(WaitFor("window has the focus"), Log());
+                Thread.Sleep(300);
+            }
+            finally
+            {
+                if (!p.HasExited) p.Kill(true);
+                p.WaitForExit(10_000);
+                // A killed program leaves its scratch folder behind.
+                foreach (var d in Directory.GetDirectories(Path.GetTempPath(), $"nearmiss-{p.Id}-*")) Directory.Delete(d, true);
+            }
+            var text = Log();
+            Assert.Equal(2, text.Split('\n').Count(l => l.Contains("menu-test: pressed")));
+            Assert.Single(Directory.GetFiles(dir, "screenshot-*.png"));
+            Assert.Empty(Directory.GetFiles(dir, "screenshot0*.png")); // the window library's own copy stays out of the working folder
+        }
+        finally
+        {
+            X.XCloseDisplay(display);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}

@@ -13,6 +13,9 @@ public sealed class Orvo_UIKeyEnter : Behaviour
 
     protected override void Update()
     {
-        if (button != null && Input.GetButtonDown(inputName)) button.OnClick.Invoke();
+        if (button == null || !Input.GetButtonDown(inputName)) return;
+        // With a control focused from the keyboard or pad, that control takes the press: one key, one click.
+        if (UiSystem.ShowFocus && UiSystem.Selected != null) return;
+        button.OnClick.Invoke();
     }
 }

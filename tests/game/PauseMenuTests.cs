@@ -117,6 +117,28 @@ public class PauseMenuTests
         Assert.Equal(2, clicks);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithAControlFocusedTheShortcutLeavesThePressToIt(bool focusTheShortcutsOwnButton)
+    {
+        using var host = TestHost.Bare();
+        var canvas = SceneObject.CreateUi("Canvas");
+        canvas.AddComponent<Canvas>();
+        var shortcut = Ui.Button(canvas.Transform, "Restart", UiPlace.At(Anchor.Center, -200, 0, 300, 100), "RESTART");
+        shortcut.SceneObject.AddComponent<Orvo_UIKeyEnter>();
+        var other = Ui.Button(canvas.Transform, "Menu", UiPlace.At(Anchor.Center, 200, 0, 300, 100), "MENU");
+        int restarts = 0, menus = 0;
+        shortcut.OnClick.AddListener(() => restarts++);
+        other.OnClick.AddListener(() => menus++);
+        host.Frame();
+
+        UiSystem.Selected = focusTheShortcutsOwnButton ? shortcut : other;
+        host.Input.Press(KeyCode.Return);
+        host.Frames(2);
+        Assert.Equal(focusTheShortcutsOwnButton ? (1, 0) : (0, 1), (restarts, menus));
+    }
+
     [Fact]
     public void CountdownShowsItsStepsOnGameTime()
     {

@@ -149,6 +149,13 @@ public abstract class Behaviour : Component
         return Engine.Routines.Start(this, (IEnumerator)mi.Invoke(this, null)!, methodName);
     }
 
+    /// <summary>
+    /// Starts a timed routine that nobody waits on or stops by handle (it stops by name, by enumerator, or with
+    /// the object). No handle is made and the bookkeeping of finished ones is reused, so a routine started over
+    /// and over costs no garbage. The routine is known by <paramref name="name"/> when one is given.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine, string? name = null) => Engine.Routines.Start(this, routine, name, withHandle: false);
+
     public void StopCoroutine(Coroutine? routine) => Engine.Routines.Stop(this, routine);
     public void StopCoroutine(string methodName) => Engine.Routines.StopByName(this, methodName);
     public void StopCoroutine(IEnumerator routine) => Engine.Routines.StopByEnumerator(this, routine);

@@ -209,7 +209,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     private static bool Wanted(Collider c)
     {
         if (!c.live || !c.Enabled || c.destroyed) return false;
-        if (!c.Valid(out var problem)) { Log.Error(problem); return false; }
+        if (!c.Valid(out var problem)) { Log.Error(problem!); return false; }
         return true;
     }
 

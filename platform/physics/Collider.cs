@@ -19,6 +19,11 @@ public abstract class Collider : Component
     internal RigidBody? body;           // the live body this collider is a shape of
     internal JBody? staticBody;         // its own static body, when no live body carries it
     internal RigidBodyShape? shape;
+    // The last shape built for a body, with what it was built from: a body rebuilt with the collider unchanged
+    // (shown again, or a sibling collider changed) takes it back instead of building a new one.
+    internal RigidBodyShape? keptShape;
+    internal Vector3 keptHalfExtents, keptOffset;
+    internal Quaternion keptRotation;
     internal Vector3 offset;            // shape centre relative to the carrying body, in the body's frame
     internal Quaternion localRotation = Quaternion.Identity;
     internal Vector3 scaledHalfExtents; // box half extents or (radius, radius, radius), scale applied

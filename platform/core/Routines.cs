@@ -301,8 +301,12 @@ internal sealed class RoutineRunner
 
     public void StopAll(Behaviour owner)
     {
-        if (owner.routines == null || owner.routines.Count == 0) return;
-        foreach (var r in owner.routines.ToArray()) Finish(r);
+        var list = owner.routines;
+        if (list == null || list.Count == 0) return;
+        // Finishing takes a routine out of this list and nothing else (hiding an object stops all of its
+        // routines, which traffic does all race long): a backward walk needs no copy.
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count) Finish(list[i]);
     }
 
     // ---- Invoke / InvokeRepeating ----

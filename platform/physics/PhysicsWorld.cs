@@ -323,9 +323,15 @@ internal sealed class PhysicsWorld : IEngineSystem
         foreach (var c in b.colliders)
         {
             c.offset -= b.com;
+            // The pose read back from a moved transform differs in the last bits from the one the kept shape was
+            // built for; within a tenth of a millimetre it is the same shape, taken back with the values it holds.
             var shape = c.keptShape;
-            if (shape == null || shape.RigidBody != null || c.keptHalfExtents != c.scaledHalfExtents
-                || c.keptOffset != c.offset || c.keptRotation != c.localRotation)
+            if (shape != null && shape.RigidBody == null && Near(c.keptHalfExtents, c.scaledHalfExtents)
+                && Near(c.keptOffset, c.offset) && MathF.Abs(Quaternion.Dot(c.keptRotation, c.localRotation)) > 0.9999999f)
+            {
+                c.scaledHalfExtents = c.keptHalfExtents; c.offset = c.keptOffset; c.localRotation = c.keptRotation;
+            }
+            else
             {
                 var baseShape = c.MakeBaseShape(c.scaledHalfExtents);
                 shape = baseShape;
@@ -349,6 +355,9 @@ internal sealed class PhysicsWorld : IEngineSystem
         b.ApplyAxes();
         b.PushPose();
     }
+
+    private static bool Near(Vector3 a, Vector3 b)
+        => MathF.Abs(a.X - b.X) <= 1e-4f && MathF.Abs(a.Y - b.Y) <= 1e-4f && MathF.Abs(a.Z - b.Z) <= 1e-4f;
 
     // ---- synchronising with transforms ----
 

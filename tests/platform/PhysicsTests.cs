@@ -364,6 +364,7 @@ public class PhysicsTests
         var rb = traffic.GetComponent<RigidBody>()!;
         host.Frame();
         var solverBody = rb.jbody;
+        var shape = traffic.GetComponent<BoxCollider>()!.shape;
         int bodies = PhysicsWorld.Existing!.world.RigidBodies.Count;
 
         // Hidden, it is neither hit nor found; a box driven through its place passes.
@@ -384,6 +385,7 @@ public class PhysicsTests
         traffic.SetActive(true);
         host.Frame();
         Assert.Same(solverBody, rb.jbody);
+        Assert.Same(shape, traffic.GetComponent<BoxCollider>()!.shape); // moved, but the same shape
         Assert.Equal(bodies + 2, PhysicsWorld.Existing!.world.RigidBodies.Count); // only the mover and the marker are new
         rb.Velocity = Vector3.Zero;
         host.RunUntil(() => probe.Collisions.Count > 0, 5f);

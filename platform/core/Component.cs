@@ -172,21 +172,23 @@ public abstract class Behaviour : Component
 
 internal static class MessageCache
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> cache = new();
+    // The method and whether it takes the argument, found once per type and name: animation events send these
+    // all race long, and asking a method for its parameters makes a new array each time.
+    private static readonly Dictionary<(Type, string), (MethodInfo? method, bool takesArg)> cache = new();
 
     public static void Invoke(Behaviour b, string method, object? arg)
     {
         var key = (b.GetType(), method);
-        if (!cache.TryGetValue(key, out var mi))
+        if (!cache.TryGetValue(key, out var found))
         {
-            mi = b.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-            cache[key] = mi;
+            var mi = b.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            found = (mi, mi != null && mi.GetParameters().Length > 0);
+            cache[key] = found;
         }
-        if (mi == null) return;
+        if (found.method == null) return;
         try
         {
-            var ps = mi.GetParameters();
-            mi.Invoke(b, ps.Length == 0 ? null : new[] { arg });
+            found.method.Invoke(b, found.takesArg ? new[] { arg } : null);
         }
         catch (TargetInvocationException e)
         {

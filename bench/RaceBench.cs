@@ -10,7 +10,7 @@ namespace NearMiss.Bench;
 /// </summary>
 public static class RaceBench
 {
-    private const string Usage = "usage: race [--seconds N] [--seed N] [--mode N] [--races N] [--scene NAME]";
+    private const string Usage = "usage: race [--seconds N] [--seed N] [--mode N] [--races N] [--scene NAME] [--trace]";
 
     public static int Run(string[] args)
     {
@@ -18,9 +18,11 @@ public static class RaceBench
         int seed = 1, races = 4;
         int? mode = null;
         string scene = RaceRunSettings.DefaultScene;
+        bool trace = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            if (a == "--trace") { trace = true; continue; }
             string? v = i + 1 < args.Length ? args[i + 1] : null;
             bool ok = v != null;
             switch (a)
@@ -38,6 +40,7 @@ public static class RaceBench
 
         // A short race first, so that start-up and compilation do not count.
         RaceRun(scene, 1, seed, 20f);
+        if (trace) return Trace(scene, mode ?? 0, seed, seconds);
 
         Console.WriteLine($"race: {races} races of at most {seconds:0} s of game time, scene {scene}, autopilot");
         Console.WriteLine("mode seed  ended   racing_s  sim_s/wall_s  frame_sim/wall  frame_ms  p99_ms  bytes/frame  traffic  near_misses  pickups");
@@ -67,6 +70,33 @@ public static class RaceBench
                 $"overall: {bytes / frames:0.0} managed bytes per racing frame (target 0) over {frames} racing frames"));
         }
         return failed > 0 ? 1 : 0;
+    }
+
+    /// <summary>
+    /// One race with the allocation probe on during its racing frames: where the bytes per racing frame go, by
+    /// behaviour and phase; the rest (physics, routines, removals and other engine work) is shown as one line.
+    /// </summary>
+    private static int Trace(string scene, int mode, int seed, float seconds)
+    {
+        AllocationProbe.ByBehaviour.Clear();
+        AllocationProbe.Gate = static () => Game.Orvo_GamePlayHandler.Instance is { gameStarted: true } race && race.player is { crashed: false };
+        AllocationProbe.Enabled = true;
+        RaceReport report;
+        try { report = RaceRun(scene, mode, seed, seconds); }
+        finally { AllocationProbe.Enabled = false; AllocationProbe.Gate = null; }
+        double frames = Math.Max(1, report.racingFrames);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"race trace: mode {mode}, seed {seed}, {report.racingFrames} racing frames, {report.alloc_bytes_per_frame:0.0} bytes per racing frame"));
+        Console.WriteLine("bytes/frame      bytes   calls  phase behaviour");
+        long traced = 0;
+        foreach (var ((phase, type), (bytes, calls)) in AllocationProbe.ByBehaviour.OrderByDescending(e => e.Value.bytes))
+        {
+            traced += bytes;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes / frames,11:0.00} {bytes,10} {calls,7}  {phase,5} {type.Name}"));
+        }
+        double rest = report.alloc_bytes_per_frame - traced / frames;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rest,11:0.00} {"",10} {"",7}  {"",5} outside behaviour messages"));
+        return 0;
     }
 
     private static RaceReport RaceRun(string scene, int mode, int seed, float seconds)

@@ -99,11 +99,27 @@ public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
         text.Transform.LocalPosition = defPos + new Vector3(offset, 0f, 0f);
         timer = lifeTime;
 
-        var clip = Orvo_ProjectSettings.Instance.nearMissAudioClip;
-        nearMissSound = Orvo_CreateAudioSource.NewAudioSource(SceneObject, SoundName, 0f, 0f, 1f, clip, false, false, true);
-        // Heard in the pause menu too: set before it starts so the paused listener never holds it.
-        nearMissSound.IgnoreListenerPause = true;
+        nearMissSound = IdleSound(Orvo_ProjectSettings.Instance.nearMissAudioClip);
         nearMissSound.Play();
+    }
+
+    // The whoosh sources made so far. Near misses come all race long and a whoosh can still be playing when the
+    // next one starts, so a finished source is played again and a new one is made only while all of them play.
+    private readonly List<AudioSource> nearMissSounds = new();
+
+    private AudioSource IdleSound(AudioClip? clip)
+    {
+        for (int i = 0; i < nearMissSounds.Count; i++)
+        {
+            var s = nearMissSounds[i];
+            if (!s.Exists()) { nearMissSounds.RemoveAt(i--); continue; }
+            if (!s.IsPlaying && s.Clip == clip && s.SceneObject.ActiveInHierarchy) return s;
+        }
+        var made = Orvo_CreateAudioSource.NewAudioSource(SceneObject, SoundName, 0f, 0f, 1f, clip, false, false, false);
+        // Heard in the pause menu too: set before it starts so the paused listener never holds it.
+        made.IgnoreListenerPause = true;
+        nearMissSounds.Add(made);
+        return made;
     }
 
     protected override void Update()

@@ -163,12 +163,15 @@ public sealed class Orvo_UIGameplayPanel : Behaviour
             text.Value = SmallNumbers[key] ??= key.ToString(CultureInfo.InvariantCulture);
         else if (decimals == 1 && key >= 0 && key < Tenths.Length)
             text.Value = Tenths[key] ??= (key / 10.0).ToString("F1", CultureInfo.InvariantCulture);
+        else if (decimals == 2 && key >= 0 && key < Hundredths.Length)
+            text.Value = Hundredths[key] ??= (key / 100.0).ToString("F2", CultureInfo.InvariantCulture);
         else
             text.Value = value.ToString(Formats[decimals], CultureInfo.InvariantCulture);
     }
 
-    // The speed changes nearly every frame and the stretch timers and the clock every tenth of a second; their
-    // texts are made once each.
+    // The speed changes nearly every frame, the stretch timers and the clock every tenth of a second and the
+    // distance every ten metres; their texts are made once each (the distance up to 100 km).
     private static readonly string?[] SmallNumbers = new string?[1000];
     private static readonly string?[] Tenths = new string?[10000];
+    private static readonly string?[] Hundredths = new string?[10000];
 }

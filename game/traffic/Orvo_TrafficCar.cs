@@ -163,6 +163,23 @@ public sealed class Orvo_TrafficCar : Behaviour
     public IEnumerator ResumeAfterCrash()
     {
         yield return ResumeWait;
+        Resume();
+    }
+
+    private ResumeRoutine? resumeRoutine;
+
+    /// <summary>
+    /// Starts <see cref="ResumeAfterCrash"/> afresh, stopping one still waiting: what every placement does. The
+    /// pool places cars all race long, so this runs one reusable copy of the routine without a handle.
+    /// </summary>
+    public void RestartResume()
+    {
+        StopCoroutine(nameof(ResumeAfterCrash));
+        RunCoroutine((resumeRoutine ??= new ResumeRoutine(this)).Restart(), nameof(ResumeAfterCrash));
+    }
+
+    private void Resume()
+    {
         crashed = false;
         spawnProtection = 0f;
         if (rigid != null)
@@ -173,5 +190,28 @@ public sealed class Orvo_TrafficCar : Behaviour
         changingLines = ChangingLines.Straight;
         maximumSpeed = Rand.Range(_maximumSpeed, _maximumSpeed * 1.5f);
         distance = 50f;
+    }
+
+    /// <summary><see cref="ResumeAfterCrash"/> as a restartable enumerator: the one wait, then the reset.</summary>
+    private sealed class ResumeRoutine : IEnumerator
+    {
+        private readonly Orvo_TrafficCar car;
+        private int step;
+        public ResumeRoutine(Orvo_TrafficCar car) { this.car = car; }
+
+        public ResumeRoutine Restart() { step = 0; return this; }
+        public object? Current => step == 1 ? ResumeWait : null;
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0: step = 1; return true;
+                case 1: step = 2; car.Resume(); return false;
+                default: return false;
+            }
+        }
+
+        public void Reset() => step = 0;
     }
 }

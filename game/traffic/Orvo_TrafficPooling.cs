@@ -118,8 +118,7 @@ public sealed class Orvo_TrafficPooling : Behaviour
         realignableObject.Transform.SetPositionAndRotation(pos, oncoming ? Quat.Euler(0f, 180f, 0f) : Quaternion.Identity);
 
         // One reset at a time per car: a car placed again within the second starts its wait afresh.
-        realignableObject.StopCoroutine(nameof(Orvo_TrafficCar.ResumeAfterCrash));
-        realignableObject.StartCoroutine(realignableObject.ResumeAfterCrash());
+        realignableObject.RestartResume();
 
         var bound = realignableObject.triggerCollider;
         if (bound != null && CheckIfClipping(bound)) obj.SetActive(false);
@@ -163,9 +162,12 @@ public sealed class Orvo_TrafficPooling : Behaviour
 
     public IEnumerator BoosterSpawnRoutine()
     {
+        // One wait for as long as the interval stays the same: its length is read when the wait starts.
+        WaitForSeconds? wait = null;
         while (true)
         {
-            yield return new WaitForSeconds(boosterSpawnInterval);
+            if (wait == null || wait.Seconds != boosterSpawnInterval) wait = new WaitForSeconds(boosterSpawnInterval);
+            yield return wait;
             TrySpawnBoosterIndependent();
         }
     }

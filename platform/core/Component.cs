@@ -149,6 +149,13 @@ public abstract class Behaviour : Component
         return Engine.Routines.Start(this, (IEnumerator)mi.Invoke(this, null)!, methodName);
     }
 
+    /// <summary>
+    /// Starts a timed routine that nobody waits on or stops by handle (it stops by name, by enumerator, or with
+    /// the object). No handle is made and the bookkeeping of finished ones is reused, so a routine started over
+    /// and over costs no garbage. The routine is known by <paramref name="name"/> when one is given.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine, string? name = null) => Engine.Routines.Start(this, routine, name, withHandle: false);
+
     public void StopCoroutine(Coroutine? routine) => Engine.Routines.Stop(this, routine);
     public void StopCoroutine(string methodName) => Engine.Routines.StopByName(this, methodName);
     public void StopCoroutine(IEnumerator routine) => Engine.Routines.StopByEnumerator(this, routine);
@@ -165,21 +172,23 @@ public abstract class Behaviour : Component
 
 internal static class MessageCache
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> cache = new();
+    // The method and whether it takes the argument, found once per type and name: animation events send these
+    // all race long, and asking a method for its parameters makes a new array each time.
+    private static readonly Dictionary<(Type, string), (MethodInfo? method, bool takesArg)> cache = new();
 
     public static void Invoke(Behaviour b, string method, object? arg)
     {
         var key = (b.GetType(), method);
-        if (!cache.TryGetValue(key, out var mi))
+        if (!cache.TryGetValue(key, out var found))
         {
-            mi = b.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-            cache[key] = mi;
+            var mi = b.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            found = (mi, mi != null && mi.GetParameters().Length > 0);
+            cache[key] = found;
         }
-        if (mi == null) return;
+        if (found.method == null) return;
         try
         {
-            var ps = mi.GetParameters();
-            mi.Invoke(b, ps.Length == 0 ? null : new[] { arg });
+            found.method.Invoke(b, found.takesArg ? new[] { arg } : null);
         }
         catch (TargetInvocationException e)
         {

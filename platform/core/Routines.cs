@@ -68,7 +68,9 @@ internal sealed class Routine
     public CustomYieldInstruction? custom;
     public Routine? other;
     public bool done;
-    public Coroutine handle = null!;
+    public Coroutine? handle;
+    /// <summary>Waiting in the physics or end-of-frame list (an entry there may outlive the routine).</summary>
+    public bool queued;
 }
 
 /// <summary>Runs timed routines and delayed calls.</summary>
@@ -78,6 +80,8 @@ internal sealed class RoutineRunner
     private readonly List<Routine> physicsWaiters = new();
     private readonly List<Routine> endOfFrame = new();
     private bool holes;
+    // Finished routines that nobody holds a handle to, ready for the next start without a handle.
+    private readonly Stack<Routine> spare = new();
 
     private sealed class Invocation
     {
@@ -93,7 +97,13 @@ internal sealed class RoutineRunner
 
     public int ActiveCount => active.Count;
 
-    public Coroutine? Start(Behaviour owner, IEnumerator? e, string? name)
+    public Coroutine? Start(Behaviour owner, IEnumerator? e, string? name) => Start(owner, e, name, withHandle: true);
+
+    /// <summary>
+    /// Starts a routine. One started without a handle cannot be waited on or stopped by handle, so once it ends
+    /// its bookkeeping is reused for the next such start.
+    /// </summary>
+    public Coroutine? Start(Behaviour owner, IEnumerator? e, string? name, bool withHandle)
     {
         if (e == null) return null;
         if (owner.destroyed || owner.owner == null || !owner.owner.ActiveInHierarchy)
@@ -101,8 +111,15 @@ internal sealed class RoutineRunner
             Log.Error($"cannot start a routine on '{owner.owner?.Name}': the object is inactive");
             return null;
         }
-        var r = new Routine { owner = owner, root = e, name = name ?? NameOf(e) };
-        r.handle = new Coroutine(r);
+        Routine r;
+        if (!withHandle && spare.Count > 0)
+        {
+            r = spare.Pop();
+            r.done = false; r.wait = WaitKind.None; r.until = 0; r.frame = 0; r.custom = null; r.other = null;
+        }
+        else r = new Routine();
+        r.owner = owner; r.root = e; r.name = name ?? NameOf(e);
+        r.handle = withHandle ? new Coroutine(r) : null;
         r.stack.Push(e);
         (owner.routines ??= new List<Routine>()).Add(r);
         active.Add(r);
@@ -161,9 +178,9 @@ internal sealed class RoutineRunner
                 case WaitForSecondsRealtime w:
                     r.wait = WaitKind.RealTime; r.until = Time.RealtimeD + w.Seconds; r.frame = Time.FrameCount; return;
                 case WaitForFixedUpdate:
-                    r.wait = WaitKind.Physics; physicsWaiters.Add(r); return;
+                    r.wait = WaitKind.Physics; r.queued = true; physicsWaiters.Add(r); return;
                 case WaitForEndOfFrame:
-                    r.wait = WaitKind.EndOfFrame; endOfFrame.Add(r); return;
+                    r.wait = WaitKind.EndOfFrame; r.queued = true; endOfFrame.Add(r); return;
                 case CustomYieldInstruction c:
                     if (!c.KeepWaiting) continue;
                     r.wait = WaitKind.Custom; r.custom = c; return;
@@ -184,6 +201,8 @@ internal sealed class RoutineRunner
         r.done = true;
         r.wait = WaitKind.None;
         r.owner.routines?.Remove(r);
+        r.stack.Clear();
+        r.custom = null; r.other = null;
         holes = true;
     }
 
@@ -210,7 +229,24 @@ internal sealed class RoutineRunner
             if (go) { r.wait = WaitKind.None; r.custom = null; r.other = null; Advance(r); }
         }
         RunInvokes();
-        if (holes) { active.RemoveAll(static r => r.done); holes = false; }
+        if (holes) RemoveFinished();
+    }
+
+    private void RemoveFinished()
+    {
+        int w = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var r = active[i];
+            if (!r.done) { active[w++] = r; continue; }
+            if (r.handle == null && !r.queued)
+            {
+                r.owner = null!; r.root = null!; r.name = null;
+                spare.Push(r);
+            }
+        }
+        active.RemoveRange(w, active.Count - w);
+        holes = false;
     }
 
     private bool SafeKeepWaiting(Routine r)
@@ -236,6 +272,7 @@ internal sealed class RoutineRunner
         drainBatch.Clear();
         drainBatch.AddRange(list);
         list.Clear();
+        foreach (var r in drainBatch) r.queued = false;
         foreach (var r in drainBatch)
             if (!r.done && r.wait == kind) { r.wait = WaitKind.None; Advance(r); }
         drainBatch.Clear();
@@ -264,8 +301,12 @@ internal sealed class RoutineRunner
 
     public void StopAll(Behaviour owner)
     {
-        if (owner.routines == null || owner.routines.Count == 0) return;
-        foreach (var r in owner.routines.ToArray()) Finish(r);
+        var list = owner.routines;
+        if (list == null || list.Count == 0) return;
+        // Finishing takes a routine out of this list and nothing else (hiding an object stops all of its
+        // routines, which traffic does all race long): a backward walk needs no copy.
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count) Finish(list[i]);
     }
 
     // ---- Invoke / InvokeRepeating ----

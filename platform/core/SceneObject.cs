@@ -169,7 +169,21 @@ public sealed class SceneObject : EngineObject
     /// <summary>Sends a message to every live behaviour of this object that has a method of that name.</summary>
     public void SendMessage(string method, object? arg = null)
     {
-        foreach (var c in components.ToArray())
-            if (c is Behaviour b && !b.destroyed) MessageCache.Invoke(b, method, arg);
+        // Receivers may add or remove components: the message goes to the ones there when it was sent, listed in
+        // a reused buffer (one per nesting level, as a receiver may send messages itself).
+        var snapshot = messageBuffers.Count > 0 ? messageBuffers.Pop() : new List<Component>();
+        snapshot.AddRange(components);
+        try
+        {
+            foreach (var c in snapshot)
+                if (c is Behaviour b && !b.destroyed) MessageCache.Invoke(b, method, arg);
+        }
+        finally
+        {
+            snapshot.Clear();
+            messageBuffers.Push(snapshot);
+        }
     }
+
+    private static readonly Stack<List<Component>> messageBuffers = new();
 }

@@ -437,6 +437,7 @@ internal sealed class BehaviourList
 
     public void Run(Action<Behaviour> call)
     {
+        if (AllocationProbe.Enabled) { RunProbed(call); return; }
         iterating++;
         int n = count;
         for (int i = 0; i < n; i++)
@@ -444,6 +445,25 @@ internal sealed class BehaviourList
             var b = items[i];
             if (b == null || !b.started) continue;
             call(b);
+        }
+        iterating--;
+        if (iterating == 0 && holes > 0) Compact();
+    }
+
+    /// <summary><see cref="Run"/> with each call's allocations handed to the probe.</summary>
+    private void RunProbed(Action<Behaviour> call)
+    {
+        char phase = ReferenceEquals(this, Engine.World.updates) ? 'U' : ReferenceEquals(this, Engine.World.fixedUpdates) ? 'F' : 'L';
+        iterating++;
+        int n = count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = items[i];
+            if (b == null || !b.started) continue;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            call(b);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (spent != 0) AllocationProbe.Record(phase, b.GetType(), spent);
         }
         iterating--;
         if (iterating == 0 && holes > 0) Compact();
@@ -465,5 +485,25 @@ internal sealed class BehaviourList
         for (int i = w; i < count; i++) items[i] = null;
         count = w;
         holes = 0;
+    }
+}
+
+/// <summary>
+/// For benchmarks: while <see cref="Enabled"/>, the managed bytes allocated inside each behaviour's Update,
+/// FixedUpdate and LateUpdate, summed by phase and behaviour type (the probe's own bookkeeping is not counted).
+/// </summary>
+internal static class AllocationProbe
+{
+    internal static bool Enabled;
+    /// <summary>When set, only calls made while it returns true are counted.</summary>
+    internal static Func<bool>? Gate;
+    internal static readonly Dictionary<(char phase, Type type), (long bytes, int calls)> ByBehaviour = new();
+
+    internal static void Record(char phase, Type type, long bytes)
+    {
+        if (Gate != null && !Gate()) return;
+        var key = (phase, type);
+        ByBehaviour.TryGetValue(key, out var sum);
+        ByBehaviour[key] = (sum.bytes + bytes, sum.calls + 1);
     }
 }

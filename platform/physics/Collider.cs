@@ -19,6 +19,11 @@ public abstract class Collider : Component
     internal RigidBody? body;           // the live body this collider is a shape of
     internal JBody? staticBody;         // its own static body, when no live body carries it
     internal RigidBodyShape? shape;
+    // The last shape built for a body, with what it was built from: a body rebuilt with the collider unchanged
+    // (shown again, or a sibling collider changed) takes it back instead of building a new one.
+    internal RigidBodyShape? keptShape;
+    internal Vector3 keptHalfExtents, keptOffset;
+    internal Quaternion keptRotation;
     internal Vector3 offset;            // shape centre relative to the carrying body, in the body's frame
     internal Quaternion localRotation = Quaternion.Identity;
     internal Vector3 scaledHalfExtents; // box half extents or (radius, radius, radius), scale applied
@@ -78,7 +83,8 @@ public abstract class Collider : Component
     public Vector3 ClosestPointOnBounds(Vector3 point) => Bounds.ClosestPoint(point);
 
     internal abstract bool IsSphere { get; }
-    internal abstract bool Valid(out string problem);
+    /// <summary>Whether the shape can be built; <paramref name="problem"/> is only worked out when it cannot.</summary>
+    internal abstract bool Valid(out string? problem);
     /// <summary>Half extents with the object's scale applied (the radius thrice for spheres).</summary>
     internal abstract Vector3 ScaledHalfExtents(Vector3 absScale);
     internal abstract RigidBodyShape MakeBaseShape(Vector3 halfExtents);
@@ -174,10 +180,12 @@ public sealed class BoxCollider : Collider
 
     internal override bool IsSphere => false;
 
-    internal override bool Valid(out string problem)
+    internal override bool Valid(out string? problem)
     {
-        problem = $"the box collider of '{Name}' has a size of {size}; sizes must be positive";
-        return size.X > 0 && size.Y > 0 && size.Z > 0 && Physics.Finite(size);
+        // Checked at every rebuild of a body: the message is made only for a collider that is actually wrong.
+        bool ok = size.X > 0 && size.Y > 0 && size.Z > 0 && Physics.Finite(size);
+        problem = ok ? null : $"the box collider of '{Name}' has a size of {size}; sizes must be positive";
+        return ok;
     }
 
     internal override Vector3 ScaledHalfExtents(Vector3 absScale) => Vector3.Max(size * absScale * 0.5f, new Vector3(1e-4f));
@@ -203,10 +211,11 @@ public sealed class SphereCollider : Collider
 
     internal override bool IsSphere => true;
 
-    internal override bool Valid(out string problem)
+    internal override bool Valid(out string? problem)
     {
-        problem = $"the sphere collider of '{Name}' has a radius of {radius}; the radius must be positive";
-        return radius > 0 && float.IsFinite(radius);
+        bool ok = radius > 0 && float.IsFinite(radius);
+        problem = ok ? null : $"the sphere collider of '{Name}' has a radius of {radius}; the radius must be positive";
+        return ok;
     }
 
     internal override Vector3 ScaledHalfExtents(Vector3 absScale)

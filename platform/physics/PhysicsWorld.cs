@@ -118,16 +118,22 @@ internal sealed class PhysicsWorld : IEngineSystem
         if (b.jbody != null) return;
         if (!(b.Mass > 0f) || !float.IsFinite(b.Mass))
             Log.Error($"the rigid body of '{b.Name}' has a mass of {b.Mass}; a mass must be positive (using 1)");
-        var jb = world.CreateRigidBody();
-        jb.Tag = b;
-        jb.BeginCollide += onBegin;
-        jb.EndCollide += onEnd;
+        var jb = b.parkedBody;
+        b.parkedBody = null;
+        if (jb == null || jb.World != world)
+        {
+            jb = world.CreateRigidBody();
+            jb.Tag = b;
+            jb.BeginCollide += onBegin;
+            jb.EndCollide += onEnd;
+        }
         jb.AffectedByGravity = b.UseGravity;
         b.jbody = jb;
         b.appliedDamping = (-1f, -1f);
         bodies.Add(b);
         b.PushPose();
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.SetActivationState(true);
         b.ApplyAxes();
         jb.Velocity = Conv.J(b.MaskLinear(b.StoredVelocity));
         jb.AngularVelocity = Conv.J(b.MaskAngular(b.StoredAngularVelocity));
@@ -147,6 +153,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         foreach (var c in b.colliders)
         {
             Forget(c);
+            if (c.shape != null) jb.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
             c.shape = null; c.body = null;
             triggers.Remove(c);
             if (c.live) MarkDirty(c);
@@ -155,7 +162,20 @@ internal sealed class PhysicsWorld : IEngineSystem
         PurgeContacts(jb);
         b.jbody = null;
         bodies.Remove(b);
-        world.Remove(jb);
+        // Parked for the next time the object is shown: without shapes and static, it meets nothing and the
+        // solver leaves it alone.
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        jb.MotionType = MotionType.Static;
+        b.parkedBody = jb;
+    }
+
+    /// <summary>Lets go of the body kept for a removed rigid body.</summary>
+    public void DropParkedBody(RigidBody b)
+    {
+        var jb = b.parkedBody;
+        b.parkedBody = null;
+        if (jb != null && jb.World == world) world.Remove(jb);
     }
 
     /// <summary>Takes a collider out of the scene at once (deactivated or removed).</summary>
@@ -209,7 +229,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     private static bool Wanted(Collider c)
     {
         if (!c.live || !c.Enabled || c.destroyed) return false;
-        if (!c.Valid(out var problem)) { Log.Error(problem); return false; }
+        if (!c.Valid(out var problem)) { Log.Error(problem!); return false; }
         return true;
     }
 
@@ -303,11 +323,24 @@ internal sealed class PhysicsWorld : IEngineSystem
         foreach (var c in b.colliders)
         {
             c.offset -= b.com;
-            var baseShape = c.MakeBaseShape(c.scaledHalfExtents);
-            RigidBodyShape shape = baseShape;
-            bool identity = MathF.Abs(c.localRotation.W) > 0.999999f;
-            if (c.offset.LengthSquared() > 1e-10f || !identity)
-                shape = new ColliderOffsetShape(c, baseShape, Conv.J(c.offset), JMatrix.CreateFromQuaternion(Conv.J(c.localRotation)));
+            // The pose read back from a moved transform differs in the last bits from the one the kept shape was
+            // built for; within a tenth of a millimetre it is the same shape, taken back with the values it holds.
+            var shape = c.keptShape;
+            if (shape != null && shape.RigidBody == null && Near(c.keptHalfExtents, c.scaledHalfExtents)
+                && Near(c.keptOffset, c.offset) && MathF.Abs(Quaternion.Dot(c.keptRotation, c.localRotation)) > 0.9999999f)
+            {
+                c.scaledHalfExtents = c.keptHalfExtents; c.offset = c.keptOffset; c.localRotation = c.keptRotation;
+            }
+            else
+            {
+                var baseShape = c.MakeBaseShape(c.scaledHalfExtents);
+                shape = baseShape;
+                bool identity = MathF.Abs(c.localRotation.W) > 0.999999f;
+                if (c.offset.LengthSquared() > 1e-10f || !identity)
+                    shape = new ColliderOffsetShape(c, baseShape, Conv.J(c.offset), JMatrix.CreateFromQuaternion(Conv.J(c.localRotation)));
+                c.keptShape = shape;
+                c.keptHalfExtents = c.scaledHalfExtents; c.keptOffset = c.offset; c.keptRotation = c.localRotation;
+            }
             c.shape = shape;
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             if (c.IsTrigger) triggers.Add(c);
@@ -322,6 +355,9 @@ internal sealed class PhysicsWorld : IEngineSystem
         b.ApplyAxes();
         b.PushPose();
     }
+
+    private static bool Near(Vector3 a, Vector3 b)
+        => MathF.Abs(a.X - b.X) <= 1e-4f && MathF.Abs(a.Y - b.Y) <= 1e-4f && MathF.Abs(a.Z - b.Z) <= 1e-4f;
 
     // ---- synchronising with transforms ----
 

@@ -49,6 +49,9 @@ public sealed class RigidBody : Component
     [Designer] private Vector3 centerOfMass;
 
     internal JBody? jbody;
+    // The solver body kept, shapeless and static, while the object is hidden: traffic is hidden and shown again
+    // all race long, and a body made afresh each time is garbage.
+    internal JBody? parkedBody;
     internal bool live;
     internal bool inDirty;
     internal readonly List<Collider> colliders = new();
@@ -335,5 +338,7 @@ public sealed class RigidBody : Component
     {
         live = false;
         PhysicsWorld.Existing?.RemoveBody(this);
+        PhysicsWorld.Existing?.DropParkedBody(this);
+        parkedBody = null;
     }
 }

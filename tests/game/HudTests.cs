@@ -140,6 +140,33 @@ public class HudTests
     }
 
     [Fact]
+    public void OverlappingWhooshesEachHaveASourceAndAFinishedOneIsPlayedAgain()
+    {
+        using var host = Race(Orvo_GamePlayHandler.Mode.OneWay);
+        var d = Orvo_UIDynamicScoreDisplayer.Instance!;
+        int Sources() => EngineObject.FindObjectsByType<AudioSource>(true).Count(s => s.Name == Orvo_UIDynamicScoreDisplayer.SoundName);
+        RaiseNearMiss(Player(), 100, Orvo_UIDynamicScoreDisplayer.Side.Left);
+        var first = d.NearMissSound!;
+        host.Frame();
+        RaiseNearMiss(Player(), 100, Orvo_UIDynamicScoreDisplayer.Side.Right);
+        var second = d.NearMissSound!;
+        Assert.NotSame(first, second);
+        Assert.True(first.IsPlaying && second.IsPlaying);
+        Assert.Equal("All Audio Sources", second.Transform.Parent!.Name);
+
+        host.RunSeconds(first.Clip!.Length + 0.5f);
+        for (int i = 0; i < 5; i++)
+        {
+            RaiseNearMiss(Player(), 100, Orvo_UIDynamicScoreDisplayer.Side.Center);
+            Assert.True(d.NearMissSound!.IsPlaying);
+            Assert.True(d.NearMissSound.IgnoreListenerPause);
+            host.RunSeconds(first.Clip.Length + 0.1f);
+        }
+        Assert.Same(first, d.NearMissSound);
+        Assert.Equal(2, Sources());
+    }
+
+    [Fact]
     public void ANewerPopUpTakesOverAndTheEarlierOneFades()
     {
         using var host = Race(Orvo_GamePlayHandler.Mode.OneWay);

@@ -132,6 +132,39 @@ public class TrafficPoolTests
     }
 
     [Fact]
+    public void APlacementClearsACrashOneSecondAfterTheLatestPlacementOnly()
+    {
+        using var host = Racing();
+        var pool = Orvo_TrafficPooling.Instance!;
+        // A lane of its own, well away from the rest of the traffic.
+        var marker = new SceneObject("Marker");
+        marker.Transform.Position = new Vector3(40f, 0f, 0f);
+        pool.lines = new[] { marker.Transform };
+        var car = pool._trafficCars[0];
+        for (int round = 0; round < 3; round++)
+        {
+            car.crashed = true;
+            pool.ReAlignTraffic(car);
+            host.RunSeconds(0.6f);
+            car.crashed = true;
+            pool.ReAlignTraffic(car); // placed again: the wait starts afresh
+            Assert.True(car.SceneObject.ActiveSelf);
+            host.RunSeconds(0.8f);
+            Assert.True(car.crashed, "1.4 s after the first placement, 0.8 s after the latest");
+            host.RunSeconds(0.3f);
+            Assert.False(car.crashed);
+            Assert.InRange(car.maximumSpeed, car._maximumSpeed, car._maximumSpeed * 1.5f);
+        }
+        // Hidden before its second is up, the car is not reset.
+        car.crashed = true;
+        pool.ReAlignTraffic(car);
+        car.SceneObject.SetActive(false);
+        car.SceneObject.SetActive(true);
+        host.RunSeconds(1.5f);
+        Assert.True(car.crashed);
+    }
+
+    [Fact]
     public void ACarPlacedIntoAnotherStaysHiddenUntilTheCameraIsPastIt()
     {
         using var host = Racing();

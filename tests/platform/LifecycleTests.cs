@@ -135,6 +135,30 @@ public class LifecycleTests
         Assert.Equal(new[] { "x.Pause(True)", "x.Focus(False)", "x.Quit" }, Probe.Journal);
     }
 
+    /// <summary>Receives sent messages: one relays a message on, one adds a receiver while receiving.</summary>
+    public sealed class Receiver : Behaviour
+    {
+        public static readonly List<string> Heard = new();
+        public string tag = "";
+        public void Ping() { Heard.Add($"{tag}.Ping"); if (tag == "relay") SceneObject.SendMessage("Pong", 7); }
+        public void Pong(int n) { Heard.Add($"{tag}.Pong({n})"); if (tag == "adder") SceneObject.AddComponent<Receiver>().tag = "late"; }
+    }
+
+    [Fact]
+    public void Sent_messages_reach_the_receivers_there_when_sent_even_when_nested()
+    {
+        using var host = TestHost.Bare();
+        Receiver.Heard.Clear();
+        var o = new SceneObject("o");
+        o.AddComponent<Receiver>().tag = "relay";
+        o.AddComponent<Receiver>().tag = "adder";
+        o.SendMessage("Ping");
+        Assert.Equal(new[] { "relay.Ping", "relay.Pong(7)", "adder.Pong(7)", "adder.Ping" }, Receiver.Heard);
+        Receiver.Heard.Clear();
+        o.SendMessage("Pong", 1);
+        Assert.Equal(new[] { "relay.Pong(1)", "adder.Pong(1)", "late.Pong(1)" }, Receiver.Heard);
+    }
+
     [Fact]
     public void Lookups_follow_creation_order_and_activity()
     {

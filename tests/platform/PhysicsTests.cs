@@ -353,6 +353,53 @@ public class PhysicsTests
         Assert.Equal(2, probe.Collisions.Count);
     }
 
+    [Fact]
+    public void AHiddenBodyIsOutOfTheWayUntilShownAndThenHitsAndSensesAsBefore()
+    {
+        using var host = TestHost.Bare();
+        PhysicsProbe.Events.Clear();
+        var traffic = Obstacle("frozen");
+        traffic.Transform.Position = new Vector3(0f, 0f, 10f);
+        var seen = traffic.AddComponent<PhysicsProbe>();
+        var rb = traffic.GetComponent<RigidBody>()!;
+        host.Frame();
+        var solverBody = rb.jbody;
+        var shape = traffic.GetComponent<BoxCollider>()!.shape;
+        int bodies = PhysicsWorld.Existing!.world.RigidBodies.Count;
+
+        // Hidden, it is neither hit nor found; a box driven through its place passes.
+        traffic.SetActive(false);
+        var mover = Box("Mover", new Vector3(0f, 1f, 0f), new Vector3(1.8f, 1.4f, 4f), 1500f);
+        var moverBody = mover.GetComponent<RigidBody>()!;
+        var probe = mover.AddComponent<PhysicsProbe>();
+        moverBody.Velocity = new Vector3(0f, 0f, 10f);
+        host.RunSeconds(2f);
+        Assert.Empty(probe.Collisions);
+        Assert.False(Physics.Raycast(new Vector3(0f, 1f, 5f), Vector3.UnitZ, 10f));
+        Assert.True(mover.Transform.Position.Z > 15f);
+
+        // Shown behind the mover again (as the pool places traffic), it takes back its solver body, and the next
+        // hit is one hit with the right colliders, and its look-ahead trigger senses again.
+        traffic.Transform.Position = new Vector3(0f, 0f, mover.Transform.Position.Z + 20f);
+        Box("Marker", traffic.Transform.Position + new Vector3(0f, 1f, 10f), new Vector3(1f, 1f, 1f));
+        traffic.SetActive(true);
+        host.Frame();
+        Assert.Same(solverBody, rb.jbody);
+        Assert.Same(shape, traffic.GetComponent<BoxCollider>()!.shape); // moved, but the same shape
+        Assert.Equal(bodies + 2, PhysicsWorld.Existing!.world.RigidBodies.Count); // only the mover and the marker are new
+        rb.Velocity = Vector3.Zero;
+        host.RunUntil(() => probe.Collisions.Count > 0, 5f);
+        host.Frames(5);
+        Assert.Single(probe.Collisions);
+        Assert.Same(traffic.GetComponent<BoxCollider>(), probe.Collisions[0].Collider);
+        Assert.Contains("Other:enter:Marker", PhysicsProbe.Events);
+
+        // Removed while hidden, its kept body goes too.
+        traffic.SetActive(false);
+        EngineObject.DestroyImmediate(traffic);
+        Assert.Equal(bodies + 1, PhysicsWorld.Existing!.world.RigidBodies.Count);
+    }
+
     /// <summary>What a car on its wheels runs into: a rail beside it, a wall, kinematic, axis-frozen and free traffic.</summary>
     private static SceneObject Obstacle(string kind)
     {

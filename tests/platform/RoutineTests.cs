@@ -131,6 +131,54 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Routines_without_a_handle_reuse_their_bookkeeping_without_mixing_up_runs()
+    {
+        using var host = TestHost.Bare();
+        var r = Make();
+        // A finished routine waiting in the physics list must not be handed out again while it is still there.
+        r.RunCoroutine(r.Waits(WaitForFixedUpdate.Instance, "p"), "P");
+        r.StopCoroutine("P");
+        r.RunCoroutine(r.Waits(new WaitForSeconds(0.2f), "a"), "A");
+        host.Frames(2);
+        var held = r.StartCoroutine(r.Waits(null!, "h"))!;
+        host.RunSeconds(0.5f);
+        Assert.Equal(new[] { "p:begin", "a:begin", "h:begin", "h:end@3", "a:end@12" }, r.log);
+        Assert.True(held.IsDone);
+
+        // Restarted over and over by name, each run waits afresh and the last one alone finishes.
+        for (int i = 0; i < 5; i++)
+        {
+            r.StopCoroutine("B");
+            r.RunCoroutine(r.Waits(new WaitForSeconds(0.1f), $"b{i}"), "B");
+            host.Frame();
+        }
+        host.RunSeconds(0.5f);
+        Assert.Single(r.log, l => l.StartsWith("b") && l.Contains(":end"));
+        Assert.Contains(r.log, l => l.StartsWith("b4:end"));
+        Assert.True(held.IsDone); // a kept handle is never reused for another run
+
+        // Once warm, a restart with a reusable enumerator costs nothing.
+        var again = new Again();
+        for (int i = 0; i < 3; i++) { r.RunCoroutine(again.Restart(), "C"); host.Frame(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.RunCoroutine(again.Restart(), "C");
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Frame();
+        Assert.Equal(0, spent);
+        Assert.Equal(4, again.runs);
+    }
+
+    private sealed class Again : IEnumerator
+    {
+        public int runs;
+        private bool started;
+        public Again Restart() { started = false; return this; }
+        public object? Current => null;
+        public bool MoveNext() { if (started) return false; started = true; runs++; return true; }
+        public void Reset() => started = false;
+    }
+
+    [Fact]
     public void Delayed_and_repeating_calls_run_in_game_time_and_end_with_their_owner()
     {
         using var host = TestHost.Bare();

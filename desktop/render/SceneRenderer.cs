@@ -20,7 +20,7 @@ namespace NearMiss.Desktop.Render;
 internal sealed class SceneRenderer : IDisposable
 {
     private Shader shader, shadowShader, brightShader, compositeShader;
-    private int locShadowApply, locBrightTexel, locBrightThreshold, locBloom, locBloomTexel, locBloomStrength, locVignette;
+    private int locShadowApply, locBrightTexel, locBrightThreshold, locBloom, locBloomStrength, locVignette;
     private Raylib_cs.Material rlMaterial;
     private Texture2D glow;
     private bool loaded;
@@ -113,7 +113,6 @@ internal sealed class SceneRenderer : IDisposable
         locBrightTexel = Raylib.GetShaderLocation(brightShader, "uTexel");
         locBrightThreshold = Raylib.GetShaderLocation(brightShader, "uThreshold");
         locBloom = Raylib.GetShaderLocation(compositeShader, "uBloom");
-        locBloomTexel = Raylib.GetShaderLocation(compositeShader, "uBloomTexel");
         locBloomStrength = Raylib.GetShaderLocation(compositeShader, "uBloomStrength");
         locVignette = Raylib.GetShaderLocation(compositeShader, "uVignette");
         rlMaterial = Raylib.LoadMaterialDefault();
@@ -239,7 +238,6 @@ internal sealed class SceneRenderer : IDisposable
 
         Raylib.BeginShaderMode(compositeShader);
         Raylib.SetShaderValueTexture(compositeShader, locBloom, bloomB.Texture);
-        Raylib.SetShaderValue(compositeShader, locBloomTexel, new Vector2(1f / bw, 1f / bh), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(compositeShader, locBloomStrength, BloomStrength, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(compositeShader, locVignette, Vignette, ShaderUniformDataType.Float);
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);

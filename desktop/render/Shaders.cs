@@ -156,24 +156,19 @@ internal static class FxShaders
         }
         """;
 
-    /// <summary>The view with its bloom added and a light vignette.</summary>
+    /// <summary>The view with its bloom added (one bilinear tap: the bloom is blurred already) and a light vignette.</summary>
     public const string CompositeFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D uBloom;
-        uniform vec2 uBloomTexel;
         uniform float uBloomStrength;
         uniform float uVignette;
         out vec4 finalColor;
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
-            vec3 b = texture(uBloom, fragTexCoord + uBloomTexel * vec2(-1.5, -1.5)).rgb
-                   + texture(uBloom, fragTexCoord + uBloomTexel * vec2( 1.5, -1.5)).rgb
-                   + texture(uBloom, fragTexCoord + uBloomTexel * vec2(-1.5,  1.5)).rgb
-                   + texture(uBloom, fragTexCoord + uBloomTexel * vec2( 1.5,  1.5)).rgb;
-            c += b * (0.25 * uBloomStrength);
+            c += texture(uBloom, fragTexCoord).rgb * uBloomStrength;
             float v = smoothstep(0.55, 1.45, length((fragTexCoord - 0.5) * 2.0));
             c *= 1.0 - uVignette * v;
             finalColor = vec4(c, 1.0);

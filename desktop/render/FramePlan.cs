@@ -6,13 +6,14 @@ namespace NearMiss.Desktop.Render;
 internal readonly record struct FramePlan(bool Shadows, bool Halos, bool PostEffects, bool OffscreenView)
 {
     /// <summary>
-    /// Shadows and post effects need the view in an offscreen target (its alpha holds the shadow mask, and the
-    /// post pass reads it back); so does a view drawn below the window's resolution.
+    /// A view drawn below the window's resolution goes through an offscreen target, and so do post effects when the
+    /// window's picture cannot be read back (<paramref name="canReadWindow"/>). Shadows keep their mask in the
+    /// alpha of whatever the view is drawn into.
     /// </summary>
-    public static FramePlan Decide(bool shadows, bool lampGlow, bool postEffects, float scale, bool noFx)
+    public static FramePlan Decide(bool shadows, bool lampGlow, bool postEffects, float scale, bool noFx, bool canReadWindow = true)
     {
         bool sh = shadows && !noFx, glow = lampGlow && !noFx, post = postEffects && !noFx;
-        return new FramePlan(sh, glow, post, sh || post || scale < 0.999f);
+        return new FramePlan(sh, glow, post, scale < 0.999f || (post && !canReadWindow));
     }
 }
 

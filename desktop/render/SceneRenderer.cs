@@ -19,8 +19,8 @@ namespace NearMiss.Desktop.Render;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private Shader shader, shadowShader, brightShader, compositeShader;
-    private int locShadowApply, locBrightTexel, locBrightThreshold, locBloom, locBloomStrength, locVignette;
+    private Shader shader, shadowShader, brightShader, compositeShader, overlayShader;
+    private int locShadowApply, locBrightTexel, locBrightThreshold, locBloom, locBloomStrength, locVignette, locOverlayStrength, locOverlayVignette;
     private Raylib_cs.Material rlMaterial;
     private Texture2D glow;
     private bool loaded;
@@ -109,6 +109,9 @@ internal sealed class SceneRenderer : IDisposable
         shadowShader = LoadFx(FxShaders.ShadowFragment, "shadow");
         brightShader = LoadFx(FxShaders.BrightFragment, "bright pass");
         compositeShader = LoadFx(FxShaders.CompositeFragment, "composite");
+        overlayShader = LoadFx(FxShaders.OverlayFragment, "overlay");
+        locOverlayStrength = Raylib.GetShaderLocation(overlayShader, "uBloomStrength");
+        locOverlayVignette = Raylib.GetShaderLocation(overlayShader, "uVignette");
         locShadowApply = Raylib.GetShaderLocation(shadowShader, "uApply");
         locBrightTexel = Raylib.GetShaderLocation(brightShader, "uTexel");
         locBrightThreshold = Raylib.GetShaderLocation(brightShader, "uThreshold");
@@ -152,18 +155,20 @@ internal sealed class SceneRenderer : IDisposable
         Release(ref target, ref hasTarget);
         Release(ref bloomA, ref hasBloomA);
         Release(ref bloomB, ref hasBloomB);
+        Release(ref grab, ref hasGrab);
         Raylib.UnloadTexture(glow);
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(shadowShader);
         Raylib.UnloadShader(brightShader);
         Raylib.UnloadShader(compositeShader);
+        Raylib.UnloadShader(overlayShader);
         loaded = false;
     }
 
     /// <summary>Fraction of the window's resolution the 3D view is drawn at (then stretched); 1 draws at full size.</summary>
     public float RenderScale { get; set; } = 1f;
-    private RenderTexture2D target, bloomA, bloomB;
-    private bool hasTarget, hasBloomA, hasBloomB;
+    private RenderTexture2D target, bloomA, bloomB, grab;
+    private bool hasTarget, hasBloomA, hasBloomB, hasGrab;
 
     /// <summary>Bloom: what is brighter than this (0..1, luminance) glows, and how strongly.</summary>
     public const float BloomThreshold = 0.86f, BloomStrength = 0.6f, Vignette = 0.3f;
@@ -174,8 +179,13 @@ internal sealed class SceneRenderer : IDisposable
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
         float scale = Math.Clamp(float.IsFinite(RenderScale) ? RenderScale : 1f, 0.25f, 1f);
-        plan = FramePlan.Decide(RenderSettings.Shadows, RenderSettings.LampGlow, RenderSettings.PostEffects, scale, DebugNoFx);
-        if (!plan.OffscreenView) { DrawView(width, height); return; }
+        plan = FramePlan.Decide(RenderSettings.Shadows, RenderSettings.LampGlow, RenderSettings.PostEffects, scale, DebugNoFx, GlBlit.Available);
+        if (!plan.OffscreenView)
+        {
+            DrawView(width, height);
+            if (plan.PostEffects) PostOverWindow(width, height);
+            return;
+        }
         int rw = Math.Max(1, (int)(width * scale)), rh = Math.Max(1, (int)(height * scale));
         if (rw < 16 || rh < 16) { rw = width; rh = height; }
         Ensure(ref target, ref hasTarget, rw, rh);
@@ -212,6 +222,51 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Bloom and vignette over a view drawn straight into the window: a half-size copy of the window feeds the
+    /// bright pass, and one blended full-size pass adds the bloom and shades the corners.
+    /// </summary>
+    private void PostOverWindow(int width, int height)
+    {
+        int gw = Math.Max(1, width / 2), gh = Math.Max(1, height / 2);
+        int aw = Math.Max(1, gw / 2), ah = Math.Max(1, gh / 2), bw = Math.Max(1, aw / 2), bh = Math.Max(1, ah / 2);
+        Ensure(ref grab, ref hasGrab, gw, gh);
+        Ensure(ref bloomA, ref hasBloomA, aw, ah);
+        Ensure(ref bloomB, ref hasBloomB, bw, bh);
+        GlBlit.FromWindow(width, height, grab.Id, gw, gh);
+        Bloom(grab.Texture, gw, gh, aw, ah, bw, bh);
+
+        Rlgl.SetBlendFactors(GlOne, GlSrcAlpha, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.BeginShaderMode(overlayShader);
+        Raylib.SetShaderValue(overlayShader, locOverlayStrength, BloomStrength, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(overlayShader, locOverlayVignette, Vignette, ShaderUniformDataType.Float);
+        Raylib.DrawTexturePro(bloomB.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>The bright parts of <paramref name="source"/> into bloomA, then bloomB at half of that; each step a box filter.</summary>
+    private void Bloom(Texture2D source, int sw, int sh, int aw, int ah, int bw, int bh)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(brightShader);
+        Raylib.BeginTextureMode(bloomA);
+        Raylib.SetShaderValue(brightShader, locBrightTexel, new Vector2(1f / sw, 1f / sh), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(brightShader, locBrightThreshold, BloomThreshold, ShaderUniformDataType.Float);
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, aw, ah), Vector2.Zero, 0f, RColor.White);
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(bloomB);
+        Raylib.SetShaderValue(brightShader, locBrightTexel, new Vector2(1f / aw, 1f / ah), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(brightShader, locBrightThreshold, -1f, ShaderUniformDataType.Float);
+        Raylib.DrawTexturePro(bloomA.Texture, new Rectangle(0, 0, aw, -ah), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, RColor.White);
+        Raylib.EndTextureMode();
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
     /// Bloom and vignette: the bright parts of the view go down to a quarter and then an eighth of its size (each
     /// step a box filter), and the composite adds that, softened once more, back over the view as it stretches it
     /// to the window. Only the composite runs at full size.
@@ -221,21 +276,9 @@ internal sealed class SceneRenderer : IDisposable
         int aw = Math.Max(1, rw / 4), ah = Math.Max(1, rh / 4), bw = Math.Max(1, aw / 2), bh = Math.Max(1, ah / 2);
         Ensure(ref bloomA, ref hasBloomA, aw, ah);
         Ensure(ref bloomB, ref hasBloomB, bw, bh);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(brightShader);
-        Raylib.BeginTextureMode(bloomA);
-        Raylib.SetShaderValue(brightShader, locBrightTexel, new Vector2(1f / rw, 1f / rh), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(brightShader, locBrightThreshold, BloomThreshold, ShaderUniformDataType.Float);
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, aw, ah), Vector2.Zero, 0f, RColor.White);
-        Raylib.EndTextureMode();
-        Raylib.BeginTextureMode(bloomB);
-        Raylib.SetShaderValue(brightShader, locBrightTexel, new Vector2(1f / aw, 1f / ah), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(brightShader, locBrightThreshold, -1f, ShaderUniformDataType.Float);
-        Raylib.DrawTexturePro(bloomA.Texture, new Rectangle(0, 0, aw, -ah), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, RColor.White);
-        Raylib.EndTextureMode();
-        Raylib.EndShaderMode();
+        Bloom(target.Texture, rw, rh, aw, ah, bw, bh);
 
+        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(compositeShader);
         Raylib.SetShaderValueTexture(compositeShader, locBloom, bloomB.Texture);
         Raylib.SetShaderValue(compositeShader, locBloomStrength, BloomStrength, ShaderUniformDataType.Float);
@@ -577,7 +620,7 @@ internal sealed class SceneRenderer : IDisposable
         casterOf.Clear();
     }
 
-    private const int GlZero = 0, GlOne = 1, GlDstAlpha = 0x0304, GlFuncAdd = 0x8006, GlMin = 0x8007;
+    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlDstAlpha = 0x0304, GlFuncAdd = 0x8006, GlMin = 0x8007;
 
     /// <summary>
     /// Two passes over the blobs: the first keeps, in the view's alpha, the least light any blob leaves at each pixel;

@@ -174,4 +174,22 @@ internal static class FxShaders
             finalColor = vec4(c, 1.0);
         }
         """;
+
+    /// <summary>
+    /// Bloom and vignette laid over the window's picture in one blended pass (source factor one, destination factor
+    /// the source's alpha): the result is (picture + bloom) times the vignette.
+    /// </summary>
+    public const string OverlayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float uBloomStrength;
+        uniform float uVignette;
+        out vec4 finalColor;
+        void main()
+        {
+            float v = 1.0 - uVignette * smoothstep(0.55, 1.45, length((fragTexCoord - 0.5) * 2.0));
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb * (uBloomStrength * v), v);
+        }
+        """;
 }

@@ -19,8 +19,8 @@ public class RenderEffectsTests
             plans[level] = FramePlan.Decide(RenderSettings.Shadows, RenderSettings.LampGlow, RenderSettings.PostEffects, 1f, noFx: false);
         }
         Assert.Equal(new FramePlan(false, false, false, false), plans[GraphicsQuality.Low]);
-        Assert.Equal(new FramePlan(true, true, false, true), plans[GraphicsQuality.Medium]);
-        Assert.Equal(new FramePlan(true, true, true, true), plans[GraphicsQuality.High]);
+        Assert.Equal(new FramePlan(true, true, false, false), plans[GraphicsQuality.Medium]);
+        Assert.Equal(new FramePlan(true, true, true, false), plans[GraphicsQuality.High]);
 
         // The player's switch turns the shadows off on their own.
         PrefStore.SetInt(GraphicsQuality.ShadowsKey, 0);
@@ -30,12 +30,13 @@ public class RenderEffectsTests
     }
 
     [Theory]
-    [InlineData(false, false, false, 0.7f, false, false, false, false, true)]  // a reduced view still goes through a target
-    [InlineData(true, true, true, 1f, true, false, false, false, false)]      // the debugging switch strips every effect
-    [InlineData(false, true, false, 1f, false, false, true, false, false)]   // glow alone draws straight to the window
-    public void OffscreenOnlyWhenAnEffectOrTheScaleNeedsIt(bool shadows, bool glow, bool post, float scale, bool noFx,
+    [InlineData(false, false, false, 0.7f, false, true, false, false, false, true)]  // a reduced view goes through a target
+    [InlineData(true, true, true, 1f, true, true, false, false, false, false)]      // the debugging switch strips every effect
+    [InlineData(true, true, true, 1f, false, true, true, true, true, false)]        // post effects read the window back
+    [InlineData(true, false, true, 1f, false, false, true, false, true, true)]      // or, where they cannot, draw offscreen
+    public void OffscreenOnlyWhenTheScaleOrAPostPassNeedsIt(bool shadows, bool glow, bool post, float scale, bool noFx, bool canReadWindow,
         bool wantShadows, bool wantHalos, bool wantPost, bool wantOffscreen)
-        => Assert.Equal(new FramePlan(wantShadows, wantHalos, wantPost, wantOffscreen), FramePlan.Decide(shadows, glow, post, scale, noFx));
+        => Assert.Equal(new FramePlan(wantShadows, wantHalos, wantPost, wantOffscreen), FramePlan.Decide(shadows, glow, post, scale, noFx, canReadWindow));
 
     // A car 2 wide, 1.5 tall and 4.4 long, its root at the ground.
     private static readonly Vector3 Min = new(-1f, 0f, -2.2f), Max = new(1f, 1.5f, 2.2f);

@@ -6,14 +6,13 @@ namespace NearMiss.Desktop.Render;
 internal readonly record struct FramePlan(bool Shadows, bool Halos, bool PostEffects, bool OffscreenView)
 {
     /// <summary>
-    /// A view drawn below the window's resolution goes through an offscreen target, and so do post effects when the
-    /// window's picture cannot be read back (<paramref name="canReadWindow"/>). Shadows keep their mask in the
-    /// alpha of whatever the view is drawn into.
+    /// Only a view drawn below the window's resolution goes through an offscreen target: shadows keep their mask in
+    /// the alpha of whatever the view is drawn into, and the vignette is laid over it where it is.
     /// </summary>
-    public static FramePlan Decide(bool shadows, bool lampGlow, bool postEffects, float scale, bool noFx, bool canReadWindow = true)
+    public static FramePlan Decide(bool shadows, bool lampGlow, bool postEffects, float scale, bool noFx)
     {
         bool sh = shadows && !noFx, glow = lampGlow && !noFx, post = postEffects && !noFx;
-        return new FramePlan(sh, glow, post, scale < 0.999f || (post && !canReadWindow));
+        return new FramePlan(sh, glow, post, scale < 0.999f);
     }
 }
 

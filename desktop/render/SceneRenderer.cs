@@ -155,7 +155,6 @@ internal sealed class SceneRenderer : IDisposable
         Release(ref target, ref hasTarget);
         Release(ref bloomA, ref hasBloomA);
         Release(ref bloomB, ref hasBloomB);
-        Release(ref grab, ref hasGrab);
         Raylib.UnloadTexture(glow);
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(shadowShader);
@@ -167,8 +166,8 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Fraction of the window's resolution the 3D view is drawn at (then stretched); 1 draws at full size.</summary>
     public float RenderScale { get; set; } = 1f;
-    private RenderTexture2D target, bloomA, bloomB, grab;
-    private bool hasTarget, hasBloomA, hasBloomB, hasGrab;
+    private RenderTexture2D target, bloomA, bloomB;
+    private bool hasTarget, hasBloomA, hasBloomB;
 
     /// <summary>Bloom: what is brighter than this (0..1, luminance) glows, and how strongly.</summary>
     public const float BloomThreshold = 0.86f, BloomStrength = 0.6f, Vignette = 0.3f;
@@ -179,7 +178,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
         float scale = Math.Clamp(float.IsFinite(RenderScale) ? RenderScale : 1f, 0.25f, 1f);
-        plan = FramePlan.Decide(RenderSettings.Shadows, RenderSettings.LampGlow, RenderSettings.PostEffects, scale, DebugNoFx, GlBlit.Available);
+        plan = FramePlan.Decide(RenderSettings.Shadows, RenderSettings.LampGlow, RenderSettings.PostEffects, scale, DebugNoFx);
         if (!plan.OffscreenView)
         {
             DrawView(width, height);
@@ -222,25 +221,17 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Bloom and vignette over a view drawn straight into the window: a half-size copy of the window feeds the
-    /// bright pass, and one blended full-size pass adds the bloom and shades the corners.
+    /// The vignette over a view drawn straight into the window, in one blended pass. Bloom needs the view read back,
+    /// and that stalls a software renderer for several milliseconds; it is drawn only when the view is offscreen anyway.
     /// </summary>
     private void PostOverWindow(int width, int height)
     {
-        int gw = Math.Max(1, width / 2), gh = Math.Max(1, height / 2);
-        int aw = Math.Max(1, gw / 2), ah = Math.Max(1, gh / 2), bw = Math.Max(1, aw / 2), bh = Math.Max(1, ah / 2);
-        Ensure(ref grab, ref hasGrab, gw, gh);
-        Ensure(ref bloomA, ref hasBloomA, aw, ah);
-        Ensure(ref bloomB, ref hasBloomB, bw, bh);
-        GlBlit.FromWindow(width, height, grab.Id, gw, gh);
-        Bloom(grab.Texture, gw, gh, aw, ah, bw, bh);
-
         Rlgl.SetBlendFactors(GlOne, GlSrcAlpha, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.Custom);
         Raylib.BeginShaderMode(overlayShader);
-        Raylib.SetShaderValue(overlayShader, locOverlayStrength, BloomStrength, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(overlayShader, locOverlayStrength, 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(overlayShader, locOverlayVignette, Vignette, ShaderUniformDataType.Float);
-        Raylib.DrawTexturePro(bloomB.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        Raylib.DrawTexturePro(glow, new Rectangle(0, 0, glow.Width, glow.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();

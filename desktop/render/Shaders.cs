@@ -176,8 +176,8 @@ internal static class FxShaders
         """;
 
     /// <summary>
-    /// Bloom and vignette laid over the window's picture in one blended pass (source factor one, destination factor
-    /// the source's alpha): the result is (picture + bloom) times the vignette.
+    /// Bloom (texture0 times the strength; none at 0) and vignette laid over a picture in one blended pass (source
+    /// factor one, destination factor the source's alpha): the result is (picture + bloom) times the vignette.
     /// </summary>
     public const string OverlayFragment = """
         #version 330

@@ -30,13 +30,12 @@ public class RenderEffectsTests
     }
 
     [Theory]
-    [InlineData(false, false, false, 0.7f, false, true, false, false, false, true)]  // a reduced view goes through a target
-    [InlineData(true, true, true, 1f, true, true, false, false, false, false)]      // the debugging switch strips every effect
-    [InlineData(true, true, true, 1f, false, true, true, true, true, false)]        // post effects read the window back
-    [InlineData(true, false, true, 1f, false, false, true, false, true, true)]      // or, where they cannot, draw offscreen
-    public void OffscreenOnlyWhenTheScaleOrAPostPassNeedsIt(bool shadows, bool glow, bool post, float scale, bool noFx, bool canReadWindow,
+    [InlineData(false, false, false, 0.7f, false, false, false, false, true)]  // a reduced view goes through a target
+    [InlineData(true, true, true, 1f, true, false, false, false, false)]      // the debugging switch strips every effect
+    [InlineData(true, true, true, 1f, false, true, true, true, false)]        // a full-size view draws every effect in the window
+    public void OffscreenOnlyForAReducedView(bool shadows, bool glow, bool post, float scale, bool noFx,
         bool wantShadows, bool wantHalos, bool wantPost, bool wantOffscreen)
-        => Assert.Equal(new FramePlan(wantShadows, wantHalos, wantPost, wantOffscreen), FramePlan.Decide(shadows, glow, post, scale, noFx, canReadWindow));
+        => Assert.Equal(new FramePlan(wantShadows, wantHalos, wantPost, wantOffscreen), FramePlan.Decide(shadows, glow, post, scale, noFx));
 
     // A car 2 wide, 1.5 tall and 4.4 long, its root at the ground.
     private static readonly Vector3 Min = new(-1f, 0f, -2.2f), Max = new(1f, 1.5f, 2.2f);

@@ -9,13 +9,15 @@ namespace NearMiss.Bench;
 /// segments, lamps and buildings) at 1280x720 and 1920x1080, drawn in a real window (run it under xvfb-run for
 /// the software renderer). Options: --seconds N (default 8), --scene race-night|race-day or a game scene (HighwayNight), --size WxH (one size),
 /// --full-resolution (keep the 3D at the window's resolution instead of letting it follow the frame time),
-/// --capped (hold the game's 60 frames per second, as it plays, instead of drawing as fast as it can).
+/// --capped (hold the game's 60 frames per second, as it plays, instead of drawing as fast as it can),
+/// --quality low|medium|high (the graphics level, with the shadows switch on; without it the scene's own settings).
 /// </summary>
 public static class RenderBench
 {
     public static int Run(string[] args)
     {
         bool fixedScale = false, capped = false;
+        int? quality = null;
         float seconds = 8f; string scene = TestScenes.RaceNight; var sizes = new List<string> { "1280x720", "1920x1080" };
         for (int i = 0; i < args.Length; i += 2)
         {
@@ -27,6 +29,10 @@ public static class RenderBench
                 case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--scene": scene = args[i + 1]; break;
                 case "--size": sizes = new List<string> { args[i + 1] }; break;
+                case "--quality":
+                    quality = DesktopHost.ParseQuality(args[i + 1]);
+                    if (quality == null) { Console.Error.WriteLine("render: --quality is low, medium or high"); return 2; }
+                    break;
                 default: Console.Error.WriteLine($"render: unknown option {args[i]}"); return 2;
             }
         }
@@ -37,6 +43,7 @@ public static class RenderBench
             string which = Array.IndexOf(TestScenes.Names, scene) >= 0 ? "--test-scene" : "--scene";
             var cl = NearMiss.Platform.CommandLine.Parse(new[] { which, scene, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--profile", profile });
             var host = new DesktopHost(cl) { Uncapped = !capped, RecordFrameTimes = true, DynamicResolution = !fixedScale };
+            if (quality != null) host.Quality = quality;
             int rc = host.Run();
             if (rc != 0) { Console.Error.WriteLine($"render: the window run failed ({rc})"); return rc; }
             var t = host.FrameTimes!.Skip(30).OrderBy(x => x).ToArray(); // the first frames upload meshes
@@ -46,9 +53,11 @@ public static class RenderBench
             // Frames that missed a 60 Hz display's refresh (with a little slack for timer jitter).
             double missed = 100.0 * t.Count(x => x > 1000.0 / 60.0 * 1.1) / t.Length;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render {scene} {size}: {1000.0 / mean:0.0} fps over {t.Length} frames; frame ms p50 {P(0.5):0.00} p90 {P(0.9):0.00} p99 {P(0.99):0.00} max {t[^1]:0.00}; over 18.3 ms {missed:0.0}%; first frame {host.FirstFrameMs:0} ms; draw calls {host.LastDrawCalls}, lights {host.LastLights}, pools {host.LastPools}, vertices {host.LastVertices}, flush {host.FlushMs / t.Length:0.00} ms; per frame: issue {host.DrawMs / t.Length:0.00} ms, present {host.PresentMs / t.Length:0.00} ms, whole engine frame {host.FrameMs / t.Length:0.00} ms; processor time {host.ProcessorMsPerFrame:0.0} ms per frame; mean 3D scale {host.ScaleSum / (host.FrameTimes!.Count + 1):0.00}, last {host.RenderScale:0.00}"));
+                $"render {scene} {size}{(quality is int q ? " " + QualityName(q) : "")}: {1000.0 / mean:0.0} fps over {t.Length} frames; frame ms p50 {P(0.5):0.00} p90 {P(0.9):0.00} p99 {P(0.99):0.00} max {t[^1]:0.00}; over 18.3 ms {missed:0.0}%; first frame {host.FirstFrameMs:0} ms; draw calls {host.LastDrawCalls}, shadows {host.LastShadows}, post {(host.LastPostEffects ? "on" : "off")}, lights {host.LastLights}, pools {host.LastPools}, vertices {host.LastVertices}, flush {host.FlushMs / t.Length:0.00} ms; per frame: issue {host.DrawMs / t.Length:0.00} ms, present {host.PresentMs / t.Length:0.00} ms, whole engine frame {host.FrameMs / t.Length:0.00} ms; processor time {host.ProcessorMsPerFrame:0.0} ms per frame; mean 3D scale {host.ScaleSum / (host.FrameTimes!.Count + 1):0.00}, last {host.RenderScale:0.00}"));
         }
         try { Directory.Delete(profile, true); } catch (IOException) { }
         return 0;
     }
+
+    private static string QualityName(int q) => q switch { 0 => "low", 1 => "medium", _ => "high" };
 }

@@ -29,9 +29,25 @@ public sealed class DesktopHost
     public int LastLights => renderer.LightsUsed;
     public int LastVertices => renderer.Vertices;
     public int LastPools => renderer.Pools;
+    public int LastShadows => renderer.Shadows;
+    public bool LastPostEffects => renderer.Plan.PostEffects;
     public double FlushMs => renderer.FlushMs;
 
     public DesktopHost(CommandLine options) { this.options = options; }
+
+    /// <summary>
+    /// A graphics level (0 low, 1 medium, 2 high) to start at, with the player's shadows switch turned on, for
+    /// benchmarks and pictures of each level; NEARMISS_QUALITY=low|medium|high sets it from outside.
+    /// </summary>
+    public int? Quality { get; set; } = ParseQuality(Environment.GetEnvironmentVariable("NEARMISS_QUALITY"));
+
+    internal static int? ParseQuality(string? s) => s?.Trim().ToLowerInvariant() switch
+    {
+        "0" or "low" => 0,
+        "1" or "medium" => 1,
+        "2" or "high" => 2,
+        _ => null,
+    };
 
     public int Run()
     {
@@ -91,7 +107,14 @@ public sealed class DesktopHost
 
             var store = new SqlitePrefBackend(Path.Combine(dataDir, "profile.db"));
             PrefStore.Open(store);
+            if (Quality is int q)
+            {
+                PrefStore.SetInt(NearMiss.Game.GraphicsQuality.ShadowsKey, 1);
+                RenderSettings.QualityLevel = q;
+            }
             if (!StartGame()) return 2;
+            // The race applies the level itself once it starts; a host test scene gets it here.
+            if (Quality is int level) NearMiss.Game.GraphicsQuality.SetLevel(level);
             status = Loop(launch);
         }
         finally

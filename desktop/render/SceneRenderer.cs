@@ -5,19 +5,22 @@ using Raylib_cs;
 using PColor = NearMiss.Platform.Color;
 using PMaterial = NearMiss.Platform.Material;
 using PMesh = NearMiss.Platform.Mesh;
+using PTransform = NearMiss.Platform.Transform;
 using RColor = Raylib_cs.Color;
 
 namespace NearMiss.Desktop.Render;
 
 /// <summary>
 /// Draws the main camera's view of every visible mesh renderer: lit by the sun, ambient light and the nearest
-/// point and spot lights, with emission, fog, a sky gradient and additive halos round lights and glowing parts.
+/// point and spot lights, with emission, fog, a sky gradient and additive halos round lights and glowing parts; by
+/// the quality switches also soft shadows under cars and a light bloom with a vignette.
 /// The game's world has +x on the right, so x is mirrored into the view matrix and front faces wind the other way.
 /// Nothing here allocates per frame once the draw lists have grown to the scene's size.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private Shader shader;
+    private Shader shader, shadowShader, brightShader, compositeShader, overlayShader;
+    private int locShadowApply, locBrightTexel, locBrightThreshold, locBloom, locBloomStrength, locVignette, locOverlayStrength, locOverlayVignette;
     private Raylib_cs.Material rlMaterial;
     private Texture2D glow;
     private bool loaded;
@@ -60,6 +63,16 @@ internal sealed class SceneRenderer : IDisposable
     private Halo[] halos = new Halo[128];
     private int haloCount;
 
+    /// <summary>A body that drops a shadow: its parts' bounds gathered in its root's frame.</summary>
+    private struct Caster { public Matrix4x4 World, Inverse; public Vector3 Min, Max; public float Ground; }
+    private Caster[] casters = new Caster[64];
+    private int casterCount;
+    private readonly Dictionary<PTransform, int> casterOf = new();
+    private ShadowBlob[] blobs = new ShadowBlob[64];
+    private int blobCount;
+    private FramePlan plan;
+    private Vector3 sunDir = new(0, -1, 0);
+
     /// <summary>Statistics of the last frame.</summary>
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
@@ -67,6 +80,9 @@ internal sealed class SceneRenderer : IDisposable
     public int Vertices => batcher.Vertices;
     public int Pools => poolCount;
     public int Halos => haloCount;
+    public int Shadows => blobCount;
+    /// <summary>What the last frame drew beyond the lit scene.</summary>
+    public FramePlan Plan => plan;
     public double FlushMs => batcher.FlushMs;
 
     private Matrix4x4 viewProj; // game world to clip space
@@ -90,6 +106,18 @@ internal sealed class SceneRenderer : IDisposable
         locCamPos = Raylib.GetShaderLocation(shader, "uCamPos");
         locFogColor = Raylib.GetShaderLocation(shader, "uFogColor");
         locFogRange = Raylib.GetShaderLocation(shader, "uFogRange");
+        shadowShader = LoadFx(FxShaders.ShadowFragment, "shadow");
+        brightShader = LoadFx(FxShaders.BrightFragment, "bright pass");
+        compositeShader = LoadFx(FxShaders.CompositeFragment, "composite");
+        overlayShader = LoadFx(FxShaders.OverlayFragment, "overlay");
+        locOverlayStrength = Raylib.GetShaderLocation(overlayShader, "uBloomStrength");
+        locOverlayVignette = Raylib.GetShaderLocation(overlayShader, "uVignette");
+        locShadowApply = Raylib.GetShaderLocation(shadowShader, "uApply");
+        locBrightTexel = Raylib.GetShaderLocation(brightShader, "uTexel");
+        locBrightThreshold = Raylib.GetShaderLocation(brightShader, "uThreshold");
+        locBloom = Raylib.GetShaderLocation(compositeShader, "uBloom");
+        locBloomStrength = Raylib.GetShaderLocation(compositeShader, "uBloomStrength");
+        locVignette = Raylib.GetShaderLocation(compositeShader, "uVignette");
         rlMaterial = Raylib.LoadMaterialDefault();
         rlMaterial.Shader = shader;
 
@@ -111,22 +139,38 @@ internal sealed class SceneRenderer : IDisposable
         loaded = true;
     }
 
+    private static Shader LoadFx(string fragment, string what)
+    {
+        var s = Raylib.LoadShaderFromMemory(FxShaders.QuadVertex, fragment);
+        if (!Raylib.IsShaderValid(s)) throw new InvalidOperationException($"the {what} shader did not compile (OpenGL 3.3 needed)");
+        return s;
+    }
+
     public void Dispose()
     {
         if (!loaded) return;
         foreach (var g in uploaded) g.Unload();
         uploaded.Clear();
         batcher.Dispose();
-        if (hasTarget) { Raylib.UnloadRenderTexture(target); hasTarget = false; }
+        Release(ref target, ref hasTarget);
+        Release(ref bloomA, ref hasBloomA);
+        Release(ref bloomB, ref hasBloomB);
         Raylib.UnloadTexture(glow);
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(shadowShader);
+        Raylib.UnloadShader(brightShader);
+        Raylib.UnloadShader(compositeShader);
+        Raylib.UnloadShader(overlayShader);
         loaded = false;
     }
 
     /// <summary>Fraction of the window's resolution the 3D view is drawn at (then stretched); 1 draws at full size.</summary>
     public float RenderScale { get; set; } = 1f;
-    private RenderTexture2D target;
-    private bool hasTarget;
+    private RenderTexture2D target, bloomA, bloomB;
+    private bool hasTarget, hasBloomA, hasBloomB;
+
+    /// <summary>Bloom: what is brighter than this (0..1, luminance) glows, and how strongly.</summary>
+    public const float BloomThreshold = 0.86f, BloomStrength = 0.6f, Vignette = 0.3f;
 
     /// <summary>Draws the 3D view into the current frame, <paramref name="width"/> x <paramref name="height"/> pixels,
     /// at <see cref="RenderScale"/> of that resolution.</summary>
@@ -134,25 +178,111 @@ internal sealed class SceneRenderer : IDisposable
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
         float scale = Math.Clamp(float.IsFinite(RenderScale) ? RenderScale : 1f, 0.25f, 1f);
-        int rw = Math.Max(1, (int)(width * scale)), rh = Math.Max(1, (int)(height * scale));
-        if (scale >= 0.999f || rw < 16 || rh < 16) { DrawView(width, height); return; }
-        if (!hasTarget || target.Texture.Width != rw || target.Texture.Height != rh)
+        plan = FramePlan.Decide(RenderSettings.Shadows, RenderSettings.LampGlow, RenderSettings.PostEffects, scale, DebugNoFx);
+        if (!plan.OffscreenView)
         {
-            if (hasTarget) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(rw, rh);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            hasTarget = true;
+            DrawView(width, height);
+            if (plan.PostEffects) PostOverWindow(width, height);
+            return;
         }
+        int rw = Math.Max(1, (int)(width * scale)), rh = Math.Max(1, (int)(height * scale));
+        if (rw < 16 || rh < 16) { rw = width; rh = height; }
+        Ensure(ref target, ref hasTarget, rw, rh);
         Raylib.BeginTextureMode(target);
         DrawView(rw, rh);
         Raylib.EndTextureMode();
-        // Render textures are stored bottom-up.
+        if (plan.PostEffects) PostPass(width, height, rw, rh);
+        else
+        {
+            // The view is opaque: copy it without blending (glass leaves its alpha below 1).
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            // Render textures are stored bottom-up.
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    private static void Ensure(ref RenderTexture2D rt, ref bool has, int w, int h)
+    {
+        if (has && rt.Texture.Width == w && rt.Texture.Height == h) return;
+        if (has) Raylib.UnloadRenderTexture(rt);
+        rt = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        has = true;
+    }
+
+    private static void Release(ref RenderTexture2D rt, ref bool has)
+    {
+        if (has) Raylib.UnloadRenderTexture(rt);
+        has = false;
+    }
+
+    /// <summary>
+    /// The vignette over a view drawn straight into the window, in one blended pass. Bloom needs the view read back,
+    /// and that stalls a software renderer for several milliseconds; it is drawn only when the view is offscreen anyway.
+    /// </summary>
+    private void PostOverWindow(int width, int height)
+    {
+        Rlgl.SetBlendFactors(GlOne, GlSrcAlpha, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.BeginShaderMode(overlayShader);
+        Raylib.SetShaderValue(overlayShader, locOverlayStrength, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(overlayShader, locOverlayVignette, Vignette, ShaderUniformDataType.Float);
+        Raylib.DrawTexturePro(glow, new Rectangle(0, 0, glow.Width, glow.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>The bright parts of <paramref name="source"/> into bloomA, then bloomB at half of that; each step a box filter.</summary>
+    private void Bloom(Texture2D source, int sw, int sh, int aw, int ah, int bw, int bh)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(brightShader);
+        Raylib.BeginTextureMode(bloomA);
+        Raylib.SetShaderValue(brightShader, locBrightTexel, new Vector2(1f / sw, 1f / sh), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(brightShader, locBrightThreshold, BloomThreshold, ShaderUniformDataType.Float);
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, aw, ah), Vector2.Zero, 0f, RColor.White);
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(bloomB);
+        Raylib.SetShaderValue(brightShader, locBrightTexel, new Vector2(1f / aw, 1f / ah), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(brightShader, locBrightThreshold, -1f, ShaderUniformDataType.Float);
+        Raylib.DrawTexturePro(bloomA.Texture, new Rectangle(0, 0, aw, -ah), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, RColor.White);
+        Raylib.EndTextureMode();
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// Bloom and vignette: the bright parts of the view go down to a quarter and then an eighth of its size (each
+    /// step a box filter), and the composite adds that, softened once more, back over the view as it stretches it
+    /// to the window. Only the composite runs at full size.
+    /// </summary>
+    private void PostPass(int width, int height, int rw, int rh)
+    {
+        int aw = Math.Max(1, rw / 4), ah = Math.Max(1, rh / 4), bw = Math.Max(1, aw / 2), bh = Math.Max(1, ah / 2);
+        Ensure(ref bloomA, ref hasBloomA, aw, ah);
+        Ensure(ref bloomB, ref hasBloomB, bw, bh);
+        Bloom(target.Texture, rw, rh, aw, ah, bw, bh);
+
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(compositeShader);
+        Raylib.SetShaderValueTexture(compositeShader, locBloom, bloomB.Texture);
+        Raylib.SetShaderValue(compositeShader, locBloomStrength, BloomStrength, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(compositeShader, locVignette, Vignette, ShaderUniformDataType.Float);
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawView(int width, int height)
     {
-        DrawCalls = 0; Culled = 0; LightsUsed = 0;
+        DrawCalls = 0; Culled = 0; LightsUsed = 0; blobCount = 0;
         width = Math.Max(1, width); height = Math.Max(1, height);
         var cam = Camera.Main;
         if (cam == null || !Setup(cam, width, height, out var proj, out var view))
@@ -173,6 +303,7 @@ internal sealed class SceneRenderer : IDisposable
         batchMat = null;
         Collect();
         DrawOpaque();
+        if (plan.Shadows) DrawShadows();
         if (!DebugNoFx) DrawPools();
         if (transparentCount > 0)
         {
@@ -180,7 +311,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawList(transparent, transparentCount);
             Rlgl.EnableDepthMask();
         }
-        if (!DebugNoFx) DrawHalos();
+        if (plan.Halos) DrawHalos();
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -269,6 +400,7 @@ internal sealed class SceneRenderer : IDisposable
             sunColor = Rgb(l.Color) * Safe(l.Intensity);
             break;
         }
+        this.sunDir = sunDir;
         var amb = Rgb(RenderSettings.AmbientLight);
 
         // The point and spot lights that matter most to this view.
@@ -286,7 +418,7 @@ internal sealed class SceneRenderer : IDisposable
             float intensity = Safe(l.Intensity);
             if (!Finite(pos) || range <= 0 || intensity <= 0) continue;
             var col = Rgb(l.Color) * intensity;
-            AddHalo(pos, MathF.Min(0.6f + range * 0.04f, 2.5f), col * (l.Type == LightType.Spot ? 0.6f : 0.45f));
+            if (plan.Halos) AddHalo(pos, MathF.Min(0.6f + range * 0.04f, 2.5f), col * (l.Type == LightType.Spot ? 0.6f : 0.45f));
             // Lights whose reach misses the view frustum add nothing.
             if (!SphereVisible(pos, range)) continue;
             float dist = Vector3.Distance(pos, camPos);
@@ -382,6 +514,7 @@ internal sealed class SceneRenderer : IDisposable
             if (gpu == null) continue;
             // Bounding sphere in the world.
             var bmin = gpu.Source.BoundsMin; var bmax = gpu.Source.BoundsMax;
+            if (plan.Shadows && r.CastShadows) AddToCaster(r.Transform, world, bmin, bmax);
             var bc = (bmin + bmax) * 0.5f;
             var wc = Vector3.Transform(bc, world);
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
@@ -393,7 +526,7 @@ internal sealed class SceneRenderer : IDisposable
             if (depth > radius && radius * pixelsPerUnit < MinPixelRadius * depth) { Culled++; continue; }
             if (depth - radius > fogOpaqueFrom) { Culled++; continue; }
 
-            if (mat.EmissionEnabled)
+            if (plan.Halos && mat.EmissionEnabled)
             {
                 var e = Rgb(mat.EmissionColor);
                 float lum = e.X * 0.3f + e.Y * 0.5f + e.Z * 0.2f;
@@ -414,6 +547,114 @@ internal sealed class SceneRenderer : IDisposable
         }
         Array.Sort(opaque, 0, opaqueCount, opaqueOrder);
         if (transparentCount > 1) Array.Sort(transparent, 0, transparentCount, backToFront);
+    }
+
+    /// <summary>Cars (bodies under a rigid body) near the camera gather their parts' bounds for one shadow each.</summary>
+    private void AddToCaster(PTransform part, in Matrix4x4 world, Vector3 bmin, Vector3 bmax)
+    {
+        var root = BodyOf(part);
+        if (root == null) return;
+        int k;
+        if (!casterOf.TryGetValue(root, out k))
+        {
+            var rw = root.WorldMatrix;
+            if (!Finite(rw) || Vector3.DistanceSquared(root.Position, camPos) > ShadowDistance * ShadowDistance
+                || !Matrix4x4.Invert(rw, out var inv))
+            {
+                casterOf[root] = -1;
+                return;
+            }
+            if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
+            k = casterCount++;
+            casters[k] = new Caster { World = rw, Inverse = inv, Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue), Ground = float.MaxValue };
+            casterOf[root] = k;
+        }
+        if (k < 0) return;
+        ref var c = ref casters[k];
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? bmin.X : bmax.X, (i & 2) == 0 ? bmin.Y : bmax.Y, (i & 4) == 0 ? bmin.Z : bmax.Z);
+            var l = Vector3.Transform(Vector3.Transform(corner, world), c.Inverse);
+            c.Min = Vector3.Min(c.Min, l); c.Max = Vector3.Max(c.Max, l);
+        }
+        // The ground is where the lowest part rests, taken along the part's own up axis: a spinning wheel's
+        // turned bounds would reach below the road.
+        float up = new Vector3(world.M21, world.M22, world.M23).Length();
+        c.Ground = MathF.Min(c.Ground, Vector3.Transform((bmin + bmax) * 0.5f, world).Y - (bmax.Y - bmin.Y) * 0.5f * up);
+    }
+
+    /// <summary>The nearest object at or above <paramref name="t"/> that carries a rigid body: a car, pooled or not.</summary>
+    private static PTransform? BodyOf(PTransform t)
+    {
+        for (PTransform? p = t; p != null; p = p.Parent)
+            if (p.SceneObject.GetComponent<RigidBody>() != null) return p;
+        return null;
+    }
+
+    /// <summary>Shadows further than this from the camera are too small to see.</summary>
+    public const float ShadowDistance = 160f;
+
+    private void BuildBlobs()
+    {
+        blobCount = 0;
+        bool night = RenderSettings.Night;
+        for (int i = 0; i < casterCount; i++)
+        {
+            ref var c = ref casters[i];
+            if (!(c.Min.X <= c.Max.X) || !float.IsFinite(c.Ground)) continue;
+            var b = ShadowBlob.From(c.Min, c.Max, c.World, c.Ground, sunDir, night);
+            if (b is not { } blob || !SphereVisible(blob.Centre, blob.AxisLength.Length() + blob.AxisWidth.Length())) continue;
+            if (blobCount == blobs.Length) Array.Resize(ref blobs, blobs.Length * 2);
+            blobs[blobCount++] = blob;
+        }
+        casterCount = 0;
+        casterOf.Clear();
+    }
+
+    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlDstAlpha = 0x0304, GlFuncAdd = 0x8006, GlMin = 0x8007;
+
+    /// <summary>
+    /// Two passes over the blobs: the first keeps, in the view's alpha, the least light any blob leaves at each pixel;
+    /// the second darkens the colour by it once and restores the alpha. The road keeps its own colour underneath.
+    /// </summary>
+    private void DrawShadows()
+    {
+        BuildBlobs();
+        if (blobCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(shadowShader);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Raylib.SetShaderValue(shadowShader, locShadowApply, pass, ShaderUniformDataType.Int);
+            if (pass == 0) Rlgl.SetBlendFactorsSeparate(GlZero, GlOne, GlOne, GlOne, GlFuncAdd, GlMin);
+            else Rlgl.SetBlendFactorsSeparate(GlZero, GlDstAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < blobCount; i++)
+            {
+                ref var b = ref blobs[i];
+                float d = Vector3.Distance(b.Centre, camPos);
+                float fog = Math.Clamp((d - fogRange.X) / MathF.Max(fogRange.Y - fogRange.X, 1e-3f), 0f, 1f);
+                float strength = b.Strength * (1f - fog);
+                if (strength < 0.01f) continue;
+                float halfLen = b.AxisLength.Length(), halfWid = b.AxisWidth.Length();
+                // The soft edge is about two margins wide whatever the car's size.
+                float softL = Math.Clamp(2f * ShadowBlob.Margin / halfLen, 0.05f, 1f), softW = Math.Clamp(2f * ShadowBlob.Margin / halfWid, 0.05f, 1f);
+                Rlgl.Color4f(softL, softW, 0f, strength);
+                Vertex(b.Centre - b.AxisLength - b.AxisWidth, 0, 0);
+                Vertex(b.Centre + b.AxisLength - b.AxisWidth, 1, 0);
+                Vertex(b.Centre + b.AxisLength + b.AxisWidth, 1, 1);
+                Vertex(b.Centre - b.AxisLength + b.AxisWidth, 0, 1);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawList(DrawItem[] items, int count)

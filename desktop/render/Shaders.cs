@@ -94,3 +94,102 @@ internal static class Shaders
         }
         """;
 }
+
+/// <summary>The small shaders of the shadow and post passes, fed by the immediate-mode batch (position, uv, colour).</summary>
+internal static class FxShaders
+{
+    public const string QuadVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// A shadow blob: a rectangle with soft edges (colour r, g: the soft share of each half extent; a: darkness).
+    /// The mask pass writes the light left (1 - darkness) into alpha with a MIN blend, so overlapping blobs never
+    /// darken twice; the apply pass multiplies the colour by that alpha and puts alpha back to 1.
+    /// </summary>
+    public const string ShadowFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform int uApply;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 q = abs(fragTexCoord * 2.0 - 1.0);
+            float sx = 1.0 - smoothstep(1.0 - fragColor.r, 1.0, q.x);
+            float sy = 1.0 - smoothstep(1.0 - fragColor.g, 1.0, q.y);
+            float dark = fragColor.a * sx * sy;
+            finalColor = uApply == 1 ? vec4(0.0, 0.0, 0.0, 1.0) : vec4(0.0, 0.0, 0.0, 1.0 - dark);
+        }
+        """;
+
+    /// <summary>Downsamples by four (four bilinear taps make a 4x4 box) keeping only what is brighter than the threshold.</summary>
+    public const string BrightFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 uTexel;       // one source pixel in uv
+        uniform float uThreshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord + uTexel * vec2(-1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + uTexel * vec2( 1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + uTexel * vec2(-1.0,  1.0)).rgb
+                   + texture(texture0, fragTexCoord + uTexel * vec2( 1.0,  1.0)).rgb;
+            c *= 0.25;
+            float l = dot(c, vec3(0.3, 0.59, 0.11));
+            float k = uThreshold < 0.0 ? 1.0 : smoothstep(uThreshold, 1.0, l);
+            finalColor = vec4(c * k, 1.0);
+        }
+        """;
+
+    /// <summary>The view with its bloom added (one bilinear tap: the bloom is blurred already) and a light vignette.</summary>
+    public const string CompositeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D uBloom;
+        uniform float uBloomStrength;
+        uniform float uVignette;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            c += texture(uBloom, fragTexCoord).rgb * uBloomStrength;
+            float v = smoothstep(0.55, 1.45, length((fragTexCoord - 0.5) * 2.0));
+            c *= 1.0 - uVignette * v;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Bloom (texture0 times the strength; none at 0) and vignette laid over a picture in one blended pass (source
+    /// factor one, destination factor the source's alpha): the result is (picture + bloom) times the vignette.
+    /// </summary>
+    public const string OverlayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float uBloomStrength;
+        uniform float uVignette;
+        out vec4 finalColor;
+        void main()
+        {
+            float v = 1.0 - uVignette * smoothstep(0.55, 1.45, length((fragTexCoord - 0.5) * 2.0));
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb * (uBloomStrength * v), v);
+        }
+        """;
+}

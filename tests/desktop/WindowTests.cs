@@ -62,7 +62,8 @@ public class WindowTests
         try
         {
             var shot = Path.Combine(dir, "frame.png");
-            var (code, output) = RunDesktop(dir, "--test-scene", TestScenes.WindowTest, "--frames", "5", "--screenshot", shot, "--profile", dir, "--size", "640x360");
+            // The medium level: the lit colours as they are, without the high level's vignette and bloom.
+            var (code, output) = RunDesktop(dir, Quality("medium"), "--test-scene", TestScenes.WindowTest, "--frames", "5", "--screenshot", shot, "--profile", dir, "--size", "640x360");
             Assert.True(code == 0, $"exit {code}: {output}");
             var img = Png.Read(shot);
             Assert.Equal((640, 360), (img.Width, img.Height));
@@ -79,6 +80,30 @@ public class WindowTests
             Assert.True(redX > 320 && blueX < 320, $"red at {redX}, blue at {blueX}");
             // Objects placed at NaN are not drawn (the scene has two magenta ones).
             Assert.True(double.IsNaN(MeanX(img, p => p.r > 200 && p.b > 200 && p.g < 60)), "something magenta was drawn");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static Dictionary<string, string?> Quality(string level) => new() { ["NEARMISS_QUALITY"] = level };
+
+    [WindowFact]
+    public void HighGraphicsShadesTheCornersOfTheView()
+    {
+        var dir = TempDir();
+        try
+        {
+            var sky = new Dictionary<string, (int r, int g, int b)>();
+            foreach (var level in new[] { "medium", "high" })
+            {
+                var shot = Path.Combine(dir, level + ".png");
+                var (code, output) = RunDesktop(dir, Quality(level), "--test-scene", TestScenes.WindowTest, "--frames", "5", "--screenshot", shot, "--profile", Path.Combine(dir, level), "--size", "640x360");
+                Assert.True(code == 0, $"{level}: exit {code}: {output}");
+                sky[level] = Png.Read(shot).Pixel(3, 3);
+            }
+            AssertNear(TestScenes.TestSky, sky["medium"], "sky in the corner at medium");
+            // The post pass ran: the vignette darkens the corner by a fifth or more, and keeps its hue.
+            Assert.True(sky["high"].b < sky["medium"].b * 0.85 && sky["high"].b > sky["medium"].b * 0.5, $"high {sky["high"]}, medium {sky["medium"]}");
+            Assert.True(sky["high"].b > sky["high"].r, $"high {sky["high"]}");
         }
         finally { Directory.Delete(dir, true); }
     }

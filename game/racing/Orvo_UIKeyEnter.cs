@@ -14,8 +14,8 @@ public sealed class Orvo_UIKeyEnter : Behaviour
     protected override void Update()
     {
         if (button == null || !Input.GetButtonDown(inputName)) return;
-        // With a control focused from the keyboard or pad, that control takes the press: one key, one click.
-        if (UiSystem.ShowFocus && UiSystem.Selected != null) return;
+        // Submit with a control focused from the keyboard or pad already presses that control: one key, one click.
+        if (inputName == "Submit" && UiSystem.ShowFocus && UiSystem.Selected is { } focused && focused.IsInteractable()) return;
         button.OnClick.Invoke();
     }
 }

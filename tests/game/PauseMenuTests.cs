@@ -122,6 +122,7 @@ public class PauseMenuTests
     [InlineData(true)]
     public void WithAControlFocusedTheShortcutLeavesThePressToIt(bool focusTheShortcutsOwnButton)
     {
+        // Enter with a focused control: the focused control takes it, once.
         using var host = TestHost.Bare();
         var canvas = SceneObject.CreateUi("Canvas");
         canvas.AddComponent<Canvas>();
@@ -137,6 +138,14 @@ public class PauseMenuTests
         host.Input.Press(KeyCode.Return);
         host.Frames(2);
         Assert.Equal(focusTheShortcutsOwnButton ? (1, 0) : (0, 1), (restarts, menus));
+        host.Input.Release(KeyCode.Return);
+
+        // Other shortcuts (Escape for the pause) still work with a control focused.
+        shortcut.GetComponent<Orvo_UIKeyEnter>()!.inputName = "Pause";
+        UiSystem.Selected = other;
+        host.Input.Press(KeyCode.Escape);
+        host.Frames(2);
+        Assert.Equal(focusTheShortcutsOwnButton ? 2 : 1, restarts);
     }
 
     [Fact]

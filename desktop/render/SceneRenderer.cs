@@ -636,7 +636,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 ref var b = ref blobs[i];
                 float d = Vector3.Distance(b.Centre, camPos);
-                float fog = Math.Clamp((d - fogRange.X) / MathF.Max(fogRange.Y - fogRange.X, 1e-3f), 0f, 1f);
+                float fog = FogAt(d);
                 float strength = b.Strength * (1f - fog);
                 if (strength < 0.01f) continue;
                 float halfLen = b.AxisLength.Length(), halfWid = b.AxisWidth.Length();
@@ -808,17 +808,12 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawPools()
     {
         if (poolCount == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        Rlgl.SetTexture(glow.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        BeginGlowQuads();
         for (int i = 0; i < poolCount; i++)
         {
             ref var p = ref pools[i];
             float d = Vector3.Distance(p.Centre, camPos);
-            float fog = Math.Clamp((d - fogRange.X) / MathF.Max(fogRange.Y - fogRange.X, 1e-3f), 0f, 1f);
+            float fog = FogAt(d);
             var c = p.Color * (1f - fog);
             if (c.X + c.Y + c.Z < 0.01f) continue;
             Rlgl.Color4f(Math.Min(c.X, 1f), Math.Min(c.Y, 1f), Math.Min(c.Z, 1f), 1f);
@@ -827,12 +822,7 @@ internal sealed class SceneRenderer : IDisposable
             Vertex(p.Centre + p.AxisA + p.AxisB, 1, 1);
             Vertex(p.Centre - p.AxisA + p.AxisB, 0, 1);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndBlendMode();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        EndGlowQuads();
     }
 
     private void AddHalo(Vector3 pos, float size, Vector3 color)
@@ -844,12 +834,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawHalos()
     {
         if (haloCount == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        Rlgl.SetTexture(glow.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        BeginGlowQuads();
         for (int i = 0; i < haloCount; i++)
         {
             ref var h = ref halos[i];
@@ -857,7 +842,7 @@ internal sealed class SceneRenderer : IDisposable
             float d = toCam.Length();
             if (d < 0.05f || Vector3.Dot(-toCam, camForward) <= 0) continue;
             if (!SphereVisible(h.Position, h.Size)) continue;
-            float fog = Math.Clamp((d - fogRange.X) / MathF.Max(fogRange.Y - fogRange.X, 1e-3f), 0f, 1f);
+            float fog = FogAt(d);
             var c = h.Color * (1f - fog);
             if (c.X + c.Y + c.Z < 0.01f) continue;
             // Pull the sprite toward the camera so the glowing part does not hide half of it.
@@ -869,6 +854,25 @@ internal sealed class SceneRenderer : IDisposable
             Vertex(centre + right + up, 1, 0);
             Vertex(centre - right + up, 0, 0);
         }
+        EndGlowQuads();
+    }
+
+    /// <summary>Fog's share of a colour at distance <paramref name="d"/> from the camera: 0 before the fog, 1 past it.</summary>
+    private float FogAt(float d) => Math.Clamp((d - fogRange.X) / MathF.Max(fogRange.Y - fogRange.X, 1e-3f), 0f, 1f);
+
+    /// <summary>Starts additive glow-textured quads that neither write depth nor cull (light pools and halos).</summary>
+    private void BeginGlowQuads()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(glow.Id);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    private static void EndGlowQuads()
+    {
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();

@@ -414,28 +414,24 @@ public static class Cars
         foreach (var side in new[] { -1f, 1f })
         {
             var at = new Vector3(side * lampX, headY - rootHeight, lampZ + 0.1f);
-            var low = Child(side < 0 ? "Low Beam L" : "Low Beam R", lamps, at);
-            low.Transform.LocalRotation = Quat.Euler(8f, 0f, 0f);
-            var lowLight = low.AddComponent<Light>();
-            lowLight.Type = LightType.Spot;
-            lowLight.Color = new Color(1f, 0.95f, 0.82f);
-            lowLight.Intensity = 1.6f;
-            lowLight.Range = 45f;
-            lowLight.SpotAngle = 70f;
-            lowLight.Enabled = false;
-            car.LowBeamLights.Add(lowLight);
-
-            var high = Child(side < 0 ? "High Beam L" : "High Beam R", lamps, at);
-            high.Transform.LocalRotation = Quat.Euler(2f, 0f, 0f);
-            var highLight = high.AddComponent<Light>();
-            highLight.Type = LightType.Spot;
-            highLight.Color = new Color(0.95f, 0.97f, 1f);
-            highLight.Intensity = 2.6f;
-            highLight.Range = 110f;
-            highLight.SpotAngle = 38f;
-            highLight.Enabled = false;
-            car.HighBeamLights.Add(highLight);
+            car.LowBeamLights.Add(Beam(lamps, side < 0 ? "Low Beam L" : "Low Beam R", at, 8f, new Color(1f, 0.95f, 0.82f), 1.6f, 45f, 70f));
+            car.HighBeamLights.Add(Beam(lamps, side < 0 ? "High Beam L" : "High Beam R", at, 2f, new Color(0.95f, 0.97f, 1f), 2.6f, 110f, 38f));
         }
+    }
+
+    /// <summary>A headlight beam, switched off until the car turns it on.</summary>
+    private static Light Beam(SceneObject parent, string name, Vector3 at, float pitch, Color color, float intensity, float range, float angle)
+    {
+        var o = Child(name, parent, at);
+        o.Transform.LocalRotation = Quat.Euler(pitch, 0f, 0f);
+        var light = o.AddComponent<Light>();
+        light.Type = LightType.Spot;
+        light.Color = color;
+        light.Intensity = intensity;
+        light.Range = range;
+        light.SpotAngle = angle;
+        light.Enabled = false;
+        return light;
     }
 
     /// <summary>The bomb strapped to the roof: shown in bomb runs only, with its blinking light.</summary>

@@ -12,6 +12,12 @@ public static partial class GarageScene
         BuildCars(ctx); yield return 0.5f;
         BuildMenu(ctx); yield return 0.8f;
         BuildExtras(ctx);
+        BuildCustomisation(ctx);
+        BuildAds(ctx);
+        BuildRewards(ctx);
+        BuildPrivacy(ctx);
+        BuildRecords(ctx);
+        BuildFeel(ctx);
     }
 
     /// <summary>Showroom, turntable, lights, garage camera.</summary>
@@ -20,8 +26,21 @@ public static partial class GarageScene
     static partial void BuildCars(GarageSceneContext ctx);
     /// <summary>The main menu canvas and its panels.</summary>
     static partial void BuildMenu(GarageSceneContext ctx);
-    /// <summary>Later pieces (rewards, offers, ads).</summary>
+    /// <summary>The upgrade panel.</summary>
     static partial void BuildExtras(GarageSceneContext ctx);
+    // Each subsystem that adds to the garage implements its own step in its own file.
+    /// <summary>Cosmetic customisation panel and showroom camera.</summary>
+    static partial void BuildCustomisation(GarageSceneContext ctx);
+    /// <summary>Garage interstitials and banners.</summary>
+    static partial void BuildAds(GarageSceneContext ctx);
+    /// <summary>Daily rewards, test drives, offers, streaks, shop.</summary>
+    static partial void BuildRewards(GarageSceneContext ctx);
+    /// <summary>Privacy screen.</summary>
+    static partial void BuildPrivacy(GarageSceneContext ctx);
+    /// <summary>Records and replays screen.</summary>
+    static partial void BuildRecords(GarageSceneContext ctx);
+    /// <summary>Presentation: stats, confirmations, celebrations.</summary>
+    static partial void BuildFeel(GarageSceneContext ctx);
 }
 
 public sealed class GarageSceneContext

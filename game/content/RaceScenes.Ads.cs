@@ -4,7 +4,7 @@ namespace NearMiss.Game.Content;
 
 public static partial class RaceScenes
 {
-    static partial void BuildExtras(RaceSceneContext ctx)
+    static partial void BuildAds(RaceSceneContext ctx)
     {
         new SceneObject("Race Ads").AddComponent<RaceAds>();
     }

@@ -30,7 +30,10 @@ public static partial class RaceScenes
         BuildCamera(ctx); yield return 0.65f;
         BuildHud(ctx); yield return 0.75f;
         BuildMenus(ctx); yield return 0.85f;
-        BuildExtras(ctx);
+        BuildAds(ctx);
+        BuildRewards(ctx);
+        BuildFeel(ctx);
+        BuildReplay(ctx);
     }
 
     /// <summary>Sky, sun, ambient light, fog, night look.</summary>
@@ -47,6 +50,13 @@ public static partial class RaceScenes
     static partial void BuildHud(RaceSceneContext ctx);
     /// <summary>Countdown, pause menu, options, crash screen, results panel.</summary>
     static partial void BuildMenus(RaceSceneContext ctx);
-    /// <summary>Anything else (ads, banners) added by later pieces.</summary>
-    static partial void BuildExtras(RaceSceneContext ctx);
+    // Each subsystem that adds to the race scene implements its own step in its own file.
+    /// <summary>Ad layer pieces of the race: interstitial controller, banners.</summary>
+    static partial void BuildAds(RaceSceneContext ctx);
+    /// <summary>Rewarded videos, offers and their buttons in the race.</summary>
+    static partial void BuildRewards(RaceSceneContext ctx);
+    /// <summary>Effects and help that make the race read well (particles, help card).</summary>
+    static partial void BuildFeel(RaceSceneContext ctx);
+    /// <summary>Recording and replaying runs.</summary>
+    static partial void BuildReplay(RaceSceneContext ctx);
 }

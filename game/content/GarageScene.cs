@@ -18,6 +18,7 @@ public static partial class GarageScene
         BuildPrivacy(ctx);
         BuildRecords(ctx);
         BuildFeel(ctx);
+        BuildMotion(ctx);
     }
 
     /// <summary>Showroom, turntable, lights, garage camera.</summary>
@@ -41,6 +42,8 @@ public static partial class GarageScene
     static partial void BuildRecords(GarageSceneContext ctx);
     /// <summary>Presentation: stats, confirmations, celebrations.</summary>
     static partial void BuildFeel(GarageSceneContext ctx);
+    /// <summary>Interface motion put on the garage's screens (pulsing arrows, shakes, spins, fades).</summary>
+    static partial void BuildMotion(GarageSceneContext ctx);
 }
 
 public sealed class GarageSceneContext

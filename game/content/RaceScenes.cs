@@ -34,6 +34,7 @@ public static partial class RaceScenes
         BuildRewards(ctx);
         BuildFeel(ctx);
         BuildReplay(ctx);
+        BuildMotion(ctx);
     }
 
     /// <summary>Sky, sun, ambient light, fog, night look.</summary>
@@ -59,4 +60,6 @@ public static partial class RaceScenes
     static partial void BuildFeel(RaceSceneContext ctx);
     /// <summary>Recording and replaying runs.</summary>
     static partial void BuildReplay(RaceSceneContext ctx);
+    /// <summary>Interface motion put on the race's screens (slide-ins, count-ups, fades).</summary>
+    static partial void BuildMotion(RaceSceneContext ctx);
 }

@@ -18,6 +18,7 @@ public static partial class RaceScenes
         BuildHelpCard();
         BuildPauseControls(ctx);
         BuildNitroGauge(ctx);
+        new SceneObject("Race Rumble").AddComponent<RaceRumble>();
     }
 
     /// <summary>The keys and buttons, at the bottom centre during the countdown of the first races.</summary>

@@ -74,6 +74,7 @@ public static class GraphicsQuality
         RenderSettings.FogStart = designedFogStart * fogScale;
         RenderSettings.FogEnd = designedFogEnd * fogScale;
         RenderSettings.Shadows = shadowsWanted && level >= Medium;
+        RenderSettings.ContactShadows = level >= Medium;
         RenderSettings.PostEffects = level >= High;
         RenderSettings.LampGlow = level >= Medium;
         // The post switches need the post pass (High); lens flares are sprites and come from Medium on.

@@ -179,6 +179,8 @@ public static class RenderSettings
     /// <summary>Quality knobs the options menu sets (0 low, 1 medium, 2 high).</summary>
     public static int QualityLevel { get; set; } = 2;
     public static bool Shadows { get; set; } = true;
+    /// <summary>A soft contact shadow under each car, without the sun's shadow.</summary>
+    public static bool ContactShadows { get; set; } = true;
     public static bool PostEffects { get; set; } = true;
     /// <summary>Whether emissive lamps draw their glow halo.</summary>
     public static bool LampGlow { get; set; } = true;

@@ -19,6 +19,35 @@ public static partial class RaceScenes
         BuildPauseControls(ctx);
         BuildNitroGauge(ctx);
         new SceneObject("Race Rumble").AddComponent<RaceRumble>();
+        new SceneObject("Race Effects").AddComponent<RaceEffects>();
+        BuildScreenFlash();
+        if (ctx.Night) BuildFillLight(ctx);
+    }
+
+    /// <summary>
+    /// A soft cool light riding with the camera at night: the player's car is lit from the viewer's side, so its
+    /// back reads against the dark road instead of turning black.
+    /// </summary>
+    private static void BuildFillLight(RaceSceneContext ctx)
+    {
+        if (!ctx.Shared.TryGetValue("MainCamera", out var c) || c is not SceneObject cam) return;
+        var fill = SceneObject.CreateChild("Fill Light", cam.Transform);
+        fill.Transform.LocalPosition = new Vector3(0f, 1.2f, -1f);
+        var light = fill.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(0.62f, 0.7f, 0.9f, 1f);
+        light.Intensity = 1.0f;
+        // Long enough to win a place among the few lights the view is shaded with, over the lamps passing by.
+        light.Range = 24f;
+    }
+
+    /// <summary>The bomb's flash, over everything but the menus.</summary>
+    private static void BuildScreenFlash()
+    {
+        var canvas = Ui.Canvas("Flash Canvas", CountDownSortingOrder + 2);
+        var flash = Ui.Panel(canvas.Transform, "Flash", UiPlace.Fill(), Color.White);
+        flash.RaycastTarget = false;
+        canvas.SceneObject.AddComponent<ScreenFlash>().image = flash;
     }
 
     /// <summary>The keys and buttons, at the bottom centre during the countdown of the first races.</summary>

@@ -14,6 +14,8 @@ public sealed class RaceEffects : Behaviour
     public float smokeRate = 14f;
     public int crashSparks = 70, crashDebris = 26;
     public float rushRise = 4f, rushFall = 2f;
+    /// <summary>The loop the player's engine plays (pitched by its rpm).</summary>
+    public AudioClip? engineClip;
 
     private Orvo_PlayerHandler? player;
     private CarController? car;
@@ -53,6 +55,7 @@ public sealed class RaceEffects : Behaviour
         exhaustRight = new Vector3(0.3f, min.Y + 0.12f, min.Z - 0.08f);
         hood = new Vector3(0f, min.Y + (max.Y - min.Y) * 0.55f, max.Z - 0.6f);
         if (handler.GetComponent<CarImpactSparks>() == null) handler.SceneObject.AddComponent<CarImpactSparks>();
+        if (engineClip != null && handler.GetComponent<EngineSound>() == null) handler.SceneObject.AddComponent<EngineSound>().clip = engineClip;
     }
 
     private void OnPlayerDied(Orvo_PlayerHandler handler, int[] scores)

@@ -19,7 +19,7 @@ public static partial class RaceScenes
         BuildPauseControls(ctx);
         BuildNitroGauge(ctx);
         new SceneObject("Race Rumble").AddComponent<RaceRumble>();
-        new SceneObject("Race Effects").AddComponent<RaceEffects>();
+        new SceneObject("Race Effects").AddComponent<RaceEffects>().engineClip = Sounds.EngineLoop;
         BuildScreenFlash();
         if (ctx.Night) BuildFillLight(ctx);
     }

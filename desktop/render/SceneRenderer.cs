@@ -328,7 +328,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         flareCount = 0;
         if (plan.Halos) DrawHalos();
-        if (!DebugNoFx) effects.DrawParticles(camPos, camRight, camUp, camForward, fogRange, glow);
+        if (!DebugNoFx) effects.DrawParticles(camPos, camRight, camUp, camForward, fogRange, glow, MaxParticleScreenShare * viewHeight / pixelsPerUnit);
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -914,6 +914,8 @@ internal sealed class SceneRenderer : IDisposable
     public const float HaloFadeFrom = 1.5f, HaloFadeSpan = 4.5f;
     /// <summary>The largest share of the view's height one glow may cover at full strength.</summary>
     public const float MaxHaloScreenShare = 0.12f;
+    /// <summary>The largest share of the view's height one particle's radius may take.</summary>
+    public const float MaxParticleScreenShare = 0.09f;
     private float viewHeight = 720f;
 
     /// <summary>Fog's share of a colour at distance <paramref name="d"/> from the camera: 0 before the fog, 1 past it.</summary>

@@ -38,7 +38,10 @@ internal sealed class ViewEffects : IDisposable
     public void Dispose() { }
 
     /// <summary>Draws the particles as sprites facing the camera; call inside the 3D view.</summary>
-    public void DrawParticles(Vector3 camPos, Vector3 camRight, Vector3 camUp, Vector3 camForward, Vector2 fogRange, Texture2D glow)
+    /// <param name="maxRadiusPerDepth">The largest sprite radius per metre of depth: a sprite at the camera never
+    /// covers more than a share of the view (each covered pixel costs a software renderer dearly).</param>
+    public void DrawParticles(Vector3 camPos, Vector3 camRight, Vector3 camUp, Vector3 camForward, Vector2 fogRange, Texture2D glow,
+        float maxRadiusPerDepth)
     {
         int n = Particles.Count;
         if (n == 0) return;
@@ -55,7 +58,7 @@ internal sealed class ViewEffects : IDisposable
                 if (depth < 0.2f) continue;
                 float d = to.Length();
                 float fog = Math.Clamp((d - fogRange.X) / MathF.Max(fogRange.Y - fogRange.X, 1e-3f), 0f, 1f);
-                float t = p.T, size = MathF.Max(0.01f, p.Size);
+                float t = p.T, size = Math.Clamp(p.Size, 0.01f, depth * maxRadiusPerDepth);
                 float fade = (1f - t) * (1f - fog);
                 if (blend == ParticleBlend.Glow)
                 {
@@ -64,10 +67,12 @@ internal sealed class ViewEffects : IDisposable
                 }
                 else Rlgl.Color4f(p.Color.R, p.Color.G, p.Color.B, Math.Clamp(p.Color.A * fade, 0f, 1f));
                 var right = camRight * size; var up = camUp * size;
-                SceneRenderer.Vertex(p.Position - right - up, 0, 1);
-                SceneRenderer.Vertex(p.Position + right - up, 1, 1);
-                SceneRenderer.Vertex(p.Position + right + up, 1, 0);
-                SceneRenderer.Vertex(p.Position - right + up, 0, 0);
+                // Big sprites come forward by half their size, so a fireball is not buried in the wreck it rises from.
+                var at = size > 0.3f ? p.Position - to / d * MathF.Min(size * 0.5f, d * 0.5f) : p.Position;
+                SceneRenderer.Vertex(at - right - up, 0, 1);
+                SceneRenderer.Vertex(at + right - up, 1, 1);
+                SceneRenderer.Vertex(at + right + up, 1, 0);
+                SceneRenderer.Vertex(at - right + up, 0, 0);
             }
             SceneRenderer.EndGlowQuads();
         }

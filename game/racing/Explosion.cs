@@ -11,7 +11,7 @@ public sealed class Explosion : Behaviour
 {
     public float fireSeconds = 0.9f;
     public float shake = 0.9f;
-    public int fireParticles = 70, sparks = 90, debris = 40, smoke = 36;
+    public int fireParticles = 36, sparks = 70, debris = 30, smoke = 14;
 
     private Light? glow;
     private float startIntensity;
@@ -24,7 +24,7 @@ public sealed class Explosion : Behaviour
         glow = GetComponent<Light>();
         startIntensity = glow?.Intensity ?? 0f;
         fireball = GetComponent<MeshRenderer>();
-        var at = Transform.Position + new Vector3(0f, 1f, 0f);
+        var at = Transform.Position + new Vector3(0f, 1.4f, 0f);
         for (int i = 0; i < fireParticles; i++)
         {
             var dir = Vector3.Normalize(new Vector3(Next() * 2f - 1f, Next() * 1.4f - 0.2f, Next() * 2f - 1f) + new Vector3(0f, 0.001f, 0f));
@@ -33,7 +33,7 @@ public sealed class Explosion : Behaviour
             {
                 Position = at + dir * 0.4f, Velocity = dir * (3f + 7f * Next()),
                 Color = new Color(1f, 0.35f + 0.45f * hot, 0.08f + 0.2f * hot, 1f),
-                StartSize = 0.9f + 0.8f * Next(), EndSize = 2.2f + Next(), Life = 0.45f + 0.5f * Next(), Gravity = -0.15f, Drag = 0.15f,
+                StartSize = 0.7f + 0.5f * Next(), EndSize = 1.5f + 0.6f * Next(), Life = 0.6f + 0.5f * Next(), Gravity = -0.15f, Drag = 0.15f,
                 Blend = ParticleBlend.Glow,
             });
         }
@@ -47,7 +47,7 @@ public sealed class Explosion : Behaviour
                 Position = at + new Vector3(Next() - 0.5f, Next(), Next() - 0.5f) * 2f,
                 Velocity = new Vector3((Next() - 0.5f) * 3f, 2f + 3f * Next(), (Next() - 0.5f) * 3f),
                 Color = new Color(grey, grey, grey, 0.7f),
-                StartSize = 1.2f, EndSize = 3.5f + 2f * Next(), Life = 2.5f + 1.5f * Next(), Gravity = -0.05f, Drag = 0.5f, Blend = ParticleBlend.Cover,
+                StartSize = 1f, EndSize = 2.4f + Next(), Life = 2.2f + Next(), Gravity = -0.05f, Drag = 0.5f, Blend = ParticleBlend.Cover,
             });
         }
         FindFirstObjectByType<Orvo_CarCamera>()?.Shake(shake);

@@ -42,7 +42,7 @@ public sealed class Orvo_CarCamera : Behaviour
     /// <summary>The quick widening of the view at a near miss, in degrees.</summary>
     public float nearMissKick = 4f;
     /// <summary>After the crash: how fast the drift dies away (per second), and how far behind the wreck the view stays.</summary>
-    public float crashDriftDecay = 2.5f, crashStandOff = 4.5f;
+    public float crashDriftDecay = 2.5f, crashStandOff = 5.5f;
     private float kick;
     private Vector3 shake;
     private float shakeAmount;
@@ -175,7 +175,7 @@ public sealed class Orvo_CarCamera : Behaviour
         step = MathF.Min(step, MathF.Max(0f, car.Z - crashStandOff - t.Position.Z) * 0.25f);
         var p = t.Position + new Vector3(0f, 0f, step);
         // Rise a little so the wreck and the road round it stay in the frame.
-        p.Y += (MathF.Max(p.Y, car.Y + height / 3f + 1.2f) - p.Y) * Mathx.Clamp01(dt * 1.5f);
+        p.Y += (MathF.Max(p.Y, car.Y + height / 3f + 0.8f) - p.Y) * Mathx.Clamp01(dt * 1.5f);
         t.Position = p;
         var look = car + new Vector3(0f, 0.6f, 0f) - p;
         if (look.LengthSquared() > 0.25f)

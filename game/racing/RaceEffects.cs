@@ -11,7 +11,7 @@ namespace NearMiss.Game;
 public sealed class RaceEffects : Behaviour
 {
     public float flameRate = 90f;
-    public float smokeRate = 14f;
+    public float smokeRate = 7f;
     public int crashSparks = 70, crashDebris = 26;
     public float rushRise = 4f, rushFall = 2f;
     /// <summary>The loop the player's engine plays (pitched by its rpm).</summary>
@@ -128,9 +128,9 @@ public sealed class RaceEffects : Behaviour
             Particles.Emit(new Particle
             {
                 Position = from + back * (0.1f * Next01()),
-                Velocity = v + back * (7f + 5f * Next01()) + new Vector3(Next01() - 0.5f, Next01() - 0.5f, 0f),
-                Color = core ? new Color(0.75f, 0.85f, 1f, 1f) : new Color(0.25f, 0.5f, 1f, 1f),
-                StartSize = core ? 0.13f : 0.2f, EndSize = 0.04f, Life = 0.1f + 0.07f * Next01(), Drag = 1f, Blend = ParticleBlend.Glow,
+                Velocity = v + back * (5f + 4f * Next01()) + new Vector3(Next01() - 0.5f, Next01() - 0.5f, 0f) * 0.6f,
+                Color = core ? new Color(0.85f, 0.92f, 1f, 1f) : new Color(0.35f, 0.6f, 1f, 1f),
+                StartSize = core ? 0.17f : 0.28f, EndSize = 0.05f, Life = 0.12f + 0.08f * Next01(), Drag = 1f, Blend = ParticleBlend.Glow,
             });
         }
     }
@@ -148,7 +148,7 @@ public sealed class RaceEffects : Behaviour
                 Position = at + new Vector3(Next01() - 0.5f, 0f, Next01() - 0.5f) * 0.8f,
                 Velocity = new Vector3(Next01() - 0.5f, 1.6f + Next01(), Next01() - 0.5f),
                 Color = new Color(grey, grey, grey * 1.1f, 0.55f),
-                StartSize = 0.35f, EndSize = 1.9f + Next01(), Life = 2.2f + Next01(), Gravity = -0.03f, Drag = 0.7f, Blend = ParticleBlend.Cover,
+                StartSize = 0.35f, EndSize = 1.3f + 0.6f * Next01(), Life = 2f + Next01(), Gravity = -0.03f, Drag = 0.7f, Blend = ParticleBlend.Cover,
             });
         }
     }

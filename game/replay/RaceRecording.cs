@@ -159,7 +159,7 @@ public sealed class RaceRecording
             z.CopyTo(o);
             raw = o.ToArray();
         }
-        catch (Exception e) when (e is InvalidDataException or IOException) { throw new RecordingException("the replay is damaged (it does not decompress)"); }
+        catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException) { throw new RecordingException("the replay is damaged (it does not decompress)"); }
 
         int at = 0;
         int headerLength = ReadInt(raw, ref at);

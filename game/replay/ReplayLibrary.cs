@@ -23,8 +23,9 @@ public static class ReplayLibrary
         try
         {
             Directory.CreateDirectory(Folder);
+            // Numbered in the order kept, so the oldest go first whatever the clock says.
             var stamp = LocalClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            var path = Unique(System.IO.Path.Combine(Folder, $"run-{stamp}-mode{rec.Header.mode}"));
+            var path = System.IO.Path.Combine(Folder, $"run-{NextNumber():D6}-{stamp}-mode{rec.Header.mode}{Extension}");
             rec.Save(path);
             var bestPath = BestPath(rec.Header.mode);
             var best = TryHeader(bestPath);
@@ -78,10 +79,14 @@ public static class ReplayLibrary
         }
     }
 
-    private static string Unique(string stem)
+    private static int NextNumber()
     {
-        var path = stem + Extension;
-        for (int n = 2; File.Exists(path); n++) path = $"{stem}-{n}{Extension}";
-        return path;
+        int most = 0;
+        foreach (var f in Directory.GetFiles(Folder, "run-*" + Extension))
+        {
+            var name = System.IO.Path.GetFileName(f);
+            if (name.Length > 10 && int.TryParse(name.AsSpan(4, 6), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) most = Math.Max(most, n);
+        }
+        return most + 1;
     }
 }

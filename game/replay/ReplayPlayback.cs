@@ -84,20 +84,30 @@ public sealed class ReplayPlayback : IFramePacer
 
     // ---- the window's pace ----
 
-    public void FramesDue(double wallDelta, List<float> steps)
+    public int FramesDue(double wallDelta)
     {
-        if (Paused || Done) { owed = 0; return; }
+        if (Paused || Done) { owed = 0; return 0; }
         owed += wallDelta * Speed;
-        int i = Index;
+        int i = Index, n = 0;
         // A slow display never runs more than a handful of frames at once; the replay then simply plays slower.
-        while (i < Frames.Length && steps.Count < 8 && owed >= Frames[i].RealDelta)
+        while (i < Frames.Length && n < 8 && owed + 1e-5 >= Frames[i].RealDelta)
         {
             owed -= Frames[i].RealDelta;
-            steps.Add(Frames[i].RealDelta);
-            i++;
+            i++; n++;
         }
-        if (steps.Count == 8) owed = 0;
+        if (n == 8) owed = 0;
+        return n;
     }
+
+    public float BeginFrame()
+    {
+        if (Done) return 0f;
+        ReplayDriver.BeforeFrame(this);
+        return Current.RealDelta;
+    }
+
+    /// <summary>Runs the next recorded frame (headless, or a test): what the window does once per due frame.</summary>
+    public void RunFrame() { if (!Done) Engine.Frame(BeginFrame()); }
 
     public void KeyPressed(KeyCode key)
     {

@@ -22,8 +22,10 @@ public interface IEngineSystem
 /// </summary>
 public interface IFramePacer
 {
-    /// <summary>Called once per display refresh with the wall time since the last one; fills the steps to run.</summary>
-    void FramesDue(double wallDelta, List<float> steps);
+    /// <summary>Called once per display refresh with the wall time since the last one: how many frames to run.</summary>
+    int FramesDue(double wallDelta);
+    /// <summary>Called just before each of those frames: its real-time step.</summary>
+    float BeginFrame();
     /// <summary>A key the window saw pressed this refresh (the pacer's own controls).</summary>
     void KeyPressed(KeyCode key);
 }

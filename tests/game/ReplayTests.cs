@@ -198,4 +198,32 @@ public sealed class ReplayTests : IDisposable
         Assert.Null(Engine.Pacer);
         Assert.Null(ReplayPlayback.Active);
     }
+
+    [Fact]
+    public void The_records_screen_lists_a_modes_runs_and_plays_one()
+    {
+        var (_, rec) = Recorded(2, 4, 20f);
+        using var host = TestHost.Game(store: new MemoryPrefBackend());
+        Application.DataPath = dir;
+        Assert.NotNull(ReplayLibrary.Keep(rec));
+        host.LoadScene("CarMainMenu");
+        host.Frames(2);
+        var screen = EngineObject.FindFirstObjectByType<RecordsScreen>(true)!;
+        screen.Open();
+        screen.ShowTimeAttack();
+        Assert.True(screen.rows[0].root!.ActiveSelf);   // the best run
+        Assert.True(screen.rows[1].root!.ActiveSelf);   // and the run itself
+        Assert.False(screen.rows[2].root!.ActiveSelf);
+        Assert.StartsWith("BEST", screen.rows[0].when!.Value);
+        Assert.Contains("near misses", screen.rows[0].details!.Value);
+        screen.ShowBomb();
+        Assert.False(screen.rows[0].root!.ActiveSelf);
+        Assert.True(screen.empty!.SceneObject.ActiveSelf);
+        screen.ShowTimeAttack();
+        screen.Watch0();
+        Assert.NotNull(ReplayPlayback.Active);
+        host.Frames(1);
+        Assert.Equal("HighwayDay", SceneManager.GetActiveScene().Name);
+        ReplayPlayback.Active!.Stop();
+    }
 }

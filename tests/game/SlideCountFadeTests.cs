@@ -274,8 +274,6 @@ public class SlideCountFadeTests
         counter.GetNumber();
         host.RunSeconds(1.2f); // in place, counting, and the slide's whoosh has played and gone
         Assert.True(counter.actNow);
-        // Warm the number texts the counter will show, then measure frames of counting.
-        for (int i = 0; i <= 9000; i++) NumberTexts.F0(i);
         host.Frames(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Frames(30);

@@ -32,6 +32,8 @@ public class ScreenMotionTests
         Assert.Equal(new[] { "540", "360", "414", "0" }, texts.Select(t => t.Value));
         Assert.Equal("1314", panel.totalMoney!.Value);
         Assert.All(texts, t => Assert.Equal(0f, t.Color.A));
+        var total = panel.content!.Transform.Find("Statistics/Total")!.SceneObject.RectTransform;
+        var totalPlace = total.SceneObject.GetComponent<Orvo_UIButtonSlideAnimation>()!.OriginalPosition;
         var menuButton = panel.content!.Transform.Find("Main Menu")!.SceneObject.RectTransform;
         var buttonPlace = menuButton.SceneObject.GetComponent<Orvo_UIButtonSlideAnimation>()!.OriginalPosition;
 
@@ -49,12 +51,14 @@ public class ScreenMotionTests
                 Assert.Equal(1f, texts[row].Color.A);
             }
             Assert.True(host.RunUntil(() => texts[row].Value == coins[row].ToString(CultureInfo.InvariantCulture) && !texts[row].GetComponent<Orvo_UICountAnimation>()!.Enabled, 1f));
-            Assert.NotEqual(buttonPlace, menuButton.AnchoredPosition);
+            Assert.NotEqual(totalPlace, total.AnchoredPosition);
+            // The buttons do not wait for the counting.
+            Assert.Equal(buttonPlace, menuButton.AnchoredPosition);
         }
         Assert.Equal(3, seen.Count);
 
-        // Then the total, then the buttons rise into place.
-        Assert.True(host.RunUntil(() => menuButton.AnchoredPosition == buttonPlace, 2f));
+        // Then the total.
+        Assert.True(host.RunUntil(() => total.AnchoredPosition == totalPlace, 1f));
         Assert.Equal(0f, Time.TimeScale);
         Assert.All(texts, t => Assert.Equal(1f, t.Color.A));
     }

@@ -21,7 +21,8 @@ public static partial class RaceScenes
 
     /// <summary>
     /// The results build up row by row: each statistic flies in from the left and counts its coins up, then the
-    /// total flies in, then the buttons rise into place.
+    /// total flies in. The buttons rise into place at once: the way out or into the next run never waits on the
+    /// counting.
     /// </summary>
     private static void BuildResultsMotion(Orvo_UIGameOverPanel? panel)
     {
@@ -38,8 +39,8 @@ public static partial class RaceScenes
         }
         var stats = Child(content, "Statistics");
         last = Slide(Child(stats, "Total"), SlideFrom.Left, last) ?? last;
-        Slide(Child(content, "Main Menu"), SlideFrom.Buttom, last);
-        Slide(panel.restartButton, SlideFrom.Buttom, last, sound: false);
+        Slide(Child(content, "Main Menu"), SlideFrom.Buttom, sound: false);
+        Slide(panel.restartButton, SlideFrom.Buttom, sound: false);
 
         foreach (var coin in Coins(stats).ToList()) TurningCoin(coin, realTime: true);
     }

@@ -31,7 +31,8 @@ public abstract class ThereAndBackMotion : Behaviour
     protected override void OnEnable()
     {
         if (roundName == null) return;
-        // Hiding the element stopped the motion part-way: it starts over from rest, so it is never left off its place.
+        // Hiding the element stopped the motion part-way (switching the component off and on leaves a round running):
+        // either way one round starts over from rest, so the element is never left off its place.
         StopCoroutine(roundName);
         Blend(0f);
         RunCoroutine(Round(roundName), roundName);

@@ -38,7 +38,7 @@ public static partial class RaceScenes
             last = Slide(coins.Transform.Parent?.SceneObject, SlideFrom.Left, last) ?? last;
         }
         var stats = Child(content, "Statistics");
-        last = Slide(Child(stats, "Total"), SlideFrom.Left, last) ?? last;
+        Slide(Child(stats, "Total"), SlideFrom.Left, last);
         Slide(Child(content, "Main Menu"), SlideFrom.Buttom, sound: false);
         Slide(panel.restartButton, SlideFrom.Buttom, sound: false);
 

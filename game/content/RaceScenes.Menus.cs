@@ -27,12 +27,13 @@ public static partial class RaceScenes
         BuildCountDown();
         BuildGauge(ctx);
         var pauseMenu = BuildPauseMenu(ctx);
+        ctx.Shared["PauseMenu"] = pauseMenu;
         BuildPauseButton(ctx, race);
         BuildHornButton();
         WireOptionsBack(ctx, pauseMenu);
         FitLampGlass();
         if (race != null) race.crashedUIPrefab = BuildCrashScreen();
-        BuildResultsPanel(race);
+        ctx.Shared["GameOverPanel"] = BuildResultsPanel(race);
     }
 
     /// <summary>Launch reset of the race screens' statics, and the exhaust-flame vibration.</summary>
@@ -346,7 +347,7 @@ public static partial class RaceScenes
 
     private static Image CoinIcon(Transform parent, UiPlace place) => GameArt.CoinIcon(parent, place);
 
-    private static void BuildResultsPanel(Orvo_GamePlayHandler? race)
+    private static Orvo_UIGameOverPanel BuildResultsPanel(Orvo_GamePlayHandler? race)
     {
         var canvas = Ui.Canvas("Results Canvas", ResultsSortingOrder);
         var root = Ui.Rect(canvas.Transform, "Orvo_UIGameOverPanel", UiPlace.Fill());
@@ -466,5 +467,6 @@ public static partial class RaceScenes
 
         panel.content = content.SceneObject;
         content.SceneObject.SetActive(false);
+        return panel;
     }
 }

@@ -1,0 +1,164 @@
+using System.Numerics;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Content;
+
+public static partial class RaceScenes
+{
+    public const string CityDayScene = "CityDay";
+    public const string CityNightScene = "CityNight";
+
+    /// <summary>Towns along the road; each lines two segments on both sides, so the chain repeats after this many.</summary>
+    public const int TownBlocks = RoadSegmentsInPool / 2;
+    /// <summary>Cells of a town's side: twelve cells of ten units line two segments.</summary>
+    public const int TownCitySize = 12;
+    /// <summary>Distance of the first street row's centre and of the town's first column from the road's centre line.</summary>
+    public const float StreetX = 18f, TownX = 38f;
+
+    /// <summary>Key in <see cref="RaceSceneContext.Shared"/> of the town's figures (<see cref="TownStats"/>).</summary>
+    public const string TownKey = "Town";
+
+    /// <summary>What building the town made: tiles generated and merged, and the meshes they were merged into.</summary>
+    public sealed class TownStats
+    {
+        public int Tiles, Meshes, Vertices;
+    }
+
+    static partial void BuildTown(RaceSceneContext ctx)
+    {
+        if (!ctx.Town) return;
+        var pool = (Orvo_RoadPooling)ctx.Shared[RoadPoolKey];
+        var tiles = CityTiles.Get(CityTiles.RaceCell, ctx.Night);
+        const float length = Road.SegmentLength;
+
+        // Every segment of the chain is a template of its own, so that the town does not repeat every segment.
+        var segments = new SceneObject[TownBlocks * 2];
+        segments[0] = pool.roadObjects[0].roadObject!;
+        for (int k = 1; k < segments.Length; k++)
+            segments[k] = Road.BuildSegment(ctx.Night, length * (k + 0.5f), landscape: false);
+        pool.roadObjects = segments.Select(s => new RoadObjects { roadObject = s }).ToArray();
+        pool.roadAmountInPool = 1;
+
+        var stats = new TownStats();
+        var bake = new TownBake(tiles, segments.Length);
+        for (int t = 0; t < TownBlocks; t++)
+        {
+            float z0 = t * 2f * length, mid = z0 + length;
+            // Towns face the road with their first column; the left one is turned half round.
+            stats.Tiles += bake.Town(tiles, Matrix4x4.CreateTranslation(TownX, 0f, z0 + CityTiles.RaceCell * 0.5f), 2 * t);
+            stats.Tiles += bake.Town(tiles, Matrix4x4.CreateRotationY(MathF.PI)
+                * Matrix4x4.CreateTranslation(-TownX, 0f, z0 + CityTiles.RaceCell * (TownCitySize - 0.5f)), 2 * t);
+            // Streets run along the road: their rows step away from it, their fronts face it.
+            stats.Tiles += bake.Street(tiles, Quat.Euler(0f, 90f, 0f), new Vector3(StreetX, 0f, mid), 2 * t);
+            stats.Tiles += bake.Street(tiles, Quat.Euler(0f, -90f, 0f), new Vector3(-StreetX, 0f, mid), 2 * t);
+        }
+        for (int k = 0; k < segments.Length; k++)
+            bake.Finish(segments[k], k, length * (k + 0.5f), stats);
+        ctx.Shared[TownKey] = stats;
+    }
+
+    /// <summary>
+    /// Generates towns and streets with the scenery generators, then merges their tiles into a few meshes per
+    /// segment and side (body and lit parts), so that the race draws a handful of meshes per segment and makes
+    /// nothing while it runs.
+    /// </summary>
+    private sealed class TownBake
+    {
+        private readonly Material lit, solid;
+        private readonly MeshBuilder[,] body, glow; // [segment, side], in the segment's own coordinates
+
+        public TownBake(CityTileSet tiles, int segments)
+        {
+            lit = tiles.Lit;
+            solid = tiles.Body;
+            body = new MeshBuilder[segments, 2];
+            glow = new MeshBuilder[segments, 2];
+            for (int k = 0; k < segments; k++)
+            {
+                var toLocal = Matrix4x4.CreateTranslation(0f, 0f, -Road.SegmentLength * (k + 0.5f));
+                for (int s = 0; s < 2; s++)
+                {
+                    body[k, s] = new MeshBuilder { Transform = toLocal };
+                    glow[k, s] = new MeshBuilder { Transform = toLocal };
+                }
+            }
+        }
+
+        public int Town(CityTileSet tiles, Matrix4x4 place, int firstSegment)
+        {
+            var city = new SceneObject("Town Generator").AddComponent<CityGenerator>();
+            city.CitySize = TownCitySize;
+            city.CellSize = CityTiles.RaceCell;
+            city.Building = tiles.Building;
+            city.Terrain = tiles.Terrain;
+            city.Road = tiles.Road;
+            city.GenerateCity();
+            return Take(city.SceneObject, place, firstSegment);
+        }
+
+        public int Street(CityTileSet tiles, Quaternion turn, Vector3 at, int firstSegment)
+        {
+            var street = new SceneObject("Street Generator").AddComponent<StreetGenerator>();
+            street.CellSize = CityTiles.RaceCell - street.ObjectSpacing;
+            street.StreetSize = TownCitySize;
+            street.RoadPrefabsRow1 = street.RoadPrefabsRow2 = tiles.StreetRoad;
+            street.TerrainPrefabsRow1 = street.TerrainPrefabsRow2 = tiles.StreetTerrain;
+            street.BuildingPrefabsRow1 = tiles.StreetLow;
+            street.BuildingPrefabsRow2 = tiles.StreetTall;
+            street.GenerateParallelStreets();
+            return Take(street.SceneObject, Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(at), firstSegment);
+        }
+
+        /// <summary>Appends every tile under <paramref name="generator"/> to the segment it stands on, then removes them.</summary>
+        private int Take(SceneObject generator, Matrix4x4 place, int firstSegment)
+        {
+            int count = generator.Transform.ChildCount;
+            foreach (var r in generator.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                if (r.Mesh == null) continue;
+                var m = r.Transform.WorldMatrix * place;
+                var centre = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, m);
+                int k = firstSegment + (centre.Z >= (firstSegment + 1) * Road.SegmentLength ? 1 : 0);
+                int side = centre.X < 0f ? 0 : 1;
+                (r.SharedMaterial == lit ? glow : body)[k, side].Append(r.Mesh, m);
+            }
+            EngineObject.DestroyImmediate(generator);
+            return count;
+        }
+
+        private static readonly Color Pavement = Color.Hex("#A9A59B"), Field = Color.Hex("#55803A");
+
+        /// <summary>Gives segment <paramref name="k"/> (centred at <paramref name="z"/>) its merged town meshes.</summary>
+        public void Finish(SceneObject segment, int k, float z, TownStats stats)
+        {
+            for (int side = 0; side < 2; side++)
+            {
+                float s = side == 0 ? -1f : 1f;
+                var ground = new MeshBuilder();
+                // The pavement from the guard rail to the first street row, and fields past the town to the horizon.
+                ground.Plane(new Vector3(s * (Road.BarrierX + StreetX - CityTiles.RaceCell * 0.5f) * 0.5f, -0.02f, 0f),
+                    new Vector2(StreetX - CityTiles.RaceCell * 0.5f - Road.BarrierX + 0.6f, Road.SegmentLength), Pavement);
+                float townEnd = TownX + CityTiles.RaceCell * (TownCitySize - 0.5f);
+                ground.Plane(new Vector3(s * (townEnd + 200f), -0.05f, 0f), new Vector2(400f, Road.SegmentLength), Field);
+                body[k, side].Append(ground.ToMesh(), Matrix4x4.CreateTranslation(0f, 0f, z));
+
+                string name = side == 0 ? "Town Left" : "Town Right";
+                Part(segment, name, body[k, side], solid, stats);
+                Part(segment, name + " Lit", glow[k, side], lit, stats).CastShadows = false;
+            }
+        }
+
+        private static MeshRenderer Part(SceneObject segment, string name, MeshBuilder built, Material material, TownStats stats)
+        {
+            var o = SceneObject.CreateChild(name, segment.Transform);
+            o.Layer = GameContent.LayerScenery;
+            var mesh = built.ToMesh(name);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = material;
+            stats.Meshes++;
+            stats.Vertices += mesh.Vertices.Length;
+            return r;
+        }
+    }
+}

@@ -55,6 +55,7 @@ public static partial class RaceScenes
         for (int k = 0; k < segments.Length; k++)
             bake.Finish(segments[k], k, length * (k + 0.5f), stats);
         ctx.Shared[TownKey] = stats;
+        Log.Info($"town: {stats.Tiles} tiles merged into {stats.Meshes} meshes of {stats.Vertices} vertices");
     }
 
     /// <summary>
@@ -65,18 +66,22 @@ public static partial class RaceScenes
     private sealed class TownBake
     {
         private readonly Material lit, solid;
-        private readonly MeshBuilder[,] body, glow; // [segment, side], in the segment's own coordinates
+        // [segment, part]: parts are left street, left town, right street, right town; in the segment's own coordinates.
+        // Streets and towns apart, so that the near street draws first and hides most of the town behind it.
+        private const int Parts = 4;
+        private static readonly string[] PartNames = { "Street Left", "Town Left", "Street Right", "Town Right" };
+        private readonly MeshBuilder[,] body, glow;
 
         public TownBake(CityTileSet tiles, int segments)
         {
             lit = tiles.Lit;
             solid = tiles.Body;
-            body = new MeshBuilder[segments, 2];
-            glow = new MeshBuilder[segments, 2];
+            body = new MeshBuilder[segments, Parts];
+            glow = new MeshBuilder[segments, Parts];
             for (int k = 0; k < segments; k++)
             {
                 var toLocal = Matrix4x4.CreateTranslation(0f, 0f, -Road.SegmentLength * (k + 0.5f));
-                for (int s = 0; s < 2; s++)
+                for (int s = 0; s < Parts; s++)
                 {
                     body[k, s] = new MeshBuilder { Transform = toLocal };
                     glow[k, s] = new MeshBuilder { Transform = toLocal };
@@ -119,11 +124,45 @@ public static partial class RaceScenes
                 var m = r.Transform.WorldMatrix * place;
                 var centre = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, m);
                 int k = firstSegment + (centre.Z >= (firstSegment + 1) * Road.SegmentLength ? 1 : 0);
-                int side = centre.X < 0f ? 0 : 1;
-                (r.SharedMaterial == lit ? glow : body)[k, side].Append(r.Mesh, m);
+                int part = (centre.X < 0f ? 0 : 2) + (MathF.Abs(centre.X) > TownX - CityTiles.RaceCell * 0.5f ? 1 : 0);
+                (r.SharedMaterial == lit ? glow : body)[k, part].Append(SeenFromTheRoad(r.Mesh, m), m);
             }
             EngineObject.DestroyImmediate(generator);
             return count;
+        }
+
+        /// <summary>
+        /// The mesh without the faces nobody on the road can see: undersides, and sides that look away from the road
+        /// (the cameras stay between the guard rails, so such a face is always seen from behind).
+        /// </summary>
+        private static Mesh SeenFromTheRoad(Mesh mesh, Matrix4x4 m)
+        {
+            var idx = mesh.Indices; var verts = mesh.Vertices; var norms = mesh.Normals;
+            var keep = new List<int>(idx.Length);
+            for (int i = 0; i + 2 < idx.Length; i += 3)
+            {
+                var n = Vector3.Normalize(Vector3.TransformNormal(norms[idx[i]], m));
+                var p = Vector3.Transform(verts[idx[i]], m);
+                bool under = n.Y < -0.5f;
+                bool away = MathF.Abs(p.X) > Road.BarrierX + 2f && n.X * MathF.Sign(p.X) > 0.5f;
+                if (!under && !away) { keep.Add(idx[i]); keep.Add(idx[i + 1]); keep.Add(idx[i + 2]); }
+            }
+            if (keep.Count == idx.Length) return mesh;
+            var map = new Dictionary<int, int>();
+            var outIdx = new int[keep.Count];
+            for (int i = 0; i < keep.Count; i++)
+            {
+                if (!map.TryGetValue(keep[i], out int j)) { j = map.Count; map[keep[i]] = j; }
+                outIdx[i] = j;
+            }
+            var ov = new Vector3[map.Count]; var on = new Vector3[map.Count]; var oc = new Color[map.Count];
+            foreach (var (from, to) in map)
+            {
+                ov[to] = verts[from];
+                on[to] = norms[from];
+                oc[to] = mesh.Colors != null && from < mesh.Colors.Length ? mesh.Colors[from] : Color.White;
+            }
+            return new Mesh(mesh.Name) { Vertices = ov, Normals = on, Colors = oc, Indices = outIdx };
         }
 
         private static readonly Color Pavement = Color.Hex("#A9A59B"), Field = Color.Hex("#55803A");
@@ -140,11 +179,12 @@ public static partial class RaceScenes
                     new Vector2(StreetX - CityTiles.RaceCell * 0.5f - Road.BarrierX + 0.6f, Road.SegmentLength), Pavement);
                 float townEnd = TownX + CityTiles.RaceCell * (TownCitySize - 0.5f);
                 ground.Plane(new Vector3(s * (townEnd + 200f), -0.05f, 0f), new Vector2(400f, Road.SegmentLength), Field);
-                body[k, side].Append(ground.ToMesh(), Matrix4x4.CreateTranslation(0f, 0f, z));
-
-                string name = side == 0 ? "Town Left" : "Town Right";
-                Part(segment, name, body[k, side], solid, stats);
-                Part(segment, name + " Lit", glow[k, side], lit, stats).CastShadows = false;
+                body[k, side * 2].Append(ground.ToMesh(), Matrix4x4.CreateTranslation(0f, 0f, z));
+            }
+            for (int part = 0; part < Parts; part++)
+            {
+                Part(segment, PartNames[part], body[k, part], solid, stats);
+                Part(segment, PartNames[part] + " Lit", glow[k, part], lit, stats).CastShadows = false;
             }
         }
 

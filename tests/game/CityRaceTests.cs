@@ -101,3 +101,24 @@ public sealed class CityRaceTests
 
     private static int Parents() => EngineObject.FindObjectsByType<Transform>(true).Count(t => t.SceneObject.Name == "Parent");
 }
+
+public sealed class CityRoadCardTests
+{
+    [Theory]
+    [InlineData("City Day", "CityDay")]
+    [InlineData("City Night", "CityNight")]
+    public void TheGaragesTownCardsStoreTheirSceneAndLeadThroughTheModesIntoTheTownRace(string card, string scene)
+    {
+        using var g = new GarageRig();
+        g.Button("Select").Press();
+        Assert.Equal(new[] { "roads" }, g.ScreensShown());
+        g.Button(card).Press();
+        Assert.Equal(new[] { "modes" }, g.ScreensShown());
+        Assert.Equal(scene, PrefStore.GetString("SelectedScene", ""));
+
+        g.Button("One Way").Press();
+        Assert.True(g.Host.RunUntil(() => Orvo_GamePlayHandler.Instance != null, 5f));
+        Assert.Equal(scene, SceneManager.GetActiveScene().Name);
+        Assert.Contains(Orvo_RoadPooling.Instance!.roads[0].GetComponentsInChildren<MeshRenderer>(true), r => r.SceneObject.Name == "Town Right");
+    }
+}

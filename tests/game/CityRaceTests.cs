@@ -31,7 +31,7 @@ public sealed class CityRaceTests
     private static string Town()
     {
         var parts = Segments().SelectMany(s => s.GetComponentsInChildren<MeshRenderer>(true))
-            .Where(r => r.SceneObject.Name.StartsWith("Town", StringComparison.Ordinal) || r.SceneObject.Name.StartsWith("Street", StringComparison.Ordinal));
+            .Where(r => r.SceneObject.Name.StartsWith("Town", StringComparison.Ordinal) || r.SceneObject.Name == "Streets");
         return string.Join(";", parts.Select(r => $"{r.Mesh!.Vertices.Length}:{r.Mesh.Vertices.Sum(v => v.X * 0.37f + v.Y * 1.3f + v.Z):0.0}"));
     }
 
@@ -51,7 +51,8 @@ public sealed class CityRaceTests
                 Assert.Equal(Road.SegmentLength * (k + 0.5f), seg.Transform.Position.Z, 2);
                 var names = seg.GetComponentsInChildren<MeshRenderer>(true).Select(r => r.SceneObject.Name).ToList();
                 Assert.Contains("Town Left", names);
-                Assert.Contains("Street Right Lit", names);
+                Assert.Contains("Streets", names);
+                Assert.Contains("Town Lit", names);
                 // Generated tiles are merged away: only the road's own parts and the merged meshes remain.
                 Assert.DoesNotContain(names, n => n.StartsWith("tile_", StringComparison.Ordinal));
                 Assert.DoesNotContain(names, n => n == "Windows");

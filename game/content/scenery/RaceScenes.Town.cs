@@ -66,26 +66,25 @@ public static partial class RaceScenes
     private sealed class TownBake
     {
         private readonly Material lit, solid;
-        // [segment, part]: parts are left street, left town, right street, right town; in the segment's own coordinates.
-        // Streets and towns apart, so that the near street draws first and hides most of the town behind it.
-        private const int Parts = 4;
-        private static readonly string[] PartNames = { "Street Left", "Town Left", "Street Right", "Town Right" };
-        private readonly MeshBuilder[,] body, glow;
+        // body[segment, part]: the streets of both sides, the left town, the right town; glow[segment]: every lit part.
+        // In the segment's own coordinates. Streets and towns apart, so that the near streets draw first and hide most
+        // of the towns behind them; no smaller pieces, which would be gathered into the per-frame batches instead.
+        private const int Parts = 3;
+        private static readonly string[] PartNames = { "Streets", "Town Left", "Town Right" };
+        private readonly MeshBuilder[,] body;
+        private readonly MeshBuilder[] glow;
 
         public TownBake(CityTileSet tiles, int segments)
         {
             lit = tiles.Lit;
             solid = tiles.Body;
             body = new MeshBuilder[segments, Parts];
-            glow = new MeshBuilder[segments, Parts];
+            glow = new MeshBuilder[segments];
             for (int k = 0; k < segments; k++)
             {
                 var toLocal = Matrix4x4.CreateTranslation(0f, 0f, -Road.SegmentLength * (k + 0.5f));
-                for (int s = 0; s < Parts; s++)
-                {
-                    body[k, s] = new MeshBuilder { Transform = toLocal };
-                    glow[k, s] = new MeshBuilder { Transform = toLocal };
-                }
+                for (int s = 0; s < Parts; s++) body[k, s] = new MeshBuilder { Transform = toLocal };
+                glow[k] = new MeshBuilder { Transform = toLocal };
             }
         }
 
@@ -124,8 +123,8 @@ public static partial class RaceScenes
                 var m = r.Transform.WorldMatrix * place;
                 var centre = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, m);
                 int k = firstSegment + (centre.Z >= (firstSegment + 1) * Road.SegmentLength ? 1 : 0);
-                int part = (centre.X < 0f ? 0 : 2) + (MathF.Abs(centre.X) > TownX - CityTiles.RaceCell * 0.5f ? 1 : 0);
-                (r.SharedMaterial == lit ? glow : body)[k, part].Append(SeenFromTheRoad(r.Mesh, m), m);
+                int part = MathF.Abs(centre.X) < TownX - CityTiles.RaceCell * 0.5f ? 0 : centre.X < 0f ? 1 : 2;
+                (r.SharedMaterial == lit ? glow[k] : body[k, part]).Append(SeenFromTheRoad(r.Mesh, m), m);
             }
             EngineObject.DestroyImmediate(generator);
             return count;
@@ -179,13 +178,10 @@ public static partial class RaceScenes
                     new Vector2(StreetX - CityTiles.RaceCell * 0.5f - Road.BarrierX + 0.6f, Road.SegmentLength), Pavement);
                 float townEnd = TownX + CityTiles.RaceCell * (TownCitySize - 0.5f);
                 ground.Plane(new Vector3(s * (townEnd + 200f), -0.05f, 0f), new Vector2(400f, Road.SegmentLength), Field);
-                body[k, side * 2].Append(ground.ToMesh(), Matrix4x4.CreateTranslation(0f, 0f, z));
+                body[k, 0].Append(ground.ToMesh(), Matrix4x4.CreateTranslation(0f, 0f, z));
             }
-            for (int part = 0; part < Parts; part++)
-            {
-                Part(segment, PartNames[part], body[k, part], solid, stats);
-                Part(segment, PartNames[part] + " Lit", glow[k, part], lit, stats).CastShadows = false;
-            }
+            for (int part = 0; part < Parts; part++) Part(segment, PartNames[part], body[k, part], solid, stats);
+            Part(segment, "Town Lit", glow[k], lit, stats).CastShadows = false;
         }
 
         private static MeshRenderer Part(SceneObject segment, string name, MeshBuilder built, Material material, TownStats stats)

@@ -14,6 +14,9 @@ public static partial class RaceScenes
     public const int TownCitySize = 12;
     /// <summary>Distance of the first street row's centre and of the town's first column from the road's centre line.</summary>
     public const float StreetX = 18f, TownX = 38f;
+    /// <summary>Columns of a town drawn from the road; the ones further out stay hidden behind them and are left out.</summary>
+    public const int TownColumnsShown = 9;
+    private static readonly float TownEnd = TownX + CityTiles.RaceCell * (TownColumnsShown - 0.5f);
 
     /// <summary>Key in <see cref="RaceSceneContext.Shared"/> of the town's figures (<see cref="TownStats"/>).</summary>
     public const string TownKey = "Town";
@@ -122,6 +125,7 @@ public static partial class RaceScenes
                 if (r.Mesh == null) continue;
                 var m = r.Transform.WorldMatrix * place;
                 var centre = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, m);
+                if (MathF.Abs(centre.X) > TownEnd) continue;
                 int k = firstSegment + (centre.Z >= (firstSegment + 1) * Road.SegmentLength ? 1 : 0);
                 int part = MathF.Abs(centre.X) < TownX - CityTiles.RaceCell * 0.5f ? 0 : centre.X < 0f ? 1 : 2;
                 (r.SharedMaterial == lit ? glow[k] : body[k, part]).Append(SeenFromTheRoad(r.Mesh, m), m);
@@ -176,8 +180,7 @@ public static partial class RaceScenes
                 // The pavement from the guard rail to the first street row, and fields past the town to the horizon.
                 ground.Plane(new Vector3(s * (Road.BarrierX + StreetX - CityTiles.RaceCell * 0.5f) * 0.5f, -0.02f, 0f),
                     new Vector2(StreetX - CityTiles.RaceCell * 0.5f - Road.BarrierX + 0.6f, Road.SegmentLength), Pavement);
-                float townEnd = TownX + CityTiles.RaceCell * (TownCitySize - 0.5f);
-                ground.Plane(new Vector3(s * (townEnd + 200f), -0.05f, 0f), new Vector2(400f, Road.SegmentLength), Field);
+                ground.Plane(new Vector3(s * (TownEnd + 200f), -0.05f, 0f), new Vector2(400f, Road.SegmentLength), Field);
                 body[k, 0].Append(ground.ToMesh(), Matrix4x4.CreateTranslation(0f, 0f, z));
             }
             for (int part = 0; part < Parts; part++) Part(segment, PartNames[part], body[k, part], solid, stats);

@@ -66,10 +66,12 @@ public sealed class CityRaceTests
         Assert.NotEqual(first, other);
     }
 
-    [Fact]
-    public void NothingIsMadeWhileRacingThroughTheTown()
+    [Theory]
+    [InlineData(RaceScenes.CityDayScene)]
+    [InlineData(RaceScenes.DayScene)] // the highway makes the same few objects while racing
+    public void NothingIsMadeWhileRacingThroughTheTown(string scene)
     {
-        using var host = TestHost.Game(RaceScenes.CityDayScene, before: RaceAutopilot.Engage, seed: 5);
+        using var host = TestHost.Game(scene, before: RaceAutopilot.Engage, seed: 5);
         try
         {
             host.RunUntil(() => Orvo_GamePlayHandler.Instance is { gameStarted: true }, 30f);

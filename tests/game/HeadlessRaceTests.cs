@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using NearMiss.Desktop;
 using NearMiss.Game;
@@ -111,6 +112,40 @@ public sealed class HeadlessRaceTests : IDisposable
         Assert.True(first.coins_total > 0);
         Assert.Equal(first.wallet_before + first.coins_total + 30 * first.boosters_collected, first.wallet_after);
         Assert.Empty(first.errors);
+    }
+
+    /// <summary>Runs the program itself as a separate process: each process hashes with its own random seed.</summary>
+    private static Process StartProgram(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "NearMiss.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    private static Dictionary<string, string> Comparable(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.EnumerateObject().Where(p => !Measured.Contains(p.Name)).ToDictionary(p => p.Name, p => p.Value.GetRawText());
+    }
+
+    [Fact]
+    public void ALongSeededRaceGivesOneReportInSeparateProcessesAndInSeparateHosts()
+    {
+        // Five minutes of bomb mode with this seed met its contacts in an order that changed from process to process.
+        string[] args = { "--headless", "--mode", "3", "--car", "0", "--seed", "3", "--seconds", "300", "--report", "-" };
+        var runs = Enumerable.Range(0, 2)
+            .Select(i => StartProgram(args.Append("--profile").Append(Path.Combine(dir, "p" + i)).ToArray())).ToArray();
+        var inProcess = Comparable(Race(3, 3, 300f));
+
+        foreach (var run in runs)
+        {
+            string stdout = run.StandardOutput.ReadToEnd(), stderr = run.StandardError.ReadToEnd();
+            run.WaitForExit();
+            Assert.True(run.ExitCode == 0, stderr);
+            Assert.Equal(inProcess, Comparable(stdout.Trim()));
+        }
+        Assert.Equal("300", inProcess["simulated_seconds"]);
     }
 
     [Theory]

@@ -52,6 +52,13 @@ public sealed class DesktopHost
     public int Run()
     {
         var launch = Stopwatch.StartNew();
+        // A scene that does not exist is a bad option: said before any window is asked for.
+        if (UnknownScene() is { } unknown)
+        {
+            Console.Error.WriteLine("NearMiss: " + unknown);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
         dataDir = options.ProfileDir != null ? Path.GetFullPath(options.ProfileDir) : Application.DefaultDataPath();
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -63,6 +70,7 @@ public sealed class DesktopHost
         Log.Clear();
         Engine.Reset();
         Application.IsHeadless = false;
+        LibraryLog.Install();
         Application.DataPath = dataDir;
         Application.ConfigPath = options.ProfileDir != null ? dataDir : Application.DefaultConfigPath();
         Application.UrlOpener = OpenUrl;
@@ -74,7 +82,6 @@ public sealed class DesktopHost
 
         // The window.
         windowedWidth = options.Width ?? 1280; windowedHeight = options.Height ?? 720;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         if (!DisplayProbe.CanOpenWindow(out var why)) return NoWindow(why);
         OpenWindow();
@@ -112,7 +119,8 @@ public sealed class DesktopHost
                 PrefStore.SetInt(NearMiss.Game.GraphicsQuality.ShadowsKey, 1);
                 RenderSettings.QualityLevel = q;
             }
-            if (!StartGame()) return 2;
+            StartGame();
+            if (StoreNotice.ShowIfFaulty() != null) Console.Error.WriteLine("NearMiss: " + PrefStore.Fault);
             // The race applies the level itself once it starts; a host test scene gets it here.
             if (Quality is int level) NearMiss.Game.GraphicsQuality.SetLevel(level);
             status = Loop(launch);
@@ -162,33 +170,40 @@ public sealed class DesktopHost
         return 1;
     }
 
-    private bool StartGame()
+    private void Install()
     {
         if (options.TestScene != null)
         {
             TestScenes.Register();
             Services.AdScenes.Register();
-            if (!SceneManager.Exists(options.TestScene))
-            {
-                Console.Error.WriteLine($"NearMiss: unknown test scene '{options.TestScene}'; there are: {string.Join(", ", TestScenes.Names)}");
-                return false;
-            }
-            SceneManager.LoadNow(options.TestScene);
-            return true;
         }
-        NearMiss.Game.GameBoot.Install();
-        RaceLaunch.Apply(options);
-        if (options.Scene != null)
+        else NearMiss.Game.GameBoot.Install();
+    }
+
+    /// <summary>Why the scene the options name cannot be started, or null (content registered in a throwaway launch).</summary>
+    private string? UnknownScene()
+    {
+        string? wanted = options.TestScene ?? options.Scene;
+        if (wanted == null) return null;
+        Engine.Reset();
+        Install();
+        bool known = SceneManager.Exists(wanted);
+        string names = string.Join(", ", options.TestScene != null ? TestScenes.Names : SceneManager.SceneNames);
+        Engine.Reset();
+        return known ? null : $"unknown {(options.TestScene != null ? "test scene" : "scene")} '{wanted}'; there are: {names}";
+    }
+
+    private void StartGame()
+    {
+        Install();
+        if (options.TestScene != null)
         {
-            if (!SceneManager.Exists(options.Scene))
-            {
-                Console.Error.WriteLine($"NearMiss: unknown scene '{options.Scene}'; there are: {string.Join(", ", SceneManager.SceneNames)}");
-                return false;
-            }
-            SceneManager.LoadNow(options.Scene);
+            SceneManager.LoadNow(options.TestScene);
+            return;
         }
+        RaceLaunch.Apply(options);
+        if (options.Scene != null) SceneManager.LoadNow(options.Scene);
         else SceneManager.LoadNow(0);
-        return true;
     }
 
     private int Loop(Stopwatch launch)

@@ -29,9 +29,12 @@ public sealed class SqlitePrefBackend : IPrefBackend
         conn = Open();
     }
 
+    private bool existedBefore;
+
     private SqliteConnection? Open()
     {
         if (Directory.Exists(FilePath) && !MoveFolderAside()) return null;
+        existedBefore = File.Exists(FilePath);
 
         Exception why;
         try
@@ -102,6 +105,13 @@ public sealed class SqlitePrefBackend : IPrefBackend
 
     private SqliteConnection? SetAside(Exception e)
     {
+        // Nothing was saved there yet (the file is the one this open began): there is nothing to set aside.
+        if (!existedBefore || !File.Exists(FilePath))
+        {
+            try { if (File.Exists(FilePath)) File.Delete(FilePath); } catch (Exception de) when (de is IOException or UnauthorizedAccessException) { }
+            Report(StoreFault.InMemory, $"the profile store {FilePath} could not be created ({e.Message}); progress will not be saved");
+            return null;
+        }
         var aside = $"{FilePath}.broken-{Stamp()}";
         try
         {

@@ -192,6 +192,19 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_store_that_cannot_even_be_created_says_so_and_sets_nothing_aside()
+    {
+        Directory.CreateDirectory(DbPath + "-shm");
+        using (Launch())
+        {
+            Assert.Equal(StoreFault.InMemory, PrefStore.FaultKind);
+            Assert.Contains("could not be created", PrefStore.Fault);
+            Assert.DoesNotContain("set aside", PrefStore.Fault);
+        }
+        Assert.Empty(Directory.GetFiles(dir, "profile.db.broken-*"));
+    }
+
+    [Fact]
     public void Read_only_file_and_folder_keep_the_saved_coins_in_view()
     {
         // File permissions do not bind the super-user, so this case only runs for an ordinary user.

@@ -177,6 +177,7 @@ public sealed class DesktopHost
             return true;
         }
         NearMiss.Game.GameBoot.Install();
+        NearMiss.Game.DevShortcuts.Enabled = options.Dev;
         RaceLaunch.Apply(options);
         if (options.Scene != null)
         {

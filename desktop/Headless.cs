@@ -24,6 +24,7 @@ internal static class Headless
             Install = () =>
             {
                 if (o.TestScene != null) TestScenes.Register(); else NearMiss.Game.GameBoot.Install();
+                NearMiss.Game.DevShortcuts.Enabled = o.Dev;
             },
         });
         if (o.ProfileDir != null) Log.OpenFile(Path.Combine(o.ProfileDir, "nearmiss.log"));

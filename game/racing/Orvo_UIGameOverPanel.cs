@@ -96,7 +96,9 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
     public void ShowRewardedAd()
     {
         Log.Info("GameOver");
-        if (Ads.IsRewardedVideoAvailable()) Ads.ShowRewardedVideo(RewardedPlacement);
+        if (!Ads.IsRewardedVideoAvailable()) return;
+        Ads.ShowRewardedVideo(RewardedPlacement);
+        RewardedRequests.Ask(RewardedPlacement);
     }
 
     public void GrantReward()

@@ -27,6 +27,8 @@ public sealed class CommandLine
     public bool Windowed { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Developer shortcuts on (keys that lend or end a test drive without a video).</summary>
+    public bool Dev { get; private set; }
     /// <summary>Hidden: a scene the host builds itself (window tests, benchmarks).</summary>
     public string? TestScene { get; private set; }
     /// <summary>Hidden: the window's starting size.</summary>
@@ -45,12 +47,12 @@ public sealed class CommandLine
     {
         "--scene", "--seed", "--profile", "--headless", "--seconds", "--frames", "--screenshot",
         "--windowed", "--fullscreen", "--help", "--test-scene", "--size",
-        "--autopilot", "--mode", "--car", "--report",
+        "--autopilot", "--mode", "--car", "--report", "--dev",
     };
 
     private static readonly string[] ValueOptions =
         { "--scene", "--mode", "--car", "--seed", "--profile", "--seconds", "--frames", "--screenshot", "--report", "--test-scene", "--size" };
-    private static readonly string[] FlagOptions = { "--headless", "--autopilot", "--windowed", "--fullscreen", "--help", "-h" };
+    private static readonly string[] FlagOptions = { "--headless", "--autopilot", "--windowed", "--fullscreen", "--help", "-h", "--dev" };
 
     public const string Usage =
         "Usage: NearMiss [options]\n" +
@@ -67,6 +69,7 @@ public sealed class CommandLine
         "  --report FILE|-    write the run report (JSON) to FILE or to standard output\n" +
         "  --windowed         start in a window (the default)\n" +
         "  --fullscreen       start full screen\n" +
+        "  --dev              developer keys in the garage (O: test drive of the car on show, T: end it)\n" +
         "  --help             show this text\n" +
         "Headless race: --headless with --report, --autopilot, --mode or --car races once with the autopilot\n" +
         "  (scene HighwayDay unless --scene; the stored profile unless --profile) until the run ends or --seconds pass.\n" +
@@ -117,6 +120,7 @@ public sealed class CommandLine
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--help": c.Help = true; break;
+                case "--dev": c.Dev = true; break;
             }
         }
         if (c.Windowed && c.Fullscreen) throw new CommandLineException("--windowed and --fullscreen exclude each other");

@@ -63,7 +63,7 @@ public static partial class GarageScene
         (carousel.centerIcon, carousel.centerRarityText, carousel.centerRarityBanner, carousel.centerDayText, carousel.centerText) = DayCard(w, "Today", 0, 440, 520, true);
         (carousel.nextIcon, carousel.nextRarityText, carousel.nextRarityBanner, carousel.nextDayText, _) = DayCard(w, "Next Day", 510, 360, 440, false);
 
-        var timer = Ui.Label(w, "Timer", UiPlace.At(Anchor.Bottom, 0, 178, 1200, 60), "REWARD READY!", 44, bold: true, color: Gold);
+        var timer = Ui.Label(w, "Timer", UiPlace.At(Anchor.Bottom, 0, 166, 1200, 60), "REWARD READY!", 44, bold: true, color: Gold);
         timer.OutlineWidth = 3;
         carousel.timerText = timer;
 

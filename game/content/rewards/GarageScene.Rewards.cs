@@ -15,6 +15,9 @@ public static partial class GarageScene
         if (!ctx.Shared.TryGetValue("MenuHandler", out var h) || h is not Orvo_MainMenuHandler handler) return;
         if (!ctx.Shared.TryGetValue("MenuCanvas", out var m) || m is not SceneObject menuCanvas) return;
 
+        var preview = Environment.GetEnvironmentVariable(RewardsPreview.Variable)?.Trim();
+        if (!string.IsNullOrEmpty(preview)) RewardsPreview.Prepare(preview);
+
         var rewardsCanvas = Ui.Canvas(DailyRewardCanvasName, RewardsSortingOrder);
         var offers = new SceneObject("Reward Buttons").AddComponent<RewardButtonHandler>();
         BuildTestDrives(handler, menuCanvas.Transform, offers);
@@ -23,6 +26,13 @@ public static partial class GarageScene
         BuildNitroOffer(handler, menuCanvas.Transform, offers);
         var carousel = BuildCarousel(rewardsCanvas.Transform);
         BuildWelcomeGift(rewardsCanvas.Transform, carousel);
+
+        if (string.IsNullOrEmpty(preview)) return;
+        var p = rewardsCanvas.SceneObject.AddComponent<RewardsPreview>();
+        p.what = preview;
+        p.carousel = carousel;
+        p.handler = handler;
+        p.shop = menuCanvas.Transform.Find(ShopName)?.SceneObject;
     }
 
     /// <summary>The launch's reward manager (it survives scene loads) and the scene's handler of direct video rewards.</summary>
@@ -120,7 +130,7 @@ public static partial class GarageScene
 
         // The free car offer of a locked car on show, for a limited time.
         var limited = Ui.Rect(canvas, "Limited Car Offer", UiPlace.Fill());
-        var window = Ui.Card(limited, RewardManager.WatchAdName, UiPlace.At(Anchor.BottomRight, -48, 336, 600, 190));
+        var window = Ui.Card(limited, RewardManager.WatchAdName, UiPlace.At(Anchor.BottomRight, -48, 326, 600, 172));
         window.Color = new Color(0.35f, 0.08f, 0.12f, 0.94f);
         window.Gradient = GradientDirection.Vertical; window.GradientColor = new Color(0.16f, 0.03f, 0.08f, 0.96f);
         window.OutlineColor = new Color(1f, 0.8f, 0.1f, 0.7f); window.OutlineWidth = 3;
@@ -131,7 +141,7 @@ public static partial class GarageScene
         clock.RaycastTarget = false;
         var countdown = Ui.Label(clock.Transform, "Countdown", UiPlace.Fill(), "59", 36, bold: true, color: Gold);
         countdown.OutlineWidth = 0;
-        WatchButton(w, "Get Free", UiPlace.At(Anchor.Bottom, 0, 18, 556, 96), "THIS CAR FOR FREE", offers, nameof(RewardButtonHandler.OnWatchAdForTuningBonus), 38);
+        WatchButton(w, "Get Free", UiPlace.At(Anchor.Bottom, 0, 16, 556, 86), "THIS CAR FOR FREE", offers, nameof(RewardButtonHandler.OnWatchAdForTuningBonus), 38);
         var limitedOffer = limited.SceneObject.AddComponent<LimitedCarOffer>();
         limitedOffer.CarOfferWindow = window.SceneObject;
         limitedOffer.countdownText = countdown;
@@ -158,7 +168,7 @@ public static partial class GarageScene
     private static void BuildStreak(Orvo_MainMenuHandler handler, Transform canvas)
     {
         if (handler.carSelectionMenu == null) return;
-        var card = Ui.Card(handler.carSelectionMenu.Transform, "Video Streak", UiPlace.At(Anchor.TopLeft, 48, -150, 360, 236));
+        var card = Ui.Card(handler.carSelectionMenu.Transform, "Video Streak", UiPlace.At(Anchor.TopLeft, 48, -150, 360, 256));
         var t = card.Transform;
         Ui.Label(t, "Title", UiPlace.At(Anchor.Top, 0, -12, 340, 44), "VIDEO STREAK", 34, bold: true, color: Gold).OutlineWidth = 2;
         Ui.Label(t, "Line", UiPlace.At(Anchor.Top, 0, -54, 340, 34), "+2,500 coins a video", 26, bold: true, color: Ui.Palette.TextDim).OutlineWidth = 0;
@@ -180,7 +190,7 @@ public static partial class GarageScene
             markers[i] = lit.SceneObject;
         }
         streak.objectsToActivate = markers;
-        var watch = WatchButton(t, "Watch", UiPlace.At(Anchor.Bottom, 0, 16, 320, 70), "WATCH", streak, nameof(RewardedStreak.ShowRewardedStreakAd), 34);
+        var watch = WatchButton(t, "Watch", UiPlace.At(Anchor.Bottom, 0, 18, 320, 70), "WATCH", streak, nameof(RewardedStreak.ShowRewardedStreakAd), 34);
         streak.streakButton = watch.SceneObject;
     }
 
@@ -189,9 +199,8 @@ public static partial class GarageScene
     private static void BuildTopBarOffers(Transform canvas, RewardButtonHandler offers)
     {
         var bar = canvas.Find("Top Bar") ?? canvas;
-        var free = WatchButton(bar, "Free Coins", UiPlace.At(Anchor.TopRight, -486, -32, 300, 80), "+2,500", offers,
-            nameof(RewardButtonHandler.OnWatchAdForBaseCoins), 38);
-        CoinIcon(free.Transform, UiPlace.At(Anchor.Right, -14, 0, 40, 40));
+        WatchButton(bar, "Free Coins", UiPlace.At(Anchor.TopRight, -486, -32, 300, 80), "FREE 2,500", offers,
+            nameof(RewardButtonHandler.OnWatchAdForBaseCoins), 36);
 
         var shop = BuildShop(canvas, offers);
         var open = MenuButton(bar, "Shop", UiPlace.At(Anchor.TopRight, -808, -32, 300, 80), "SHOP", Gold, GoldDark, 38);

@@ -18,7 +18,7 @@ public static partial class GarageScene
     private static SceneObject BuildShop(Transform canvas, RewardButtonHandler offers)
     {
         var panel = Ui.Rect(canvas, ShopName, UiPlace.Fill());
-        Ui.Panel(panel, "Shade", UiPlace.Fill(), new Color(0.01f, 0.02f, 0.05f, 0.85f));
+        Ui.Panel(panel, "Shade", UiPlace.Fill(), new Color(0.01f, 0.02f, 0.05f, 0.94f));
         var store = panel.SceneObject.AddComponent<InAppBonusesController>();
         Title(panel, "COIN SHOP");
 

@@ -10,7 +10,8 @@ public sealed class RewardsPreview : Behaviour
 {
     public const string Variable = "NEARMISS_REWARDS_PREVIEW";
 
-    /// <summary>"countdown", "reveal", "testdrive", "streak", "nitro", "limited", "shop", "purchase", "gift" or "again".</summary>
+    /// <summary>"countdown", "reveal", "testdrive", "streak", "nitro", "limited", "shop", "purchase", "gift" or "again" in the
+    /// garage; "results" in a race (the player crashes a second after the start).</summary>
     public string what = "";
     public DailyRewardCarousel? carousel;
     public Orvo_MainMenuHandler? handler;
@@ -38,6 +39,22 @@ public sealed class RewardsPreview : Behaviour
                 break;
         }
         if (what is not ("countdown" or "reveal" or "gift")) PrefStore.SetInt(WelcomeGift.GivenKey, 1);
+    }
+
+    private bool crashed;
+
+    protected override void Update()
+    {
+        if (what != "results") return;
+        // The crash's interstitial would cover the results.
+        if (crashed) { Ads.Sandbox?.CloseShowing(force: true); return; }
+        if (Time.TimeSinceLevelLoad < 1f) return;
+        var race = Orvo_GamePlayHandler.Instance;
+        if (race == null || race.player == null) return;
+        crashed = true;
+        int[] coins = { 540, 360, 414, 0 };
+        foreach (var c in coins) Orvo_API.AddCurrency(c);
+        race.CrashedPlayer(race.player, coins);
     }
 
     protected override void Start()

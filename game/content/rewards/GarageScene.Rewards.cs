@@ -20,8 +20,8 @@ public static partial class GarageScene
 
         var rewardsCanvas = Ui.Canvas(DailyRewardCanvasName, RewardsSortingOrder);
         var offers = new SceneObject("Reward Buttons").AddComponent<RewardButtonHandler>();
-        BuildTestDrives(handler, menuCanvas.Transform, offers);
-        BuildStreak(handler, menuCanvas.Transform);
+        var streak = BuildStreak(handler);
+        BuildTestDrives(handler, menuCanvas.Transform, offers, streak);
         BuildTopBarOffers(menuCanvas.Transform, offers);
         BuildNitroOffer(handler, menuCanvas.Transform, offers);
         var carousel = BuildCarousel(rewardsCanvas.Transform);
@@ -114,7 +114,7 @@ public static partial class GarageScene
 
     // ---------------------------------------------------------------- test drives
 
-    private static void BuildTestDrives(Orvo_MainMenuHandler handler, Transform canvas, RewardButtonHandler offers)
+    private static void BuildTestDrives(Orvo_MainMenuHandler handler, Transform canvas, RewardButtonHandler offers, RewardedStreak? streak)
     {
         var play = handler.selectCarButton?.GetComponentInChildren<Text>(true);
         if (play != null) { play.ShrinkToFit = true; play.MinFontSize = 36; }
@@ -122,7 +122,7 @@ public static partial class GarageScene
         drives.AddComponent<TestDriveManager>().playButtonText = play;
         drives.AddComponent<TestDriveChecker>().playButtonText = play;
 
-        var streak = new SceneObject("Test Drive Starter").AddComponent<RewardedStreak>();
+        streak ??= new SceneObject("Test Drive Starter").AddComponent<RewardedStreak>();
         // The mode-choice test drive of a locked car on show: a video, then straight on to the race modes.
         var testDrive = WatchButton(canvas, EventsScript.TestDriveButtonName, UiPlace.At(Anchor.BottomRight, -48, 214, 600, 96),
             "TEST DRIVE  5 MIN", streak, nameof(RewardedStreak.ShowRewardedTestDriveAd), 40);
@@ -165,9 +165,9 @@ public static partial class GarageScene
 
     // ---------------------------------------------------------------- the video streak
 
-    private static void BuildStreak(Orvo_MainMenuHandler handler, Transform canvas)
+    private static RewardedStreak? BuildStreak(Orvo_MainMenuHandler handler)
     {
-        if (handler.carSelectionMenu == null) return;
+        if (handler.carSelectionMenu == null) return null;
         var card = Ui.Card(handler.carSelectionMenu.Transform, "Video Streak", UiPlace.At(Anchor.TopLeft, 48, -150, 360, 256));
         var t = card.Transform;
         Ui.Label(t, "Title", UiPlace.At(Anchor.Top, 0, -12, 340, 44), "VIDEO STREAK", 34, bold: true, color: Gold).OutlineWidth = 2;
@@ -192,6 +192,7 @@ public static partial class GarageScene
         streak.objectsToActivate = markers;
         var watch = WatchButton(t, "Watch", UiPlace.At(Anchor.Bottom, 0, 18, 320, 70), "WATCH", streak, nameof(RewardedStreak.ShowRewardedStreakAd), 34);
         streak.streakButton = watch.SceneObject;
+        return streak;
     }
 
     // ---------------------------------------------------------------- top bar: free coins and the shop

@@ -11,7 +11,7 @@ public static partial class GarageScene
 
     static partial void BuildRewards(GarageSceneContext ctx)
     {
-        RewardObjects();
+        var events = RewardObjects();
         if (!ctx.Shared.TryGetValue("MenuHandler", out var h) || h is not Orvo_MainMenuHandler handler) return;
         if (!ctx.Shared.TryGetValue("MenuCanvas", out var m) || m is not SceneObject menuCanvas) return;
 
@@ -21,7 +21,7 @@ public static partial class GarageScene
         var rewardsCanvas = Ui.Canvas(DailyRewardCanvasName, RewardsSortingOrder);
         var offers = new SceneObject("Reward Buttons").AddComponent<RewardButtonHandler>();
         var streak = BuildStreak(handler);
-        BuildTestDrives(handler, menuCanvas.Transform, offers, streak);
+        BuildTestDrives(handler, menuCanvas.Transform, offers, streak, events);
         BuildTopBarOffers(menuCanvas.Transform, offers);
         BuildNitroOffer(handler, menuCanvas.Transform, offers);
         var carousel = BuildCarousel(rewardsCanvas.Transform);
@@ -36,10 +36,10 @@ public static partial class GarageScene
     }
 
     /// <summary>The launch's reward manager (it survives scene loads) and the scene's handler of direct video rewards.</summary>
-    internal static void RewardObjects()
+    internal static EventsScript RewardObjects()
     {
         if (RewardManager.Instance == null) new SceneObject("RewardManager").AddComponent<RewardManager>();
-        new SceneObject("EventsScript").AddComponent<EventsScript>();
+        return new SceneObject("EventsScript").AddComponent<EventsScript>();
     }
 
     // ---------------------------------------------------------------- shared pieces
@@ -114,7 +114,7 @@ public static partial class GarageScene
 
     // ---------------------------------------------------------------- test drives
 
-    private static void BuildTestDrives(Orvo_MainMenuHandler handler, Transform canvas, RewardButtonHandler offers, RewardedStreak? streak)
+    private static void BuildTestDrives(Orvo_MainMenuHandler handler, Transform canvas, RewardButtonHandler offers, RewardedStreak? streak, EventsScript events)
     {
         var play = handler.selectCarButton?.GetComponentInChildren<Text>(true);
         if (play != null) { play.ShrinkToFit = true; play.MinFontSize = 36; }
@@ -150,7 +150,9 @@ public static partial class GarageScene
 
         var toggler = drives.AddComponent<LockedCarOffers>();
         toggler.buyButton = handler.buyCarButton;
-        toggler.offers = new SceneObject?[] { testDrive.SceneObject, limited.SceneObject };
+        toggler.offers = new SceneObject?[] { limited.SceneObject };
+        toggler.testDriveVideoOffer = testDrive.SceneObject;
+        toggler.events = events;
 
         // Another test drive when one ends with its car on show.
         var (again, card) = Popup(canvas, RewardManager.TestDriveOfferName, 1100, 620);

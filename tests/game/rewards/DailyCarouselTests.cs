@@ -280,3 +280,46 @@ public class RandomCoinGiftTests
         }
     }
 }
+
+public class RewardScreensByKeyboardTests
+{
+    private static bool Under(Transform? t, Transform root)
+    {
+        for (; t != null; t = t.Parent) if (t == root) return true;
+        return false;
+    }
+
+    private static void Tap(HeadlessHost host, KeyCode key)
+    {
+        host.Input.Press(key); host.Frame(); host.Input.Release(key); host.Frame();
+    }
+
+    [Fact]
+    public void TheCarouselIsClaimedWithTheKeysAndSkippedWithEscape()
+    {
+        using (var g = new GarageRig(() => LocalClock.Set(new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Local))))
+        {
+            var carousel = EngineObject.FindFirstObjectByType<DailyRewardCarousel>()!;
+            Tap(g.Host, KeyCode.DownArrow);
+            var focused = UiSystem.Selected;
+            Assert.NotNull(focused);
+            Assert.True(Under(focused!.SceneObject.Transform, carousel.rewardUI!.Transform));
+            // Move to the plain claim and press it.
+            for (int i = 0; i < 4 && UiSystem.Selected != carousel.claimButton; i++) Tap(g.Host, KeyCode.LeftArrow);
+            Assert.Same(carousel.claimButton, UiSystem.Selected);
+            Tap(g.Host, KeyCode.Return);
+            Assert.Equal(500, Orvo_API.GetCurrency());
+            Assert.False(carousel.rewardUI!.ActiveInHierarchy);
+        }
+        using (var g = new GarageRig())
+        {
+            var carousel = EngineObject.FindFirstObjectByType<DailyRewardCarousel>()!;
+            Tap(g.Host, KeyCode.Escape);
+            Assert.True(carousel.rewardUI!.ActiveInHierarchy); // not before the skip countdown ends
+            g.Host.RunSeconds(5.1f);
+            Tap(g.Host, KeyCode.Escape);
+            Assert.False(carousel.rewardUI.ActiveInHierarchy);
+            Assert.Equal(0, Orvo_API.GetCurrency());
+        }
+    }
+}

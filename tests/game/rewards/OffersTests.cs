@@ -43,6 +43,10 @@ public class StreakAndTestDriveVideoTests
         g.Host.Frame();
         Assert.Equal(2500, Orvo_API.GetCurrency());
         Assert.False(streak.streakButton.ActiveSelf);
+        // The test-drive video goes through the same once-per-visit handler: not offered either.
+        g.Show(3);
+        g.Host.Frame();
+        Assert.False(g.Child("Test Drive").ActiveSelf);
 
         g.Host.RunSeconds(6f);
         streak.ShowRewardedStreakAd();

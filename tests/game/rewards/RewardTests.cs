@@ -148,6 +148,32 @@ public class RewardTests
     }
 
     [Fact]
+    public void TheTripleCoinsVideoPaysTheResultsBonusOnceAndTheResultsVideoDoesNotPayItAgain()
+    {
+        using var host = TestHost.Game(RaceScenes.DayScene, () => Ads.UseScripted());
+        host.Frames(2);
+        var ads = Ads.Scripted!;
+        ads.RewardedVideoAvailable = true;
+        host.RunSeconds(4.5f);
+        var race = Orvo_GamePlayHandler.Instance!;
+        Orvo_API.AddCurrency(100);
+        race.CrashedPlayer(race.player!, new[] { 100, 0, 0, 0 });
+        host.RunSeconds(1.2f);
+
+        new SceneObject("Buttons").AddComponent<RewardButtonHandler>().OnWatchAdForTripleCoins();
+        Assert.Equal("TripleCoins", ads.CallsNamed("ShowRewardedVideo").Single().Arg(0));
+        ads.FireRewardedVideoRewarded("TripleCoins");
+        ads.FireRewardedVideoRewarded("TripleCoins");
+        Assert.Equal(300, Orvo_API.GetCurrency());
+
+        // The results' own video, asked for and watched, pays through its own handler, once, and not the above again.
+        EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>()!.ShowRewardedAd();
+        ads.FireRewardedVideoRewarded("Game_Over");
+        ads.FireRewardedVideoRewarded("Game_Over");
+        Assert.Equal(500, Orvo_API.GetCurrency());
+    }
+
+    [Fact]
     public void TheRewardManagerOutlivesSceneLoadsAsOneInstance()
     {
         using var g = new VideoGarage();

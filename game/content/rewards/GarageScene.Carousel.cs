@@ -125,7 +125,23 @@ public static partial class GarageScene
         card.Color = new Color(0.1f, 0.11f, 0.2f, 0.98f);
         card.Gradient = GradientDirection.Vertical; card.GradientColor = new Color(0.05f, 0.05f, 0.1f, 0.98f);
         card.OutlineColor = new Color(1f, 0.8f, 0.1f, 0.8f); card.OutlineWidth = 4;
-        var c = card.Transform;
+        var front = Ui.Rect(card.Transform, "Front", UiPlace.Fill());
+        var back = Ui.Rect(card.Transform, "Back", UiPlace.Fill());
+        for (int i = 0; i < 3; i++)
+        {
+            var ring = Ui.Panel(back, "Ring " + (i + 1), UiPlace.Centered(0, 0, 560 - i * 160, 560 - i * 160), Color.Clear);
+            ring.Shape = ImageShape.Ring; ring.RingThickness = 14;
+            ring.OutlineColor = Color.Clear;
+            ring.Color = new Color(1f, 0.8f, 0.1f, 0.35f + i * 0.2f);
+            ring.RaycastTarget = false;
+        }
+        CoinIcon(back, UiPlace.Centered(0, 0, 140, 140));
+        back.SceneObject.SetActive(false);
+        var faces = card.SceneObject.AddComponent<RevealCardFaces>();
+        faces.front = front.SceneObject;
+        faces.back = back.SceneObject;
+
+        var c = front.Transform;
         Heading(c, "YOU GOT", Ui.Palette.Text, -30, 56);
         var banner = Ui.Panel(c, "Rarity Banner", UiPlace.At(Anchor.Top, 0, -120, 520, 66), Color.White, 20);
         banner.RaycastTarget = false;

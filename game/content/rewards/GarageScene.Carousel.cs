@@ -171,9 +171,9 @@ public static partial class GarageScene
         gift.RewardScreen = root;
         Heading(card, "WELCOME GIFT", Gold);
         Line(card, "Line", -140, "Something to start your garage with. Spend it on a new car or an upgrade.", 34);
-        var amount = Ui.Label(card, "Amount", UiPlace.Centered(-40, -20, 600, 150), "0", 120, TextAlignment.MiddleRight, true, Gold);
+        CoinIcon(card, UiPlace.Centered(0, 40, 110, 110));
+        var amount = Ui.Label(card, "Amount", UiPlace.Centered(0, -80, 760, 130), "0", 110, TextAlignment.MiddleCenter, true, Gold);
         amount.OutlineWidth = 5; amount.ShrinkToFit = true; amount.MinFontSize = 60;
-        CoinIcon(card, UiPlace.Centered(320, -20, 96, 96));
         gift.rewardSummText = amount;
         MenuButton(card, "Claim", UiPlace.At(Anchor.Bottom, 0, 44, 460, 120), "CLAIM", Ui.Palette.Go, Ui.Palette.GoDark, 52)
             .OnClick.AddPersistentListener(gift, nameof(DailyRewardsManager.ClaimReward));

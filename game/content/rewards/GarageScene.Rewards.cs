@@ -162,7 +162,8 @@ public static partial class GarageScene
         againOffer.carNameText = Ui.Label(card, "Car", UiPlace.At(Anchor.StretchTop, 0, -140, -80, 80), "", 60, bold: true);
         Line(card, "Line", -240, "Loved it? Watch a short video and drive it for 5 more minutes.");
         WatchButton(card, "Watch", UiPlace.At(Anchor.Bottom, 190, 50, 560, 120), "DRIVE 5 MORE MIN", offers, nameof(RewardButtonHandler.OnWatchAdForTestDrive), 44);
-        QuietButton(card, "Not Now", UiPlace.At(Anchor.Bottom, -300, 50, 360, 120), "NOT NOW", againOffer, nameof(TestDriveAgainOffer.Close));
+        QuietButton(card, "Not Now", UiPlace.At(Anchor.Bottom, -300, 50, 360, 120), "NOT NOW", againOffer, nameof(TestDriveAgainOffer.Close))
+            .SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Cancel";
     }
 
     // ---------------------------------------------------------------- the video streak

@@ -74,7 +74,8 @@ public static partial class GarageScene
         Heading(card, "NO NITRO YET", Gold, -200, 60);
         Line(card, "Line", -290, "Watch a short video and this car gets nitro for free before you race.", 36);
         WatchButton(card, "Watch", UiPlace.At(Anchor.Bottom, 190, 46, 560, 120), "FIT NITRO FREE", offers, nameof(RewardButtonHandler.OnWatchAdForNitroOffer), 44);
-        QuietButton(card, "No Thanks", UiPlace.At(Anchor.Bottom, -300, 46, 360, 120), "NO THANKS", manager, nameof(NitroOfferManager.CloseOffer));
+        QuietButton(card, "No Thanks", UiPlace.At(Anchor.Bottom, -300, 46, 360, 120), "NO THANKS", manager, nameof(NitroOfferManager.CloseOffer))
+            .SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Cancel";
 
         // The road cards lead to the mode choice; with a car without nitro the offer comes first.
         if (handler.sceneSelectionMenu == null) return;

@@ -21,6 +21,7 @@ public static partial class RaceScenes
         root.AddComponent<RaceAds>();
         root.AddComponent<RemoteConfigsHandler>();
         root.AddComponent<BannerController>();
+        root.AddComponent<RaceAdPause>();
         MakeRoomForTheBanner(ctx);
         var ads = root.AddComponent<InterstitialController>();
         ads.adBreakPopupPrefab = AdScreens.AdBreakNoticeTemplate();

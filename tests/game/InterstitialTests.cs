@@ -252,4 +252,31 @@ public class InterstitialTests
         button.Press();
         Assert.False(panel.ActiveSelf);
     }
+
+    [Fact]
+    public void ARaceStartedByAButtonWithAnAdUpWaitsPausedAndACrashAdPausesNothing()
+    {
+        using var s = new Scene("HighwayDay");
+        var pause = s.Find<Orvo_UIOptionsHandler>();
+        var restart = AdScreens.FindButton(pause.SceneObject, "Restart")!;
+        restart.OnClick.Invoke();
+        Assert.Equal(new string?[] { "RestartPauseMenu" }, s.Shows);
+        s.Host.Frames(2);
+        var race = Orvo_GamePlayHandler.Instance!;
+        Assert.True(race.IsPaused);
+        Assert.Equal(0f, Time.TimeScale);
+
+        // The ad closes; the player resumes and the run goes on.
+        s.Net.FireInterstitialClosed("RestartPauseMenu");
+        Assert.Equal(0, s.Flag);
+        race.Paused();
+        s.Host.RunSeconds(4.5f);
+        Assert.True(race.gameStarted);
+
+        s.Net.InterstitialReady = true;
+        race.player!.GameOver();
+        s.Host.RunSeconds(1f);
+        s.Net.FireInterstitialShowSucceeded("Crashed");
+        Assert.False(race.IsPaused);
+    }
 }

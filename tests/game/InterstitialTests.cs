@@ -279,4 +279,28 @@ public class InterstitialTests
         s.Net.FireInterstitialShowSucceeded("Crashed");
         Assert.False(race.IsPaused);
     }
+
+    [Fact]
+    public void AButtonAdThatNeverAnswersAfterItsSceneClosedLowersTheFlagAtTheDeadline()
+    {
+        using var s = new Scene("HighwayDay");
+        var pause = s.Find<Orvo_UIOptionsHandler>();
+        AdScreens.FindButton(pause.SceneObject, "Main Menu")!.OnClick.Invoke();
+        Assert.Equal(1, s.Flag);
+        s.Host.Frames(2);
+        Assert.Equal(GameContent.MainMenuScene, SceneManager.GetActiveScene().Name);
+        s.Host.RunSeconds(4.5f);
+        Assert.Equal(1, s.Flag);
+        s.Host.RunSeconds(1f);
+        Assert.Equal(0, s.Flag);
+
+        // An answer in time leaves the flag to the ad's own close.
+        s.Find<InterstitialController>().ShowInterstitialAdDirect("Home", null);
+        s.Host.LoadScene("HighwayDay");
+        s.Net.FireInterstitialShowSucceeded("Home");
+        s.Host.RunSeconds(6f);
+        Assert.Equal(1, s.Flag);
+        s.Net.FireInterstitialClosed("Home");
+        Assert.Equal(0, s.Flag);
+    }
 }

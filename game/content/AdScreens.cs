@@ -31,6 +31,7 @@ public static class AdScreens
         Ui.Panel(popup, "Shade", UiPlace.Fill(), new Color(0.01f, 0.02f, 0.05f, 0.6f));
 
         var card = Ui.Card(popup, "Card", UiPlace.Centered(0, 0, 820, 330));
+        card.Color = card.Color.WithAlpha(1f);
         card.OutlineColor = new Color(1f, 0.8f, 0.1f, 0.55f); card.OutlineWidth = 4;
         // Centred, so it turns about its middle.
         var ring = Ui.Panel(card.Transform, "Ring", UiPlace.Centered(0, 88, 100, 100), GameArt.Gold);

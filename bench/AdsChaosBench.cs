@@ -152,7 +152,8 @@ public static class AdsChaosBench
             }
         }
         if (PrefStore.GetInt(InterstitialPacing.ArrowClicksKey, 0) < stored) tally.Fault("garage: the click count went back", flow);
-        chaos.Run(host, 14f);
+        // Long enough for the slowest ad to open (10 s) and close (4 s) after the last notice (2 s).
+        chaos.Run(host, 18f);
         CheckSettled(tally, flow, "garage");
         tally.Escaped += ThrownInLog();
     }

@@ -2,7 +2,7 @@ namespace NearMiss.Bench;
 
 public static class Program
 {
-    private const string Usage = "usage: dotnet run -c Release --project bench -- core|physics|render|race|launch|micro [options]";
+    private const string Usage = "usage: dotnet run -c Release --project bench -- core|physics|render|race|launch|micro|ads-chaos [options]";
 
     public static int Main(string[] args)
     {
@@ -15,6 +15,7 @@ public static class Program
             case "race": return RaceBench.Run(args[1..]);
             case "launch": return LaunchBench.Run(args[1..]);
             case "micro": return MicroBench.Run(args[1..]);
+            case "ads-chaos": return AdsChaosBench.Run(args[1..]);
             default: Console.Error.WriteLine(Usage); return 2;
         }
     }

@@ -24,6 +24,9 @@ public abstract class InterstitialControllerBase : Behaviour
     private bool subscribed;
     // The show request that still waits to hear whether its ad opened; 0 when none does.
     private int awaitingOpen, requestSerial;
+    private float awaitingSince;
+    // The network went quiet past the deadline on a request of ours; its ad may still open late.
+    private bool gaveUpOnOpen;
 
     /// <summary>The lifetime arrow clicks as this controller counts them.</summary>
     public int ClickCount => clickCount;
@@ -43,6 +46,12 @@ public abstract class InterstitialControllerBase : Behaviour
 
     protected override void OnDestroy()
     {
+        // Leaving while a request waits for its answer: the watch lowers the flag if the answer never comes.
+        if (awaitingOpen != 0)
+        {
+            awaitingOpen = 0;
+            InterstitialOpenWatch.Watch(Math.Max(0f, awaitingSince + openDeadlineSeconds - Time.RealtimeSinceStartup));
+        }
         if (!subscribed) return;
         subscribed = false;
         Ads.OnInterstitialAdReadyEvent -= OnAdReady;
@@ -70,6 +79,7 @@ public abstract class InterstitialControllerBase : Behaviour
     /// <summary>Marks the game's own interstitial flow as running for an accepted request.</summary>
     protected void AcceptRequest()
     {
+        gaveUpOnOpen = false;
         isAdShowing = true;
         InterstitialPacing.SetInternalFlow(true);
     }
@@ -78,6 +88,7 @@ public abstract class InterstitialControllerBase : Behaviour
     protected void AwaitOpen()
     {
         awaitingOpen = ++requestSerial;
+        awaitingSince = Time.RealtimeSinceStartup;
         if (IsActiveAndEnabled) StartCoroutine(OpenDeadline(awaitingOpen));
     }
 
@@ -86,12 +97,20 @@ public abstract class InterstitialControllerBase : Behaviour
         yield return new WaitForSecondsRealtime(openDeadlineSeconds);
         if (awaitingOpen != request) yield break;
         Log.Warning("no word from the interstitial network; going on without the ad");
+        gaveUpOnOpen = true;
         HandleShowFailed(new AdError(AdError.NotReady, "no answer from the network"), new AdInfo(AdUnitNames.Interstitial, "", Ads.NetworkName));
     }
 
-    private void HandleShowSucceeded(AdInfo info) { awaitingOpen = 0; OnAdShowSucceeded(info); }
+    private void HandleShowSucceeded(AdInfo info)
+    {
+        awaitingOpen = 0;
+        // Our ad opening after all: it is the game's own flow again until it closes.
+        if (gaveUpOnOpen) { gaveUpOnOpen = false; InterstitialPacing.SetInternalFlow(true); }
+        OnAdShowSucceeded(info);
+    }
+
     private void HandleShowFailed(AdError error, AdInfo info) { awaitingOpen = 0; OnAdShowFailed(error, info); }
-    private void HandleClosed(AdInfo info) { awaitingOpen = 0; OnAdClosed(info); }
+    private void HandleClosed(AdInfo info) { awaitingOpen = 0; gaveUpOnOpen = false; OnAdClosed(info); }
 
     private void OnAdReady(AdInfo info) { }
     private void OnAdClicked(AdInfo info) { }

@@ -31,8 +31,10 @@ public static class AdScreens
         Ui.Panel(popup, "Shade", UiPlace.Fill(), new Color(0.01f, 0.02f, 0.05f, 0.6f));
 
         var card = Ui.Card(popup, "Card", UiPlace.Centered(0, 0, 820, 330));
+        card.Color = card.Color.WithAlpha(1f);
         card.OutlineColor = new Color(1f, 0.8f, 0.1f, 0.55f); card.OutlineWidth = 4;
-        var ring = Ui.Panel(card.Transform, "Ring", UiPlace.At(Anchor.Top, 0, -36, 110, 110), GameArt.Gold);
+        // Centred, so it turns about its middle.
+        var ring = Ui.Panel(card.Transform, "Ring", UiPlace.Centered(0, 88, 100, 100), GameArt.Gold);
         ring.Shape = ImageShape.Ring; ring.RingThickness = 12;
         ring.FillMethod = FillMethod.Radial; ring.FillAmount = 0.75f;
         ring.RaycastTarget = false;

@@ -21,6 +21,7 @@ public static partial class RaceScenes
         root.AddComponent<RaceAds>();
         root.AddComponent<RemoteConfigsHandler>();
         root.AddComponent<BannerController>();
+        root.AddComponent<RaceAdPause>();
         MakeRoomForTheBanner(ctx);
         var ads = root.AddComponent<InterstitialController>();
         ads.adBreakPopupPrefab = AdScreens.AdBreakNoticeTemplate();
@@ -29,6 +30,7 @@ public static partial class RaceScenes
         {
             AdScreens.WirePlacement(AdScreens.FindButton(pause.SceneObject, "Restart"), ads, RemoteConfigsHandler.RestartPauseMenu);
             AdScreens.WirePlacement(AdScreens.FindButton(pause.SceneObject, "Main Menu"), ads, RemoteConfigsHandler.Home);
+            AddPauseMrec(pause);
         }
         if (ctx.Shared.TryGetValue(ResultsPanelKey, out var r) && r is Orvo_UIGameOverPanel results)
         {
@@ -53,6 +55,15 @@ public static partial class RaceScenes
         // The pause menu's card keeps clear of the score, which shows through its backdrop.
         if (ctx.Shared.TryGetValue(PauseMenuKey, out var p) && p is Orvo_UIOptionsHandler pause && pause.pausedButtons.Exists())
             pause.pausedButtons!.RectTransform.AnchoredPosition -= new System.Numerics.Vector2(0f, PauseCardDrop);
+    }
+
+    // While the game is paused, a medium rectangle sits left of the pause menu's card, below the distance display.
+    private static void AddPauseMrec(Orvo_UIOptionsHandler pause)
+    {
+        if (!pause.pausedButtons.Exists()) return;
+        var slot = pause.pausedButtons!.AddComponent<MrecBannerSlot>();
+        slot.adUnitId = ServiceSettings.Current.AdUnits.MediumRectangle;
+        slot.screenPosition = new System.Numerics.Vector2(40f, 125f);
     }
 
     // The triple-coins offer can be turned down only after a short countdown.

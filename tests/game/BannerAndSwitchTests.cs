@@ -193,4 +193,23 @@ public class BannerAndSwitchTests
         Assert.Equal(new string?[] { "RestartPauseMenu", "Home", "PlayAgainCrashed", "Home" }, shown);
         Assert.False(ads.isAdShowing);
     }
+
+    [Fact]
+    public void ThePauseMenusMediumRectangleComesWithThePauseAndNotAfterTheRun()
+    {
+        using var host = Race();
+        host.RunSeconds(4.5f);
+        var race = Orvo_GamePlayHandler.Instance!;
+        race.Paused();
+        host.Frame();
+        Assert.Equal(1, Net.Count("BannerAd.LoadAd"));
+        race.Paused();
+        host.Frame();
+        Assert.Equal(1, Net.Count("BannerAd.DestroyAd"));
+
+        race.player!.GameOver();
+        host.RunSeconds(3.5f);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(1, Net.Count("BannerAd.LoadAd"));
+    }
 }

@@ -252,4 +252,55 @@ public class InterstitialTests
         button.Press();
         Assert.False(panel.ActiveSelf);
     }
+
+    [Fact]
+    public void ARaceStartedByAButtonWithAnAdUpWaitsPausedAndACrashAdPausesNothing()
+    {
+        using var s = new Scene("HighwayDay");
+        var pause = s.Find<Orvo_UIOptionsHandler>();
+        var restart = AdScreens.FindButton(pause.SceneObject, "Restart")!;
+        restart.OnClick.Invoke();
+        Assert.Equal(new string?[] { "RestartPauseMenu" }, s.Shows);
+        s.Host.Frames(2);
+        var race = Orvo_GamePlayHandler.Instance!;
+        Assert.True(race.IsPaused);
+        Assert.Equal(0f, Time.TimeScale);
+
+        // The ad closes; the player resumes and the run goes on.
+        s.Net.FireInterstitialClosed("RestartPauseMenu");
+        Assert.Equal(0, s.Flag);
+        race.Paused();
+        s.Host.RunSeconds(4.5f);
+        Assert.True(race.gameStarted);
+
+        s.Net.InterstitialReady = true;
+        race.player!.GameOver();
+        s.Host.RunSeconds(1f);
+        s.Net.FireInterstitialShowSucceeded("Crashed");
+        Assert.False(race.IsPaused);
+    }
+
+    [Fact]
+    public void AButtonAdThatNeverAnswersAfterItsSceneClosedLowersTheFlagAtTheDeadline()
+    {
+        using var s = new Scene("HighwayDay");
+        var pause = s.Find<Orvo_UIOptionsHandler>();
+        AdScreens.FindButton(pause.SceneObject, "Main Menu")!.OnClick.Invoke();
+        Assert.Equal(1, s.Flag);
+        s.Host.Frames(2);
+        Assert.Equal(GameContent.MainMenuScene, SceneManager.GetActiveScene().Name);
+        s.Host.RunSeconds(4.5f);
+        Assert.Equal(1, s.Flag);
+        s.Host.RunSeconds(1f);
+        Assert.Equal(0, s.Flag);
+
+        // An answer in time leaves the flag to the ad's own close.
+        s.Find<InterstitialController>().ShowInterstitialAdDirect("Home", null);
+        s.Host.LoadScene("HighwayDay");
+        s.Net.FireInterstitialShowSucceeded("Home");
+        s.Host.RunSeconds(6f);
+        Assert.Equal(1, s.Flag);
+        s.Net.FireInterstitialClosed("Home");
+        Assert.Equal(0, s.Flag);
+    }
 }

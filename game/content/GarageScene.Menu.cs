@@ -200,7 +200,7 @@ public static partial class GarageScene
         garage.Options.OnClick.AddPersistentListener(handler, nameof(Orvo_MainMenuHandler.EnableMenu), handler.optionsMenu);
         garage.Credits.OnClick.AddPersistentListener(handler, nameof(Orvo_MainMenuHandler.EnableMenu), handler.creditsMenu);
 
-        BuildInfoPopUp();
+        ctx.Shared["InfoDisplayer"] = BuildInfoPopUp();
 
         var preview = Environment.GetEnvironmentVariable(GaragePanelPreview.Variable);
         if (!string.IsNullOrWhiteSpace(preview))
@@ -594,7 +594,7 @@ public static partial class GarageScene
 
     // ---- messages
 
-    private static void BuildInfoPopUp()
+    private static Orvo_UIInfoDisplayer BuildInfoPopUp()
     {
         var canvas = Ui.Canvas("Info Canvas", InfoSortingOrder);
         var root = Ui.Rect(canvas.Transform, "Orvo_UIInfoDisplayer", UiPlace.Fill());
@@ -619,6 +619,7 @@ public static partial class GarageScene
         info.close = close;
         (info.reward, info.rewardDescText) = Toast(root, "Reward", "REWARD", Ui.Palette.Go, Ui.Palette.GoDark);
         (info.info, info.infoDescText) = Toast(root, "Info", "", Steel, SteelDark);
+        return info;
     }
 
     /// <summary>A message that drops in under the top bar and lets the pointer through.</summary>

@@ -36,7 +36,9 @@ public static partial class RaceScenes
         WireOptionsBack(ctx, pauseMenu);
         FitLampGlass();
         if (race != null) race.crashedUIPrefab = BuildCrashScreen();
-        ctx.Shared[ResultsPanelKey] = BuildResultsPanel(race);
+        var results = BuildResultsPanel(race);
+        ctx.Shared[ResultsPanelKey] = results;
+        ctx.Shared["GameOverPanel"] = results;
     }
 
     /// <summary>Launch reset of the race screens' statics, and the exhaust-flame vibration.</summary>

@@ -16,7 +16,7 @@ public sealed class ArrowMovement : ThereAndBackMotion
     {
         initialScale = Transform.LocalScale;
         targetScale = new Vector3(TargetScale);
-        RunCoroutine(ScaleArrow(), nameof(ScaleArrow));
+        Begin(ScaleArrow(), nameof(ScaleArrow));
     }
 
     private IEnumerator ScaleArrow() => Round(nameof(ScaleArrow));

@@ -24,7 +24,7 @@ public sealed class ArrowMovementRight : ThereAndBackMotion
         rect = Transform as RectTransform;
         initialPosition = rect != null ? new Vector3(rect.AnchoredPosition, 0f) : Transform.Position;
         targetPosition = initialPosition - new Vector3(slideDistance, 0f, 0f);
-        RunCoroutine(MoveArrow(), nameof(MoveArrow));
+        Begin(MoveArrow(), nameof(MoveArrow));
     }
 
     private IEnumerator MoveArrow() => Round(nameof(MoveArrow));

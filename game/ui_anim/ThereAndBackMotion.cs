@@ -13,12 +13,30 @@ public abstract class ThereAndBackMotion : Behaviour
     /// <summary>Move on real time, for screens shown while the game is frozen.</summary>
     public bool unscaledTime;
     private MotionClock clock;
+    private string? roundName;
 
     /// <summary>Seconds of one way.</summary>
     protected abstract float Duration { get; }
 
     /// <summary>Puts the element a fraction of the way from its start (0) to its far point (1).</summary>
     protected abstract void Blend(float t);
+
+    /// <summary>Starts the motion from its resting state; called once the element's resting state is known.</summary>
+    protected void Begin(IEnumerator firstRound, string name)
+    {
+        roundName = name;
+        RunCoroutine(firstRound, name);
+    }
+
+    protected override void OnEnable()
+    {
+        if (roundName == null) return;
+        // Hiding the element stopped the motion part-way (switching the component off and on leaves a round running):
+        // either way one round starts over from rest, so the element is never left off its place.
+        StopCoroutine(roundName);
+        Blend(0f);
+        RunCoroutine(Round(roundName), roundName);
+    }
 
     /// <summary>One round of the motion; it starts the next one under the same name before it ends.</summary>
     protected IEnumerator Round(string name)

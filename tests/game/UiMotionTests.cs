@@ -138,6 +138,34 @@ public class UiMotionTests
     }
 
     [Fact]
+    public void ArrowsHiddenPartWayStartOverFromRestWhenShownAgain()
+    {
+        using var host = TestHost.Game();
+        var arrow = Element(Anchor.Right, -60, 40);
+        arrow.SceneObject.AddComponent<ArrowMovement>().scaleSpeed = 0.5f;
+        arrow.SceneObject.AddComponent<ArrowMovementRight>();
+        host.RunSeconds(0.25f);
+        Assert.True(arrow.LocalScale.X < 0.95f && arrow.AnchoredPosition.X < -65f);
+
+        arrow.SceneObject.SetActive(false);
+        host.RunSeconds(1f);
+        arrow.SceneObject.SetActive(true);
+        Assert.Equal(Vector3.One, arrow.LocalScale);
+        Assert.Equal(-60f, arrow.AnchoredPosition.X);
+        host.RunSeconds(0.25f);
+        Assert.True(arrow.LocalScale.X < 0.95f && arrow.AnchoredPosition.X < -65f);
+
+        // Switching the component off and on again does not start a second motion against the first.
+        var pulse = arrow.SceneObject.GetComponent<ArrowMovement>()!;
+        pulse.Enabled = false;
+        pulse.Enabled = true;
+        host.RunSeconds(0.2f);
+        float before = arrow.LocalScale.X;
+        host.Frame();
+        Assert.True(arrow.LocalScale.X < before);
+    }
+
+    [Fact]
     public void TheShakerRocksByUpToItsMagnitudeAndStartsOverEachTimeItIsShown()
     {
         using var host = TestHost.Game();

@@ -219,6 +219,7 @@ public sealed class DesktopHost
             try { ReplayPlayback.Start(replay, windowed: true, now: true); return; }
             catch (RecordingException e) { Log.Error($"the replay cannot be played: {e.Message}"); }
         }
+        NearMiss.Game.DevShortcuts.Enabled = options.Dev;
         RaceLaunch.Apply(options);
         if (options.Scene != null) SceneManager.LoadNow(options.Scene);
         else SceneManager.LoadNow(0);

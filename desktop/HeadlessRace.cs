@@ -302,7 +302,11 @@ internal static class HeadlessRace
         // The run races with the given choices but leaves the player's own choice of car and mode as it was.
         var kept = new KeptChoice(Orvo_GamePlayHandler.SelectedModeKey, Orvo_GamePlayHandler.SelectedCarKey);
         if (s.Mode is int m) PrefStore.SetInt(Orvo_GamePlayHandler.SelectedModeKey, m);
-        if (s.Car is int car) PrefStore.SetInt(Orvo_GamePlayHandler.SelectedCarKey, car);
+        if (s.Car is int car)
+        {
+            PrefStore.SetInt(Orvo_GamePlayHandler.SelectedCarKey, car);
+            Orvo_GamePlayHandler.CarChosenOnCommandLine = true;
+        }
         try
         {
             return RaceWithChoice(s, host, report, wall);

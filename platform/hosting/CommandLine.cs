@@ -29,6 +29,8 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     /// <summary>A recorded run to play (in the window) or re-run (headless).</summary>
     public string? Replay { get; private set; }
+    /// <summary>Developer shortcuts on (keys that lend or end a test drive without a video).</summary>
+    public bool Dev { get; private set; }
     /// <summary>Hidden: a scene the host builds itself (window tests, benchmarks).</summary>
     public string? TestScene { get; private set; }
     /// <summary>Hidden: the window's starting size.</summary>
@@ -47,12 +49,12 @@ public sealed class CommandLine
     {
         "--scene", "--seed", "--profile", "--headless", "--seconds", "--frames", "--screenshot",
         "--windowed", "--fullscreen", "--help", "--test-scene", "--size",
-        "--autopilot", "--mode", "--car", "--report", "--replay",
+        "--autopilot", "--mode", "--car", "--report", "--replay", "--dev",
     };
 
     private static readonly string[] ValueOptions =
         { "--scene", "--mode", "--car", "--seed", "--profile", "--seconds", "--frames", "--screenshot", "--report", "--test-scene", "--size", "--replay" };
-    private static readonly string[] FlagOptions = { "--headless", "--autopilot", "--windowed", "--fullscreen", "--help", "-h" };
+    private static readonly string[] FlagOptions = { "--headless", "--autopilot", "--windowed", "--fullscreen", "--help", "-h", "--dev" };
 
     public const string Usage =
         "Usage: NearMiss [options]\n" +
@@ -72,6 +74,7 @@ public sealed class CommandLine
         "  --test-scene NAME  start in one of the host's own scenes (window-test, race-day, race-night, menu-test)\n" +
         "  --windowed         start in a window (the default)\n" +
         "  --fullscreen       start full screen\n" +
+        "  --dev              developer keys in the garage (O: test drive of the car on show, T: end it)\n" +
         "  --help             show this text\n" +
         "Headless race: --headless with --report, --autopilot, --mode or --car races once with the autopilot\n" +
         "  (scene HighwayDay unless --scene; the stored profile unless --profile) until the run ends or --seconds pass.\n" +
@@ -123,6 +126,7 @@ public sealed class CommandLine
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--help": c.Help = true; break;
+                case "--dev": c.Dev = true; break;
             }
         }
         if (c.Windowed && c.Fullscreen) throw new CommandLineException("--windowed and --fullscreen exclude each other");

@@ -1,0 +1,58 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>
+/// For looking at the customisation panel in screenshots: with the environment variable <see cref="Variable"/> set
+/// to a category ("paint", "body", "wheels", "spoilers", "decals", "neon", "sirens", "performance"), opens the panel
+/// on it; "dressed" first fits the car on show with a full set of cosmetics (stored in the profile). Not part of the
+/// game's flow.
+/// </summary>
+public sealed class GarageCustomisationPreview : Behaviour
+{
+    public const string Variable = "NEARMISS_CUSTOMISE_PREVIEW";
+
+    public string what = "";
+    public Orvo_ModHandler? modHandler;
+    public Orvo_MainMenuHandler? handler;
+
+    protected override void Start()
+    {
+        var m = modHandler;
+        var h = handler;
+        if (m == null || h == null) return;
+        var parts = what.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var part in parts)
+        {
+            if (part == "dressed") { Dress(h); continue; }
+            var panel = part switch
+            {
+                "paint" => m.colorClass, "body" => m.modificationClass, "wheels" => m.wheelClass, "spoilers" => m.spoilerClass,
+                "decals" => m.decalsClass, "neon" => m.neonsClass, "sirens" => m.sirenClass, "performance" => m.upgradesClass,
+                _ => null,
+            };
+            if (panel == null) { Log.Warning($"{Variable}: nothing called '{part}' to show"); continue; }
+            FindFirstObjectByType<GarageUpgradePanelOpener>()?.Open();
+            m.ChooseClass(panel);
+            if (m.mainCustomLayout != null) m.mainCustomLayout.SetActive(false);
+        }
+    }
+
+    private static void Dress(Orvo_MainMenuHandler h)
+    {
+        var car = h.currentApplier;
+        if (car == null) return;
+        string n = car.SceneObject.Name;
+        VehicleKit.SetColor(n + Orvo_VehicleUpgrade_Paint.BodyColorKey, new Color(0.05f, 0.35f, 0.95f));
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_Material.BodyMaterialKey, 2);
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_SpoilerManager.SelectedSpoilerKey, 2);
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_NeonManager.SelectedNeonKey, 2);
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_SirenManager.SelectedSirenKey, 0);
+        PrefStore.SetInt(n + "DecalHood", 2);
+        PrefStore.SetInt(n + "DecalRoof", 1);
+        PrefStore.SetInt(Orvo_VehicleUpgrade_WheelManager.OwnedWheelKey + 3, 1);
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_WheelManager.SelectedWheelKey, 3);
+        car.SceneObject.SetActive(false);
+        car.SceneObject.SetActive(true);
+    }
+}

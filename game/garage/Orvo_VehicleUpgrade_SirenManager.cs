@@ -1,0 +1,39 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>Shows the car's chosen siren set (at most one), stored per car.</summary>
+public sealed class Orvo_VehicleUpgrade_SirenManager : Behaviour
+{
+    public const string SelectedSirenKey = "SelectedSiren";
+    /// <summary>Ownership of each bought siren set: N + this + index.</summary>
+    public const string OwnedSirenKey = "OwnedSiren";
+
+    [NotCopied] public List<Orvo_VehicleUpgrade_Siren> sirens = new();
+    public int selectedIndex = -1;
+
+    public void Initialize()
+    {
+        sirens = GetComponentsInChildren<Orvo_VehicleUpgrade_Siren>(true);
+        CheckUpgrades();
+    }
+
+    public void CheckUpgrades()
+    {
+        selectedIndex = PrefStore.GetInt(CosmeticShop.CarName(this) + SelectedSirenKey, -1);
+        CosmeticShop.ShowOnly(sirens, selectedIndex);
+    }
+
+    public void Upgrade(int i)
+    {
+        selectedIndex = i;
+        CosmeticShop.ShowOnly(sirens, i);
+        PrefStore.SetInt(CosmeticShop.CarName(this) + SelectedSirenKey, selectedIndex);
+    }
+
+    public void DisableAll()
+    {
+        sirens = GetComponentsInChildren<Orvo_VehicleUpgrade_Siren>(true);
+        CosmeticShop.HideAll(sirens);
+    }
+}

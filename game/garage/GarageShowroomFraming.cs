@@ -21,6 +21,34 @@ public sealed class GarageShowroomFraming : Behaviour
     /// <summary>Free space kept round the car, in metres.</summary>
     public float margin = 1.4f;
 
+    /// <summary>When the scene is live: puts the orbit cameras on the main camera if the scene did not (it cannot find
+    /// the camera while it is being built).</summary>
+    protected override void Start()
+    {
+        if (showroomCamera.Exists() || !target.Exists()) return;
+        var main = Camera.Main;
+        if (main == null) { Log.Warning("the garage has no main camera to turn round the car"); return; }
+        var cam = main.SceneObject;
+        showroomCamera = cam.GetComponent<Orvo_ShowroomCamera>() ?? cam.AddComponent<Orvo_ShowroomCamera>();
+        showroomCamera.target = target;
+        showroomCamera.distance = baseDistance;
+        showroomCamera.orbitSpeed = 6f;
+        showroomCamera.orbitY = 8f;
+        if (cam.GetComponent<CameraRotate>() == null)
+        {
+            var closeUp = cam.AddComponent<CameraRotate>();
+            closeUp.Enabled = false;
+            closeUp.targetObject = target;
+            closeUp.averageDistance = 6.5f;
+            closeUp.minDistance = 3.2f;
+            closeUp.maxDistance = 14f;
+            closeUp.yMinLimit = 2;
+            closeUp.yMaxLimit = 60;
+            closeUp.xSpeed = 120f;
+            closeUp.ySpeed = 80f;
+        }
+    }
+
     /// <summary>The share of the screen's width left free by an open panel (1 with none open).</summary>
     public float FreeShare { get; private set; } = 1f;
 

@@ -118,33 +118,11 @@ public static partial class GarageScene
 
     private static void BuildShowroomCameras(GarageSceneContext ctx, Orvo_MainMenuHandler? menu, RectTransform? panel)
     {
-        var camObj = SceneObject.FindWithTag("MainCamera");
-        if (camObj == null) return;
         if (ctx.Shared.TryGetValue("Turntable", out var t) && t is GarageTurntable turntable) turntable.degreesPerSecond = 0f;
-
+        // The framing puts the orbit cameras on the main camera once the scene is live.
         var target = new SceneObject("Showroom Camera Target");
-        var orbit = camObj.AddComponent<Orvo_ShowroomCamera>();
-        orbit.target = target.Transform;
-        orbit.distance = 9f;
-        orbit.orbitSpeed = 6f;
-        orbit.minY = 5f;
-        orbit.maxY = 35f;
-        orbit.orbitY = 8f;
-
-        var closeUp = camObj.AddComponent<CameraRotate>();
-        closeUp.targetObject = target.Transform;
-        closeUp.averageDistance = 6.5f;
-        closeUp.minDistance = 3.2f;
-        closeUp.maxDistance = 14f;
-        closeUp.yMinLimit = 2;
-        closeUp.yMaxLimit = 60;
-        closeUp.xSpeed = 120f;
-        closeUp.ySpeed = 80f;
-        closeUp.Enabled = false;
-
         var framing = target.AddComponent<GarageShowroomFraming>();
         framing.handler = menu;
-        framing.showroomCamera = orbit;
         framing.target = target.Transform;
         if (panel != null) framing.panels.Add(panel);
 
@@ -153,10 +131,8 @@ public static partial class GarageScene
         {
             var surface = Ui.Panel(canvas.Transform, "Showroom Drag", UiPlace.Fill(), Color.Clear);
             surface.Transform.SetAsFirstSibling();
-            surface.SceneObject.AddComponent<ShowroomDragSurface>().showroomCamera = orbit;
+            surface.SceneObject.AddComponent<ShowroomDragSurface>();
         }
-        ctx.Shared["ShowroomCamera"] = orbit;
-        ctx.Shared["CloseUpCamera"] = closeUp;
     }
 
     /// <summary>A slim slider under the car's count that mirrors which car is on show.</summary>

@@ -41,6 +41,7 @@ public static partial class GameContent
     /// <summary>Build index 0: opens the main menu until the consent gate exists.</summary>
     private static IEnumerable<float> BuildFirstScene(Scene scene)
     {
+        AdLayer.EnsureLaunchObjects();
         var o = new SceneObject("Start");
         o.AddComponent<OpenMainMenu>();
         yield break;

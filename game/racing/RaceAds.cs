@@ -2,24 +2,10 @@ using NearMiss.Platform;
 
 namespace NearMiss.Game;
 
-/// <summary>
-/// The ad layer as a race needs it: started with the identifiers of the services settings file when nothing has
-/// started it yet, and the triple-coins video's reward handed to the results panel.
-/// </summary>
+/// <summary>Hands the results panel's triple-coins video reward to the results panel.</summary>
 public sealed class RaceAds : Behaviour
 {
-    /// <summary>Starts the ad network once per launch; later calls do nothing.</summary>
-    public static void EnsureStarted()
-    {
-        if (Ads.IsInitialized) return;
-        Ads.Init(ServiceSettings.Current.AppKey, AdUnit.RewardedVideo, AdUnit.Interstitial, AdUnit.Banner);
-    }
-
-    protected override void OnEnable()
-    {
-        EnsureStarted();
-        Ads.OnRewardedVideoAdRewardedEvent += OnRewarded;
-    }
+    protected override void OnEnable() => Ads.OnRewardedVideoAdRewardedEvent += OnRewarded;
 
     protected override void OnDisable() => Ads.OnRewardedVideoAdRewardedEvent -= OnRewarded;
 

@@ -141,7 +141,8 @@ public class GameOverPanelTests
 
         race.Host.SendPause(true);
         race.Host.SendPause(false);
-        Assert.Equal(new[] { true, false }, Ads.PauseNotifications);
+        // The results panel and the race's service start-up both pass the pause on.
+        Assert.Equal(new[] { true, true, false, false }, Ads.PauseNotifications);
     }
 
     [Fact]

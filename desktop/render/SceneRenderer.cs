@@ -748,10 +748,19 @@ internal sealed class SceneRenderer : IDisposable
             var rc = ToRl(batchMat.Color);
             batchColor = rc.R | ((uint)rc.G << 8) | ((uint)rc.B << 16) | ((uint)rc.A << 24);
             var e = batchMat.EmissionEnabled ? Rgb(batchMat.EmissionColor) : Vector3.Zero;
-            batchEmission = new Vector4(e, batchMat.Unlit ? 1f : 0f);
+            batchEmission = new Vector4(e, batchMat.Unlit ? 1f : -FinishCode(batchMat));
         }
         batcher.Add(it.Mesh, it.World, batchColor, batchEmission, rlMaterial);
         it.Material = null!; it.Mesh = null!;
+    }
+
+    /// <summary>A paint finish as the lit shader reads it: its strength (0 none), plus 2 for metal or 4 for matte.</summary>
+    internal static float FinishCode(PMaterial m)
+    {
+        float k = Math.Clamp(Safe(m.Finish), 0f, 1f);
+        if (k <= 0f) return 0f;
+        if (m.Matte) return k + 4f;
+        return m.Metallic >= 0.5f ? k + 2f : k;
     }
 
     /// <summary>Whether any of the shader's point or spot lights can reach a sphere (spots by their cone).</summary>

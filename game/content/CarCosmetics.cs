@@ -50,9 +50,9 @@ public static class CarCosmetics
     /// <summary>Gloss, matte and metallic versions of the car's paint material.</summary>
     private static Material[] Finishes(Cars.Design d) => new[]
     {
-        new Material(d.TemplateName + " Gloss") { Color = d.Paint, Smoothness = 0.9f, Metallic = 0.1f },
-        new Material(d.TemplateName + " Matte") { Color = d.Paint, Smoothness = 0.05f, Metallic = 0f },
-        new Material(d.TemplateName + " Metallic") { Color = d.Paint, Smoothness = 0.7f, Metallic = 1f },
+        new Material(d.TemplateName + " Gloss") { Color = d.Paint, Smoothness = 0.9f, Metallic = 0.1f, Finish = 1f },
+        new Material(d.TemplateName + " Matte") { Color = d.Paint, Smoothness = 0.05f, Metallic = 0f, Finish = 1f, Matte = true },
+        new Material(d.TemplateName + " Metallic") { Color = d.Paint, Smoothness = 0.7f, Metallic = 1f, Finish = 1f },
     };
 
     // ---- spoilers
@@ -65,6 +65,13 @@ public static class CarCosmetics
         float deck = d.Bed ? d.BeltHeight + 0.28f : d.BeltHeight;
         float z = -halfL + d.TailSlope + 0.16f;
         float w = d.Width - 0.16f;
+        // A car whose cabin runs to the tail (hatchback, SUV) carries its spoiler on the roof's trailing edge.
+        if (!d.Bed && d.CabinBack - 0.4f < -halfL + d.TailSlope)
+        {
+            deck = d.RoofHeight + 0.04f;
+            z = d.RoofBack + 0.12f;
+            w = d.Width - d.RoofInset;
+        }
         for (int i = 0; i < SpoilerNames.Length; i++)
         {
             var blade = new MeshBuilder { Transform = toRoot };
@@ -247,6 +254,13 @@ public static class CarCosmetics
             r.Mesh = b.ToMesh("Neon Tubes");
             r.SharedMaterial = tubes;
             r.CastShadows = false;
+            // The light it throws on the road, wider than the car and fading out at its edge.
+            var pool = SceneObject.CreateChild("Neon Pool", set.Transform);
+            pool.Transform.LocalPosition = new Vector3(0f, 0.03f - rootHeight, 0f);
+            var pr = pool.AddComponent<MeshRenderer>();
+            pr.Mesh = GlowPool(new Vector2(d.Width * 0.5f, d.Length * 0.42f), new Vector2(d.Width * 0.5f + 0.9f, d.Length * 0.5f + 0.8f));
+            pr.SharedMaterial = new Material("Neon Pool " + name) { Color = color.WithAlpha(0.7f), Unlit = true, Transparent = true };
+            pr.CastShadows = false;
             // The glow on the road under the car.
             foreach (var zz in new[] { -0.8f, 0.8f })
             {
@@ -259,6 +273,34 @@ public static class CarCosmetics
                 light.Range = 3.2f;
             }
         }
+    }
+
+    /// <summary>A flat rectangle facing up: opaque inside <paramref name="inner"/> (half sizes), fading to nothing at
+    /// <paramref name="outer"/>.</summary>
+    private static Mesh GlowPool(Vector2 inner, Vector2 outer)
+    {
+        var v = new Vector3[8];
+        var c = new Color[8];
+        for (int k = 0; k < 4; k++)
+        {
+            float sx = k is 0 or 3 ? -1f : 1f, sz = k < 2 ? -1f : 1f;
+            v[k] = new Vector3(sx * inner.X, 0f, sz * inner.Y);
+            v[k + 4] = new Vector3(sx * outer.X, 0f, sz * outer.Y);
+            c[k] = Color.White;
+            c[k + 4] = Color.White.WithAlpha(0f);
+        }
+        // Inner quad, then the four bands to the outer edge; counter-clockwise seen from above.
+        var idx = new List<int> { 0, 3, 2, 0, 2, 1 };
+        for (int k = 0; k < 4; k++)
+        {
+            int a = k, b = (k + 1) % 4;
+            idx.AddRange(new[] { a + 4, a, b, a + 4, b, b + 4 });
+        }
+        var n = new Vector3[8];
+        Array.Fill(n, Vector3.UnitY);
+        var m = new Mesh("Neon Pool") { Vertices = v, Normals = n, Colors = c, Indices = idx.ToArray() };
+        m.RecalculateBounds();
+        return m;
     }
 
     // ---- sirens

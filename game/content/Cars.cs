@@ -265,7 +265,7 @@ public static class Cars
             paint.Box(new Vector3(-(d.Width * 0.5f - 0.3f), d.BeltHeight + 0.07f, z), new Vector3(0.06f, 0.14f, 0.12f), white);
             paint.Box(new Vector3(d.Width * 0.5f - 0.3f, d.BeltHeight + 0.07f, z), new Vector3(0.06f, 0.14f, 0.12f), white);
         }
-        var paintMaterial = new Material(d.TemplateName + " Paint") { Color = d.Paint, Smoothness = 0.75f, Metallic = 0.35f };
+        var paintMaterial = new Material(d.TemplateName + " Paint") { Color = d.Paint, Smoothness = 0.75f, Metallic = 0.35f, Finish = 0.45f };
 
         // Unpainted parts: glass, bumpers, grille, mirrors, trim and per-model details.
         var trim = new MeshBuilder { Transform = toRoot };

@@ -5,12 +5,14 @@ namespace NearMiss.Game;
 /// <summary>
 /// For looking at the customisation panel in screenshots: with the environment variable <see cref="Variable"/> set
 /// to a category ("paint", "body", "wheels", "spoilers", "decals", "neon", "sirens", "performance"), opens the panel
-/// on it; "dressed" first fits the car on show with a full set of cosmetics (stored in the profile). Not part of the
+/// on it; "gloss", "matte" or "metallic" give the car on show that finish; "dressed" first fits the car on show with a full set of cosmetics (stored in the profile). Not part of the
 /// game's flow.
 /// </summary>
 public sealed class GarageCustomisationPreview : Behaviour
 {
     public const string Variable = "NEARMISS_CUSTOMISE_PREVIEW";
+
+    private static readonly string[] Finishes = { "gloss", "matte", "metallic" };
 
     public string what = "";
     public Orvo_ModHandler? modHandler;
@@ -25,6 +27,14 @@ public sealed class GarageCustomisationPreview : Behaviour
         foreach (var part in parts)
         {
             if (part == "dressed") { Dress(h); continue; }
+            int finish = Array.IndexOf(Finishes, part);
+            if (finish >= 0)
+            {
+                var body = FindFirstObjectByType<Orvo_VehicleUpgrade_Material>();
+                body?.UpdatePaint(finish);
+                FindFirstObjectByType<Orvo_VehicleUpgrade_PaintManager>()?.Reapply();
+                continue;
+            }
             var panel = part switch
             {
                 "paint" => m.colorClass, "body" => m.modificationClass, "wheels" => m.wheelClass, "spoilers" => m.spoilerClass,

@@ -93,6 +93,11 @@ public sealed class Material
     public bool Transparent { get; set; }
     public float Smoothness { get; set; } = 0.3f;
     public float Metallic { get; set; }
+    /// <summary>How strongly the surface shows a paint finish (0 none, up to 1): reflections of the surroundings and the
+    /// sun's highlight; with <see cref="Metallic"/> at 0.5 or more they take the surface's colour.</summary>
+    public float Finish { get; set; }
+    /// <summary>A flat finish: <see cref="Finish"/> then dulls the colour instead of adding sheen.</summary>
+    public bool Matte { get; set; }
     /// <summary>Artwork as geometry: when set, a renderer using this material draws this mesh (in the renderer's own
     /// space, coloured by its vertex colours times <see cref="Color"/>) in place of its own. Decals use it.</summary>
     public Mesh? Shape { get; set; }
@@ -103,7 +108,7 @@ public sealed class Material
     {
         Name = other.Name; Color = other.Color; EmissionColor = other.EmissionColor; EmissionEnabled = other.EmissionEnabled;
         Unlit = other.Unlit; Transparent = other.Transparent; Smoothness = other.Smoothness; Metallic = other.Metallic;
-        Shape = other.Shape;
+        Finish = other.Finish; Matte = other.Matte; Shape = other.Shape;
     }
 
     /// <summary>Whether anything of it can show: a fully transparent colour without emission draws nothing.</summary>

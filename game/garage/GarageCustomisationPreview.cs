@@ -4,8 +4,8 @@ namespace NearMiss.Game;
 
 /// <summary>
 /// For looking at the customisation panel in screenshots: with the environment variable <see cref="Variable"/> set
-/// to a category ("paint", "body", "wheels", "spoilers", "decals", "neon", "sirens", "performance"), opens the panel
-/// on it; "gloss", "matte" or "metallic" give the car on show that finish; "dressed" first fits the car on show with a full set of cosmetics (stored in the profile). Not part of the
+/// to a category ("paint", "body", "wheels", "spoilers", "decals", "neon", "sirens", "performance") or "menu", opens the
+/// panel on it as its category button does; "closeup" switches to the close-up camera; "gloss", "matte" or "metallic" give the car on show that finish; "dressed" first fits the car on show with a full set of cosmetics (stored in the profile). Not part of the
 /// game's flow.
 /// </summary>
 public sealed class GarageCustomisationPreview : Behaviour
@@ -18,7 +18,16 @@ public sealed class GarageCustomisationPreview : Behaviour
     public Orvo_ModHandler? modHandler;
     public Orvo_MainMenuHandler? handler;
 
-    protected override void Start()
+    protected override void Start() => StartCoroutine(ShowSoon());
+
+    /// <summary>A frame after the scene goes live, when the cameras are in place.</summary>
+    private System.Collections.IEnumerator ShowSoon()
+    {
+        yield return null;
+        Show();
+    }
+
+    private void Show()
     {
         var m = modHandler;
         var h = handler;
@@ -35,16 +44,17 @@ public sealed class GarageCustomisationPreview : Behaviour
                 FindFirstObjectByType<Orvo_VehicleUpgrade_PaintManager>()?.Reapply();
                 continue;
             }
-            var panel = part switch
+            if (part == "closeup") { FindFirstObjectByType<GarageCloseUp>(true)?.Set(true); continue; }
+            var button = part switch
             {
-                "paint" => m.colorClass, "body" => m.modificationClass, "wheels" => m.wheelClass, "spoilers" => m.spoilerClass,
-                "decals" => m.decalsClass, "neon" => m.neonsClass, "sirens" => m.sirenClass, "performance" => m.upgradesClass,
+                "paint" => m.bodyPaintButton, "body" => m.customizationButton, "wheels" => m.rimButton, "spoilers" => m.spoilersButton,
+                "decals" => m.decalsButton, "neon" => m.neonsButton, "sirens" => m.sirensButton, "performance" => m.upgradeButton,
+                "menu" => null,
                 _ => null,
             };
-            if (panel == null) { Log.Warning($"{Variable}: nothing called '{part}' to show"); continue; }
             FindFirstObjectByType<GarageUpgradePanelOpener>()?.Open();
-            m.ChooseClass(panel);
-            if (m.mainCustomLayout != null) m.mainCustomLayout.SetActive(false);
+            if (button != null) button.Press();
+            else if (part != "menu") Log.Warning($"{Variable}: nothing called '{part}' to show");
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using NearMiss.Platform;
 
@@ -51,13 +50,11 @@ public static partial class GarageScene
         handler.colorClass = BuildPaintShop(card, handler);
         handler.modificationClass = BuildFinishShop(card, handler);
         handler.wheelClass = BuildWheelShop(card, handler);
-        handler.spoilerClass = BuildItemShop(card, handler, "Spoilers", CarCosmetics.SpoilerNames, SpoilerPrices, "NO SPOILER", RearView,
-            typeof(Orvo_UI_Spoiler));
+        handler.spoilerClass = BuildItemShop(card, handler, "Spoilers", CarCosmetics.SpoilerNames, SpoilerPrices, "NO SPOILER", typeof(Orvo_UI_Spoiler));
         handler.decalsClass = BuildDecalShop(card, handler);
         handler.neonsClass = BuildItemShop(card, handler, "Neon", CarCosmetics.Neons.Select(n => n.name).ToArray(),
-            Enumerable.Repeat(NeonPrice, CarCosmetics.Neons.Length).ToArray(), "NEON OFF", LowView, typeof(Orvo_UI_Neon));
-        handler.sirenClass = BuildItemShop(card, handler, "Sirens", CarCosmetics.SirenNames, SirenPrices, "NO SIREN", RoofView,
-            typeof(Orvo_UI_Siren));
+            Enumerable.Repeat(NeonPrice, CarCosmetics.Neons.Length).ToArray(), "NEON OFF", typeof(Orvo_UI_Neon));
+        handler.sirenClass = BuildItemShop(card, handler, "Sirens", CarCosmetics.SirenNames, SirenPrices, "NO SIREN", typeof(Orvo_UI_Siren));
         if (upgrades != null) SectionHeader(upgrades.RectTransform!, handler, upgrades, "PERFORMANCE");
 
         (string title, SceneObject? panel, Vector2 view)[] tiles =
@@ -81,8 +78,18 @@ public static partial class GarageScene
                 if (caption != null) caption.FontSize = 36;
             }
             else b = Ui.Button(grid, name, place, name, color: Tile, bottomColor: TileDark, fontSize: 36);
+            // The panel resets its category buttons' own images to white, so the tile's look is a face laid over it.
             var img = b.GetComponent<Image>();
-            if (img != null) { img.CornerRadius = 24; img.OutlineColor = new Color(1f, 0.8f, 0.1f, 0.35f); img.OutlineWidth = 3; }
+            if (img != null)
+            {
+                img.CornerRadius = 24;
+                var face = Ui.Panel(b.Transform, "Face", UiPlace.Fill(), Tile, 24);
+                face.Gradient = GradientDirection.Vertical; face.GradientColor = TileDark;
+                face.OutlineColor = new Color(1f, 0.8f, 0.1f, 0.35f); face.OutlineWidth = 3;
+                face.RaycastTarget = false;
+                face.Transform.SetAsFirstSibling();
+                b.TargetGraphic = face;
+            }
             if (panel != null && name != "PERFORMANCE") b.OnClick.AddPersistentListener(handler, nameof(Orvo_ModHandler.ChooseClass), panel);
             b.OnClick.AddPersistentListener(categories, nameof(SceneObject.SetActive), false);
             b.OnClick.AddPersistentListener(handler, nameof(Orvo_ModHandler.ToggleAutoRotation), false);
@@ -98,6 +105,13 @@ public static partial class GarageScene
         handler.decalsButton = buttons[4];
         handler.neonsButton = buttons[5];
         handler.sirensButton = buttons[6];
+
+        // Close-up: the free orbit camera, turned by dragging and zoomed by the scroll wheel.
+        var close = Ui.Button(card, "Close Up", UiPlace.At(Anchor.BottomLeft, 24, 18, 190, 66), "", color: Ui.Palette.PanelLight, fontSize: 28);
+        var closeUp = close.SceneObject.AddComponent<GarageCloseUp>();
+        closeUp.label = Ui.Label(close.Transform, "Caption", UiPlace.Fill(4), GarageCloseUp.CloseUpText, 28, bold: true);
+        close.OnClick.AddPersistentListener(closeUp, nameof(GarageCloseUp.Toggle));
+        close.SceneObject.AddComponent<Orvo_UIButtonSound>();
 
         var flow = handler.SceneObject.AddComponent<GarageCustomisationFlow>();
         flow.modHandler = handler;
@@ -210,16 +224,33 @@ public static partial class GarageScene
         return (tile, buy, price);
     }
 
+    /// <summary>Rings the tile of what the car on show wears on a shop page.</summary>
+    private static GarageShopMarks Marks(RectTransform page, GarageShopKind kind)
+    {
+        var marks = page.SceneObject.AddComponent<GarageShopMarks>();
+        marks.kind = kind;
+        return marks;
+    }
+
+    private static void Mark(GarageShopMarks marks, Button tile, int item)
+    {
+        marks.tiles.Add(tile.GetComponent<Image>()!);
+        marks.items.Add(item);
+    }
+
     private static UiPlace GridPlace(int i, int columns, float w, float h, float top = -170)
         => UiPlace.At(Anchor.TopLeft, 30 + (i % columns) * (w + 12), top - (i / columns) * (h + 12), w, h);
 
     private static SceneObject BuildPaintShop(Transform card, Orvo_ModHandler handler)
     {
         var page = Section(card, handler, "Paint", "PAINT");
+        var marks = Marks(page, GarageShopKind.Paint);
         for (int i = 0; i < PaintOffers.Length; i++)
         {
             var (name, color, price) = PaintOffers[i];
             var (tile, buy, label) = ShopTile(page, name, GridPlace(i, 4, 164, 150), name, color, coverWhileLocked: false);
+            Mark(marks, tile, i);
+            marks.colors.Add(color);
             var seller = tile.SceneObject.AddComponent<Orvo_UI_Color>();
             seller.color = color;
             seller.price = price;
@@ -238,10 +269,12 @@ public static partial class GarageScene
     {
         var page = Section(card, handler, "Body Finish", "BODY FINISH");
         string[] lines = { "Deep shine", "Flat and moody", "Flake that sparkles" };
+        var marks = Marks(page, GarageShopKind.Finish);
         for (int i = 0; i < CarCosmetics.FinishNames.Length; i++)
         {
             var b = Ui.Button(page, CarCosmetics.FinishNames[i], UiPlace.At(Anchor.StretchTop, 0, -170 - i * 130, -60, 116), "", color: Tile, bottomColor: TileDark);
             b.GetComponent<Image>()!.CornerRadius = 18;
+            Mark(marks, b, i);
             Ui.Label(b.Transform, "Name", UiPlace.At(Anchor.Left, 28, 14, 400, 50), CarCosmetics.FinishNames[i], 38, TextAlignment.MiddleLeft, bold: true);
             Ui.Label(b.Transform, "Line", UiPlace.At(Anchor.Left, 28, -26, 400, 34), lines[i], 24, TextAlignment.MiddleLeft, bold: true, color: Ui.Palette.TextDim)
                 .OutlineWidth = 0;
@@ -257,10 +290,12 @@ public static partial class GarageScene
     private static SceneObject BuildWheelShop(Transform card, Orvo_ModHandler handler)
     {
         var page = Section(card, handler, "Wheels", "WHEELS");
+        var marks = Marks(page, GarageShopKind.Wheel);
         for (int i = 0; i < CarCosmetics.WheelNames.Length; i++)
         {
             var b = Ui.Button(page, CarCosmetics.WheelNames[i], GridPlace(i, 2, 332, 120), "", color: Tile, bottomColor: TileDark);
             b.GetComponent<Image>()!.CornerRadius = 18;
+            Mark(marks, b, i);
             // The price comes first among the texts: it is the label the wheel button writes.
             var tag = Ui.Panel(b.Transform, "Price Tag", UiPlace.At(Anchor.Bottom, 0, 10, 240, 42), new Color(1f, 0.8f, 0.1f, 0.18f), 20);
             tag.RaycastTarget = false;
@@ -280,7 +315,6 @@ public static partial class GarageScene
     {
         var page = Section(card, handler, "Decals", "DECALS");
         // Which slot the decals go on.
-        var group = page.SceneObject.AddComponent<ToggleGroup>();
         string[] slots = { "HOOD", "ROOF" };
         for (int s = 0; s < slots.Length; s++)
         {
@@ -290,12 +324,13 @@ public static partial class GarageScene
             slot.OnClick.AddPersistentListener(handler, nameof(Orvo_ModHandler.SetHorizontal), s == 0 ? 60f : 150f);
             slot.SceneObject.AddComponent<Orvo_UIButtonSound>();
         }
-        _ = group;
         var names = new[] { "NONE" }.Concat(CarCosmetics.DecalNames).ToArray();
+        var marks = Marks(page, GarageShopKind.Decal);
         for (int i = 0; i < names.Length; i++)
         {
             int index = i - 1;
             var (tile, buy, label) = ShopTile(page, names[i], GridPlace(i, 3, 218, 110, -240), names[i], null, coverWhileLocked: true);
+            Mark(marks, tile, index);
             var seller = tile.SceneObject.AddComponent<Orvo_UI_SetDecal>();
             seller.index = index;
             seller.price = index >= 0 ? DecalPrices[index] : 0;
@@ -310,14 +345,16 @@ public static partial class GarageScene
 
     /// <summary>A shop of one-of items (spoilers, neon, sirens): a "none" tile and one tile per item.</summary>
     private static SceneObject BuildItemShop(Transform card, Orvo_ModHandler handler, string name, string[] items, int[] prices, string none,
-        Vector2 view, Type seller)
+        Type seller)
     {
         var page = Section(card, handler, name, name.ToUpperInvariant());
+        var marks = Marks(page, seller == typeof(Orvo_UI_Spoiler) ? GarageShopKind.Spoiler : seller == typeof(Orvo_UI_Neon) ? GarageShopKind.Neon : GarageShopKind.Siren);
         for (int i = 0; i <= items.Length; i++)
         {
             int index = i - 1;
             string label = index < 0 ? none : items[index];
             var (tile, buy, priceLabel) = ShopTile(page, label, GridPlace(i, 2, 332, 110), label, null, coverWhileLocked: true);
+            Mark(marks, tile, index);
             int price = index < 0 ? 0 : prices[index];
             string select, sell = "Buy";
             switch (tile.SceneObject.AddComponent(seller))
@@ -336,8 +373,6 @@ public static partial class GarageScene
                 dot.Shape = ImageShape.Circle; dot.RaycastTarget = false;
             }
         }
-        _ = view;
-        _ = CultureInfo.InvariantCulture;
         return page.SceneObject;
     }
 }

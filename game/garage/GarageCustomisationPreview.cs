@@ -71,6 +71,13 @@ public sealed class GarageCustomisationPreview : Behaviour
         PrefStore.SetInt(n + "DecalHood", 2);
         PrefStore.SetInt(n + "DecalRoof", 1);
         PrefStore.SetInt(Orvo_VehicleUpgrade_WheelManager.OwnedWheelKey + 3, 1);
+        // Owned as well as worn, as if bought.
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_Paint.BodyColorKey + new Color(0.05f, 0.35f, 0.95f).ToString(), 1);
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_SpoilerManager.OwnedSpoilerKey + 2, 1);
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_SirenManager.OwnedSirenKey + 0, 1);
+        PrefStore.SetInt(n + "Neon_Blue", 1);
+        PrefStore.SetInt(Orvo_UI_SetDecal.DecalKey + 1, 1);
+        PrefStore.SetInt(Orvo_UI_SetDecal.DecalKey + 2, 1);
         PrefStore.SetInt(n + Orvo_VehicleUpgrade_WheelManager.SelectedWheelKey, 3);
         car.SceneObject.SetActive(false);
         car.SceneObject.SetActive(true);

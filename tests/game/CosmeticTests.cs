@@ -179,6 +179,58 @@ public class CosmeticTests
     }
 
     [Fact]
+    public void ANewCarOnShowClosesTheOpenCategoryAndTheMenuComesBack()
+    {
+        using var host = Garage();
+        var handler = Orvo_ModHandler.Instance!;
+        var menu = Orvo_MainMenuHandler.Instance!;
+        menu.customizeCarButton!.GetComponent<Button>()!.Press();
+        host.Frame();
+        Assert.True(handler.spoilersButton!.Interactable && handler.rimButton!.Interactable && handler.decalsButton!.Interactable
+            && handler.neonsButton!.Interactable && handler.sirensButton!.Interactable);
+        handler.spoilersButton.Press();
+        Assert.True(handler.spoilerClass!.ActiveSelf);
+        Assert.False(handler.mainCustomLayout!.ActiveSelf);
+        menu.PositiveCarIndex();
+        Assert.False(handler.spoilerClass.ActiveSelf);
+        handler.SceneObject.SetActive(true);
+        host.Frame();
+        Assert.True(handler.mainCustomLayout.ActiveSelf);
+    }
+
+    [Fact]
+    public void ADecalSlotEmptiedStoresMinusOneAndShowsNothing()
+    {
+        using var host = Garage();
+        var applier = Orvo_MainMenuHandler.Instance!.currentApplier!;
+        Seller<Orvo_UI_SetDecal>(s => s.index == 0).Buy();
+        var slot = applier.decalManager!.decal[0];
+        Assert.Equal(0, slot.lastSelected);
+        Seller<Orvo_UI_SetDecal>(s => s.index == -1).SetDecal();
+        Assert.Equal(-1, slot.lastSelected);
+        Assert.Equal(-1, PrefStore.GetInt(applier.SceneObject.Name + CarCosmetics.HoodSlot, 5));
+        Assert.True(slot.decalRenderer!.SharedMaterial!.Invisible);
+    }
+
+    [Fact]
+    public void AFinishKeepsThePaintAndAnOutOfRangeOneChangesNothing()
+    {
+        using var host = Garage();
+        var applier = Orvo_MainMenuHandler.Instance!.currentApplier!;
+        var red = Seller<Orvo_UI_Color>(s => s.index() == 2);
+        red.Buy();
+        var finish = applier.GetComponentInChildren<Orvo_VehicleUpgrade_Material>()!;
+        var button = Orvo_ModHandler.Instance!.SceneObject.GetComponentsInChildren<GarageFinishButton>(true).First(b => b.index == 2);
+        button.Choose();
+        var slot0 = finish.bodyRenderer!.GetMaterial(0)!;
+        Assert.Equal(1f, slot0.Metallic);
+        Assert.Equal(red.color, slot0.Color);
+        finish.UpdatePaint(9);
+        Assert.Same(slot0, finish.bodyRenderer.GetMaterial(0));
+        Assert.Equal(9, PrefStore.GetInt(applier.SceneObject.Name + "BodyMaterial", 0));
+    }
+
+    [Fact]
     public void NotEnoughCoinsShowsThePopUpAndTakesNothing()
     {
         using var host = Garage(coins: 1000);

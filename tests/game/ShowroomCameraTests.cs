@@ -92,6 +92,30 @@ public class ShowroomCameraTests
         Assert.NotEqual(d, cam.DesiredDistance);
     }
 
+    [Theory]
+    [InlineData(144f)]
+    [InlineData(30f)]
+    public void CameraRotateTurnsByItselfAtTheSameSpeedAtAnyFrameRate(float fps)
+    {
+        float reference = IdleTurn(50f), turned = IdleTurn(fps);
+        Assert.True(reference > 1f, $"idle turn {reference}");
+        Assert.InRange(turned, reference * 0.95f, reference * 1.05f);
+    }
+
+    /// <summary>Degrees the camera turns by itself in nine idle seconds at a frame rate.</summary>
+    private static float IdleTurn(float fps)
+    {
+        using var host = TestHost.Bare(new HostOptions { FrameDelta = 1f / fps });
+        Input.Source = new ScriptedInput();
+        var target = new SceneObject("Target");
+        var cam = new SceneObject("Cam").AddComponent<CameraRotate>();
+        cam.targetObject = target.Transform;
+        host.Frame();
+        float yaw = cam.Yaw;
+        host.Frames((int)MathF.Round(9f * fps));
+        return cam.Yaw - yaw;
+    }
+
     [Fact]
     public void TheSliderMirrorsBrowsingWithWrapAround()
     {

@@ -24,6 +24,39 @@ public static class CosmeticShop
         return false;
     }
 
+    /// <summary>Takes <paramref name="price"/> coins when the player holds them; otherwise shows the message (see
+    /// <see cref="CanPay"/>) and takes nothing.</summary>
+    public static bool Pay(int price, string before, string after)
+    {
+        if (!CanPay(price, before, after)) return false;
+        Orvo_API.ConsumeCurrency(price);
+        return true;
+    }
+
+    /// <summary>A button's owned look: the buy control (and <paramref name="alsoLocked"/>) shown only while the item is not
+    /// owned, and the price written there, or nothing once owned.</summary>
+    public static void ShowOwnership(bool purchased, SceneObject? buyButton, Text? priceText, int price, params SceneObject?[] alsoLocked)
+    {
+        Show(buyButton, !purchased);
+        foreach (var o in alsoLocked) Show(o, !purchased);
+        SetText(priceText, purchased ? "" : price.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Shows the item stored under the car's <paramref name="key"/> (-1 or missing: none) and returns its index.</summary>
+    public static int ShowStored<T>(Component manager, List<T> items, string key) where T : Component
+    {
+        int i = PrefStore.GetInt(CarName(manager) + key, -1);
+        ShowOnly(items, i);
+        return i;
+    }
+
+    /// <summary>Shows item <paramref name="i"/> alone (none for -1) and stores it under the car's <paramref name="key"/>.</summary>
+    public static void ShowAndStore<T>(Component manager, List<T> items, string key, int i) where T : Component
+    {
+        ShowOnly(items, i);
+        PrefStore.SetInt(CarName(manager) + key, i);
+    }
+
     /// <summary>Plays a purchase sound once from the button, unpositioned, and removes it when it ends.</summary>
     public static void PlayPurchaseSound(SceneObject button, AudioClip? clip)
     {

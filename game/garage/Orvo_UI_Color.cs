@@ -1,4 +1,3 @@
-using System.Globalization;
 using NearMiss.Platform;
 
 namespace NearMiss.Game;
@@ -23,8 +22,7 @@ public sealed class Orvo_UI_Color : Behaviour
         if (manager == null) return;
         string key = CosmeticShop.CarName(manager) + Orvo_VehicleUpgrade_Paint.BodyColorKey;
         purchased = PrefStore.HasKey(key) && PrefStore.HasKey(key + color.ToString());
-        CosmeticShop.Show(buyButton, !purchased);
-        CosmeticShop.SetText(priceText, purchased ? "" : price.ToString(CultureInfo.InvariantCulture));
+        CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price);
     }
 
     /// <summary>Paints the car on show with the colour when it is owned; an unowned colour is only tried on, never stored.</summary>
@@ -42,8 +40,7 @@ public sealed class Orvo_UI_Color : Behaviour
 
     public void Buy()
     {
-        if (!CosmeticShop.CanPay(price, "You need ", " more coins to purchase this paint")) return;
-        Orvo_API.ConsumeCurrency(price);
+        if (!CosmeticShop.Pay(price, "You need ", " more coins to purchase this paint")) return;
         var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_PaintManager>();
         if (manager != null) manager.Paint(color);
         CheckPurchase();

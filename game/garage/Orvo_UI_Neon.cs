@@ -1,4 +1,3 @@
-using System.Globalization;
 using NearMiss.Platform;
 
 namespace NearMiss.Game;
@@ -26,8 +25,7 @@ public sealed class Orvo_UI_Neon : Behaviour
         var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_NeonManager>();
         if (manager == null) return;
         purchased = index == -1 || (keyText != null && PrefStore.HasKey(CosmeticShop.CarName(manager) + keyText));
-        CosmeticShop.Show(buyButton, !purchased);
-        CosmeticShop.SetText(priceText, purchased ? "" : price.ToString(CultureInfo.InvariantCulture));
+        CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price);
     }
 
     public void Upgrade()
@@ -39,8 +37,7 @@ public sealed class Orvo_UI_Neon : Behaviour
 
     public void Buy()
     {
-        if (!CosmeticShop.CanPay(price, "You have to earn ", " more coins to purchase this neon")) return;
-        Orvo_API.ConsumeCurrency(price);
+        if (!CosmeticShop.Pay(price, "You have to earn ", " more coins to purchase this neon")) return;
         Upgrade();
         CosmeticShop.PlayPurchaseSound(SceneObject, purchaseSound);
     }

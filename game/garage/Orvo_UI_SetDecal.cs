@@ -22,8 +22,7 @@ public sealed class Orvo_UI_SetDecal : Behaviour
         if (FindFirstObjectByType<Orvo_VehicleUpgrade_DecalManager>() == null) return;
         // The empty decal (-1) is always there to choose.
         purchased = index == -1 || PrefStore.HasKey(DecalKey + index.ToString(CultureInfo.InvariantCulture));
-        CosmeticShop.Show(buyButton, !purchased);
-        CosmeticShop.SetText(priceText, purchased ? "" : price.ToString(CultureInfo.InvariantCulture));
+        CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price);
     }
 
     public void SetDecal()
@@ -35,8 +34,7 @@ public sealed class Orvo_UI_SetDecal : Behaviour
 
     public void Buy()
     {
-        if (!CosmeticShop.CanPay(price, "You have to earn ", " more coins to purchase this decal")) return;
-        Orvo_API.ConsumeCurrency(price);
+        if (!CosmeticShop.Pay(price, "You have to earn ", " more coins to purchase this decal")) return;
         PrefStore.SetInt(DecalKey + index.ToString(CultureInfo.InvariantCulture), 1);
         SetDecal();
         CosmeticShop.PlayPurchaseSound(SceneObject, purchaseSound);

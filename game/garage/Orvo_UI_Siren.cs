@@ -1,4 +1,3 @@
-using System.Globalization;
 using NearMiss.Platform;
 
 namespace NearMiss.Game;
@@ -23,8 +22,7 @@ public sealed class Orvo_UI_Siren : Behaviour
         // Once seen owned, a button stays owned for its lifetime; a bought set stays owned under its own key.
         if (index == -1 || PrefStore.GetInt(car + Orvo_VehicleUpgrade_SirenManager.SelectedSirenKey, -1) == index
             || PrefStore.HasKey(car + Orvo_VehicleUpgrade_SirenManager.OwnedSirenKey + index)) purchased = true;
-        CosmeticShop.Show(buyButton, !purchased);
-        CosmeticShop.SetText(priceText, purchased ? "" : price.ToString(CultureInfo.InvariantCulture));
+        CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price);
     }
 
     public void Upgrade()
@@ -36,8 +34,7 @@ public sealed class Orvo_UI_Siren : Behaviour
 
     public void Buy()
     {
-        if (!CosmeticShop.CanPay(price, "You have to earn ", " more coins to purchase this siren")) return;
-        Orvo_API.ConsumeCurrency(price);
+        if (!CosmeticShop.Pay(price, "You have to earn ", " more coins to purchase this siren")) return;
         var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_SirenManager>();
         if (manager != null) PrefStore.SetInt(CosmeticShop.CarName(manager) + Orvo_VehicleUpgrade_SirenManager.OwnedSirenKey + index, 1);
         Upgrade();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using NearMiss.Platform;
 
 namespace NearMiss.Game;
@@ -25,10 +24,7 @@ public sealed class Orvo_UI_Spoiler : Behaviour
         int selected = PrefStore.GetInt(car + Orvo_VehicleUpgrade_SpoilerManager.SelectedSpoilerKey, -1);
         // Once seen owned, a button stays owned for its lifetime; a bought spoiler stays owned under its own key.
         if (index == -1 || selected == index || PrefStore.HasKey(car + Orvo_VehicleUpgrade_SpoilerManager.OwnedSpoilerKey + index)) purchased = true;
-        CosmeticShop.Show(buyButton, !purchased);
-        CosmeticShop.Show(Lock, !purchased);
-        CosmeticShop.Show(PriceLine, !purchased);
-        CosmeticShop.SetText(priceText, purchased ? "" : price.ToString(CultureInfo.InvariantCulture));
+        CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price, Lock, PriceLine);
         // The fitted spoiler's button puts it back on; another owned button waits to be chosen.
         if (purchased && selected == index && manager.selectedIndex != index) manager.Upgrade(index);
     }
@@ -42,8 +38,7 @@ public sealed class Orvo_UI_Spoiler : Behaviour
 
     public void Buy()
     {
-        if (!CosmeticShop.CanPay(price, "You need ", " more coins to purchase this spoiler")) return;
-        Orvo_API.ConsumeCurrency(price);
+        if (!CosmeticShop.Pay(price, "You need ", " more coins to purchase this spoiler")) return;
         var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_SpoilerManager>();
         if (manager != null) PrefStore.SetInt(CosmeticShop.CarName(manager) + Orvo_VehicleUpgrade_SpoilerManager.OwnedSpoilerKey + index, 1);
         Upgrade();

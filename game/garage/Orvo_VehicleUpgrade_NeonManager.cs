@@ -24,21 +24,15 @@ public sealed class Orvo_VehicleUpgrade_NeonManager : Behaviour
         CheckUpgrades();
     }
 
-    public void CheckUpgrades()
-    {
-        selectedIndex = PrefStore.GetInt(CosmeticShop.CarName(this) + SelectedNeonKey, -1);
-        CosmeticShop.ShowOnly(neon, selectedIndex);
-    }
+    public void CheckUpgrades() => selectedIndex = CosmeticShop.ShowStored(this, neon, SelectedNeonKey);
 
     /// <summary>Shows neon set <paramref name="i"/> alone (none for -1), marks it owned for the car and stores the choice.</summary>
     public void Upgrade(int i)
     {
         selectedIndex = i;
-        CosmeticShop.ShowOnly(neon, i);
-        string car = CosmeticShop.CarName(this);
         var key = KeyText(i);
-        if (key != null) PrefStore.SetInt(car + key, 1);
-        PrefStore.SetInt(car + SelectedNeonKey, selectedIndex);
+        if (key != null) PrefStore.SetInt(CosmeticShop.CarName(this) + key, 1);
+        CosmeticShop.ShowAndStore(this, neon, SelectedNeonKey, i);
     }
 
     public void DisableAll()

@@ -18,17 +18,12 @@ public sealed class Orvo_VehicleUpgrade_SirenManager : Behaviour
         CheckUpgrades();
     }
 
-    public void CheckUpgrades()
-    {
-        selectedIndex = PrefStore.GetInt(CosmeticShop.CarName(this) + SelectedSirenKey, -1);
-        CosmeticShop.ShowOnly(sirens, selectedIndex);
-    }
+    public void CheckUpgrades() => selectedIndex = CosmeticShop.ShowStored(this, sirens, SelectedSirenKey);
 
     public void Upgrade(int i)
     {
         selectedIndex = i;
-        CosmeticShop.ShowOnly(sirens, i);
-        PrefStore.SetInt(CosmeticShop.CarName(this) + SelectedSirenKey, selectedIndex);
+        CosmeticShop.ShowAndStore(this, sirens, SelectedSirenKey, i);
     }
 
     public void DisableAll()

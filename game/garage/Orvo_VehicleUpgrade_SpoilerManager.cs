@@ -18,18 +18,13 @@ public sealed class Orvo_VehicleUpgrade_SpoilerManager : Behaviour
         CheckUpgrades();
     }
 
-    public void CheckUpgrades()
-    {
-        selectedIndex = PrefStore.GetInt(CosmeticShop.CarName(this) + SelectedSpoilerKey, -1);
-        CosmeticShop.ShowOnly(spoiler, selectedIndex);
-    }
+    public void CheckUpgrades() => selectedIndex = CosmeticShop.ShowStored(this, spoiler, SelectedSpoilerKey);
 
     /// <summary>Shows spoiler <paramref name="i"/> alone (none for -1) and stores the choice.</summary>
     public void Upgrade(int i)
     {
         selectedIndex = i;
-        CosmeticShop.ShowOnly(spoiler, i);
-        PrefStore.SetInt(CosmeticShop.CarName(this) + SelectedSpoilerKey, selectedIndex);
+        CosmeticShop.ShowAndStore(this, spoiler, SelectedSpoilerKey, i);
     }
 
     public void Paint(Color c)

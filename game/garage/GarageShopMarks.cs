@@ -3,7 +3,7 @@ using NearMiss.Platform;
 namespace NearMiss.Game;
 
 /// <summary>Which cosmetic a shop page sells, for <see cref="GarageShopMarks"/>.</summary>
-public enum GarageShopKind { Paint, Finish, Wheel, Spoiler, Decal, Neon, Siren }
+public enum GarageShopKind { Paint, Finish, Wheel, Spoiler, Decal, Neon, Siren, DecalSlot }
 
 /// <summary>Rings the tile of the item the car on show wears now in a customisation shop page.</summary>
 public sealed class GarageShopMarks : Behaviour
@@ -49,6 +49,7 @@ public sealed class GarageShopMarks : Behaviour
             case GarageShopKind.Siren: return car.sirenManager?.selectedIndex ?? int.MinValue;
             case GarageShopKind.Wheel: return car.wheelManager?.FittedWheel ?? int.MinValue;
             case GarageShopKind.Finish: return PrefStore.GetInt(finishKey, -1);
+            case GarageShopKind.DecalSlot: return car.decalManager?.selectedIndex ?? int.MinValue;
             case GarageShopKind.Decal:
             {
                 var d = car.decalManager;

@@ -71,6 +71,22 @@ public class CosmeticTests
     }
 
     [Fact]
+    public void AColourTriedOnComesOffWhenThePaintShopCloses()
+    {
+        using var host = Garage();
+        var handler = Orvo_ModHandler.Instance!;
+        Orvo_MainMenuHandler.Instance!.customizeCarButton!.GetComponent<Button>()!.Press();
+        handler.bodyPaintButton!.Press();
+        host.Frame();
+        var paint = Orvo_MainMenuHandler.Instance.currentApplier!.GetComponentInChildren<Orvo_VehicleUpgrade_Paint>()!;
+        Seller<Orvo_UI_Color>(s => s.index() == 5).Upgrade();
+        Assert.Equal(GarageScene.PaintOffers[5].color, paint.bodyRenderer!.GetMaterial(0)!.Color);
+        handler.CloseActiveClass(handler.colorClass);
+        host.Frame();
+        Assert.Equal(Cars.Designs[0].Paint, paint.bodyRenderer.GetMaterial(0)!.Color);
+    }
+
+    [Fact]
     public void ACarWithoutAStoredColourKeepsItsOwnPaint()
     {
         using var host = Garage();

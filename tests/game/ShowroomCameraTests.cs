@@ -32,6 +32,40 @@ public class ShowroomCameraTests
     }
 
     [Fact]
+    public void TheGarageViewTurnsWithADragOnTheShowroomButNotOnAButtonNorWithTheRightStickUntouched()
+    {
+        using var host = TestHost.Game(GameContent.MainMenuScene);
+        var input = new ScriptedInput();
+        Input.Source = input;
+        host.Frames(2);
+        var cam = Camera.Main!.GetComponent<Orvo_ShowroomCamera>()!;
+        cam.ToggleAutoRotation(false);
+        float yaw = cam.orbitX;
+
+        // A drag on the empty showroom, in the middle of the window.
+        input.PointerPosition = new Vector2(960, 620);
+        host.Frame();
+        input.SetPointer(0, true); host.Frame();
+        input.PointerPosition += new Vector2(100, 0); host.Frame();
+        input.SetPointer(0, false); host.Frame();
+        Assert.Equal(yaw + 100f * cam.dragSpeed * 0.02f, cam.orbitX, 2);
+
+        // The same drag starting on the next-car button turns nothing.
+        yaw = cam.orbitX;
+        var next = SceneObject.Find("Next")!.RectTransform!.ScreenRect;
+        input.PointerPosition = new Vector2(next.X + next.Width * 0.5f, next.Y + next.Height * 0.5f);
+        host.Frame();
+        input.SetPointer(0, true); host.Frame();
+        input.PointerPosition += new Vector2(-100, 0); host.Frame();
+        input.SetPointer(0, false); host.Frame();
+        Assert.Equal(yaw, cam.orbitX, 3);
+
+        input.SetAxis(2, 1f);
+        host.RunSeconds(1f);
+        Assert.InRange(cam.orbitX - yaw, Orvo_ShowroomCamera.StickYawSpeed * 0.9f, Orvo_ShowroomCamera.StickYawSpeed * 1.1f);
+    }
+
+    [Fact]
     public void WithoutATargetTheShowroomCameraWarnsAndStops()
     {
         using var host = TestHost.Bare();

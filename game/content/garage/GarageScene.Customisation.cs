@@ -316,9 +316,11 @@ public static partial class GarageScene
         var page = Section(card, handler, "Decals", "DECALS");
         // Which slot the decals go on.
         string[] slots = { "HOOD", "ROOF" };
+        var slotMarks = Marks(page, GarageShopKind.DecalSlot);
         for (int s = 0; s < slots.Length; s++)
         {
             var slot = Ui.Button(page, "Slot " + slots[s], UiPlace.At(Anchor.TopLeft, 30 + s * 230, -170, 218, 56), slots[s], color: Ui.Palette.PanelLight, fontSize: 30);
+            Mark(slotMarks, slot, s);
             slot.OnClick.AddPersistentListener(handler, nameof(Orvo_ModHandler.SetDecalIndex), s);
             slot.OnClick.AddPersistentListener(handler, nameof(Orvo_ModHandler.SetVertical), s == 0 ? 30f : 35f);
             slot.OnClick.AddPersistentListener(handler, nameof(Orvo_ModHandler.SetHorizontal), s == 0 ? 60f : 150f);

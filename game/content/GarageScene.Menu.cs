@@ -200,7 +200,7 @@ public static partial class GarageScene
         garage.Options.OnClick.AddPersistentListener(handler, nameof(Orvo_MainMenuHandler.EnableMenu), handler.optionsMenu);
         garage.Credits.OnClick.AddPersistentListener(handler, nameof(Orvo_MainMenuHandler.EnableMenu), handler.creditsMenu);
 
-        BuildInfoPopUp();
+        ctx.Shared["InfoDisplayer"] = BuildInfoPopUp();
 
         var preview = Environment.GetEnvironmentVariable(GaragePanelPreview.Variable);
         if (!string.IsNullOrWhiteSpace(preview))
@@ -308,7 +308,7 @@ public static partial class GarageScene
         CoinIcon(buy.Transform, UiPlace.At(Anchor.Center, -64, 0, 62, 62));
         handler.buyCarButton = buy.SceneObject;
 
-        var select = MenuButton(panel, "Select", UiPlace.At(Anchor.BottomRight, -48, 48, 460, 140), "SELECT", Ui.Palette.Go, Ui.Palette.GoDark, 64);
+        var select = MenuButton(panel, "Select", UiPlace.At(Anchor.BottomRight, -48, 48, 460, 140), "PLAY", Ui.Palette.Go, Ui.Palette.GoDark, 64);
         select.OnClick.AddPersistentListener(handler, nameof(Orvo_MainMenuHandler.SelectCar));
         handler.selectCarButton = select.SceneObject;
 
@@ -624,7 +624,7 @@ public static partial class GarageScene
 
     // ---- messages
 
-    private static void BuildInfoPopUp()
+    private static Orvo_UIInfoDisplayer BuildInfoPopUp()
     {
         var canvas = Ui.Canvas("Info Canvas", InfoSortingOrder);
         var root = Ui.Rect(canvas.Transform, "Orvo_UIInfoDisplayer", UiPlace.Fill());
@@ -649,6 +649,7 @@ public static partial class GarageScene
         info.close = close;
         (info.reward, info.rewardDescText) = Toast(root, "Reward", "REWARD", Ui.Palette.Go, Ui.Palette.GoDark);
         (info.info, info.infoDescText) = Toast(root, "Info", "", Steel, SteelDark);
+        return info;
     }
 
     /// <summary>A message that drops in under the top bar and lets the pointer through.</summary>

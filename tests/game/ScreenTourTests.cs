@@ -141,6 +141,20 @@ public class ScreenTourTests
                 results.Steps.Add((300, () => Race.player!.GameOver()));
                 Shoot(dir, $"results-{s}", "HighwayDay", 520, size, results);
             }
+            if (Want("motion"))
+                foreach (var frame in new[] { 385, 440, 560 })
+                {
+                    var motion = new Script { Every = f => { if (f < 299) Busy(f); } };
+                    motion.Steps.Add((300, () => Race.player!.GameOver()));
+                    Shoot(dir, $"motion-results-{frame}-{s}", "HighwayDay", frame, size, motion);
+                }
+            if (Want("pausemotion"))
+                foreach (var frame in new[] { 304, 310 })
+                {
+                    var pause = new Script();
+                    pause.Steps.Add((300, () => Race.Paused()));
+                    Shoot(dir, $"motion-pause-{frame}-{s}", "HighwayDay", frame, size, pause);
+                }
             if (Want("watch"))
             {
                 var watch = new Script();

@@ -56,9 +56,10 @@ public class StreakAndTestDriveVideoTests
     }
 
     [Theory]
-    [InlineData("not asked for")]
-    [InlineData("in a race")]
-    public void AStreakRewardPaysOnlyForItsVideoInTheGarage(string how)
+    [InlineData("not asked for", 0)]
+    [InlineData("in a race", 0)]
+    [InlineData("asked of the network directly", 2500)]
+    public void AStreakRewardPaysOnlyForItsVideoInTheGarage(string how, int paid)
     {
         using var g = new VideoGarage();
         if (how == "in a race")
@@ -67,9 +68,10 @@ public class StreakAndTestDriveVideoTests
             g.Host.LoadScene(RaceScenes.DayScene);
             g.Host.Frame();
         }
+        if (how == "asked of the network directly") Ads.ShowRewardedVideo("Main_Menu");
         g.Ads.FireRewardedVideoRewarded("Main_Menu");
-        Assert.Equal(0, Orvo_API.GetCurrency());
-        Assert.Equal(0, PrefStore.GetInt("AdCounter", 0));
+        Assert.Equal(paid, Orvo_API.GetCurrency());
+        Assert.Equal(paid / 2500, PrefStore.GetInt("AdCounter", 0));
     }
 
     [Fact]

@@ -240,3 +240,16 @@ public class SandboxStoreDialogTests
         Assert.Null(SandboxStore.Pending);
     }
 }
+
+public class DevOptionTests
+{
+    [Fact]
+    public void DevIsAFlagOfTheCommandLine()
+    {
+        Assert.True(CommandLine.Parse(new[] { "--dev" }).Dev);
+        Assert.False(CommandLine.Parse(Array.Empty<string>()).Dev);
+        Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "--dev=1" }));
+        Assert.Contains("--dev", CommandLine.Usage);
+        Assert.Empty(CommandLine.Parse(new[] { "--dev" }).NotBuiltYet());
+    }
+}

@@ -231,8 +231,11 @@ public static partial class RaceScenes
         }
         if (race != null) button.OnClick.AddPersistentListener(race, nameof(Orvo_GamePlayHandler.Paused));
         button.SceneObject.AddComponent<Orvo_UIButtonSound>();
-        // Escape, P or the pad's Start button toggle the pause like a tap.
-        button.SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Pause";
+        // Escape, P or the pad's Start button toggle the pause like a tap, except under the pause menu's options screen,
+        // where Escape (and the pad's B) go back to the paused buttons instead.
+        var shortcut = button.SceneObject.AddComponent<Orvo_UIKeyEnter>();
+        shortcut.inputName = "Pause";
+        if (ctx.Shared.TryGetValue("OptionsPanel", out var options) && options is SceneObject panel) shortcut.standAsideWhileShown = panel;
     }
 
     /// <summary>The options screen's back button returns to the paused buttons; Escape presses it.</summary>

@@ -159,6 +159,8 @@ public sealed class Orvo_GamePlayHandler : Behaviour
     public void CrashedPlayer(Orvo_PlayerHandler player, int[] scores)
     {
         gameStarted = false;
+        // The run's score is final now; it is stored at once, so leaving the results before the finish keeps it.
+        StoreScore();
         OnPlayerDied?.Invoke(player, scores);
         var banner = FindFirstObjectByType<BannerController>();
         if (banner != null) banner.DestroyBanner();
@@ -174,6 +176,12 @@ public sealed class Orvo_GamePlayHandler : Behaviour
     public void FinishRace()
     {
         OnPaused?.Invoke();
+        StoreScore();
+    }
+
+    /// <summary>Writes the player's score, truncated, under the mode's key (the last finished run of that mode).</summary>
+    private void StoreScore()
+    {
         string? key = mode switch
         {
             Mode.OneWay => "bestScoreOneWay",

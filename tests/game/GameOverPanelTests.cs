@@ -115,6 +115,25 @@ public class GameOverPanelTests
         Assert.Equal(1314 + 2628, Orvo_API.GetCurrency()); // once
     }
 
+    [Theory]
+    [InlineData("Main Menu")]
+    [InlineData("Restart")]
+    public void LeavingTheResultsBeforeTheFinishKeepsTheRunsScore(string button)
+    {
+        using var race = new Race(() => PrefStore.SetInt("bestScoreOneWay", 99999));
+        race.Controller.player!.score = 4321.7f;
+        race.Die(100, 0, 0, 0);
+        race.Host.RunSeconds(1.2f);                 // the results' buttons work; the finish comes later
+        Assert.True(race.Panel.content!.ActiveSelf);
+        Assert.NotEqual(0f, Time.TimeScale);         // not finished yet
+
+        race.Panel.content.Transform.Find(button)!.GetComponent<Button>()!.Press();
+        race.Host.Frames(3);
+
+        Assert.NotSame(race.Controller, Orvo_GamePlayHandler.Instance);   // the scene was left
+        Assert.Equal(4321, PrefStore.GetInt("bestScoreOneWay"));
+    }
+
     [Fact]
     public void RestartStaysHiddenDuringATestDrive()
     {

@@ -110,6 +110,11 @@ public class ScreenTourTests
                 Shoot(dir, $"hud-timeattack-{s}", "HighwayNight", 345, size, new Script { Every = Busy }, new() { ["SelectedModeIndex"] = 2 });
                 Shoot(dir, $"hud-bomb-{s}", "HighwayDay", 345, size, new Script { Every = Busy }, new() { ["SelectedModeIndex"] = 3 });
             }
+            if (Want("city"))
+            {
+                Shoot(dir, $"city-day-{s}", "CityDay", 345, size, new Script { Every = Busy });
+                Shoot(dir, $"city-night-{s}", "CityNight", 345, size, new Script { Every = Busy });
+            }
             if (Want("pause"))
             {
                 var pause = new Script();

@@ -45,6 +45,7 @@ public static partial class GarageScene
         LoadingSpinner(handler.loadingScreen);
     }
 
+    /// <summary>A pulsing arrow that nudges toward the car; <paramref name="towardMiddle"/> is +1 when the car is to its right.</summary>
     private static void BrowseArrow(SceneObject? arrow, float towardMiddle)
     {
         if (!arrow.Exists()) return;

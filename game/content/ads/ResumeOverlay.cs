@@ -22,7 +22,7 @@ public static class ResumeOverlay
         bg.Gradient = GradientDirection.Vertical; bg.GradientColor = new Color(0.01f, 0.01f, 0.03f, 1f);
         ConsentScene.Logo(bg.Transform, 150);
         Ui.Label(bg.Transform, "Welcome", UiPlace.Centered(0, -60, 1400, 90), "WELCOME BACK", 72, bold: true).OutlineWidth = 4;
-        Ui.Label(bg.Transform, "Line", UiPlace.Centered(0, -150, 1400, 60), "A short ad, then straight back to the garage", 36,
+        Ui.Label(bg.Transform, "Line", UiPlace.Centered(0, -150, 1400, 60), "A short ad, then straight back to the game", 36,
             bold: true, color: Ui.Palette.TextDim).OutlineWidth = 0;
         template = root;
         return root;

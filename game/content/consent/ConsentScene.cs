@@ -50,7 +50,7 @@ public static class ConsentScene
         var bg = Ui.Panel(canvas.Transform, "Background", UiPlace.Fill(), Night);
         bg.Gradient = GradientDirection.Vertical; bg.GradientColor = Deep;
         bg.RaycastTarget = false;
-        Logo(bg.Transform, 300);
+        Logo(bg.Transform, 400);
         Road(bg.Transform);
     }
 
@@ -84,7 +84,7 @@ public static class ConsentScene
         var canvas = Ui.Canvas("Consent Canvas", WindowSortingOrder);
         var root = Ui.Rect(canvas.Transform, WindowName, UiPlace.Fill());
         Ui.Panel(root, "Shade", UiPlace.Fill(), new Color(0.01f, 0.02f, 0.05f, 0.6f));
-        var card = Ui.Card(root, "Window", UiPlace.Centered(0, -40, 1320, 700));
+        var card = Ui.Card(root, "Window", UiPlace.Centered(0, -70, 1320, 660));
         var c = card.Transform;
         var header = Ui.Panel(c, "Header", UiPlace.At(Anchor.StretchTop, 0, 0, 0, 120), GameArt.Gold, 28);
         header.Gradient = GradientDirection.Vertical; header.GradientColor = GameArt.GoldDark;
@@ -95,14 +95,14 @@ public static class ConsentScene
             "Near Miss is free to play because it shows ads. May our ad partners use information about this device "
             + "to show you ads that suit you? If you decline you still see ads, just not personalised ones.", 40, bold: true);
         body.Wrap = true; body.OutlineWidth = 0; body.LineSpacing = 1.15f;
-        var note = Ui.Label(c, "Note", UiPlace.At(Anchor.Top, 0, -400, 1180, 60),
+        var note = Ui.Label(c, "Note", UiPlace.At(Anchor.Top, 0, -385, 1180, 60),
             "You can opt out at any time under PRIVACY in the garage.", 32, bold: true, color: Ui.Palette.TextDim);
         note.OutlineWidth = 0;
 
         // Both answers are the same size: neither is the easy way out.
-        var decline = Ui.Button(c, "Decline", UiPlace.At(Anchor.Bottom, -270, 50, 480, 130), "DECLINE", color: Steel, bottomColor: SteelDark, fontSize: 54);
+        var decline = Ui.Button(c, "Decline", UiPlace.At(Anchor.Bottom, -270, 44, 480, 124), "DECLINE", color: Steel, bottomColor: SteelDark, fontSize: 54);
         decline.SceneObject.AddComponent<Orvo_UIButtonSound>();
-        var accept = Ui.Button(c, "Accept", UiPlace.At(Anchor.Bottom, 270, 50, 480, 130), "ACCEPT", color: Ui.Palette.Go, bottomColor: Ui.Palette.GoDark, fontSize: 54);
+        var accept = Ui.Button(c, "Accept", UiPlace.At(Anchor.Bottom, 270, 44, 480, 124), "ACCEPT", color: Ui.Palette.Go, bottomColor: Ui.Palette.GoDark, fontSize: 54);
         accept.SceneObject.AddComponent<Orvo_UIButtonSound>();
 
         // The gate shows it when it asks.

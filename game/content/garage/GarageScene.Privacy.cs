@@ -35,7 +35,7 @@ public static partial class GarageScene
 
         MenuButton(t, "Open Policy", UiPlace.At(Anchor.Bottom, -290, 60, 540, 120), "PRIVACY POLICY", Steel, SteelDark, 40)
             .OnClick.AddPersistentListener(privacy, nameof(PrivacyPolicy.OpenPolicy));
-        MenuButton(t, "Opt Out", UiPlace.At(Anchor.Bottom, 290, 60, 540, 120), "OPT OUT OF ADS", Ui.Palette.Danger, Ui.Palette.DangerDark, 40)
+        MenuButton(t, "Opt Out", UiPlace.At(Anchor.Bottom, 290, 60, 540, 120), "OPT OUT", Ui.Palette.Danger, Ui.Palette.DangerDark, 40)
             .OnClick.AddPersistentListener(privacy, nameof(PrivacyPolicy.OptOutFromAds));
 
         // The menu's panel switch does not know this screen, so going back also closes it.

@@ -7,7 +7,7 @@ namespace NearMiss.Bench;
 /// <summary>
 /// "render": frames per second and frame-time percentiles of the busy night highway (40 cars of 15 parts, 20 road
 /// segments, lamps and buildings) at 1280x720 and 1920x1080, drawn in a real window (run it under xvfb-run for
-/// the software renderer). Options: --seconds N (default 8), --scene race-night|race-day or a game scene (HighwayNight), --size WxH (one size),
+/// the software renderer). Options: --seconds N (default 8), --scene race-night|race-day or game scenes (HighwayNight,CarMainMenu; a comma list), --size WxH (a comma list, e.g. 1920x1080,2560x1440; the display must be as large),
 /// --full-resolution (keep the 3D at the window's resolution instead of letting it follow the frame time),
 /// --capped (hold the game's 60 frames per second, as it plays, instead of drawing as fast as it can),
 /// --quality low|medium|high (the graphics level, with the shadows switch on; without it the scene's own settings).
@@ -18,7 +18,7 @@ public static class RenderBench
     {
         bool fixedScale = false, capped = false;
         int? quality = null;
-        float seconds = 8f; string scene = TestScenes.RaceNight; var sizes = new List<string> { "1280x720", "1920x1080" };
+        float seconds = 8f; var scenes = new List<string> { TestScenes.RaceNight }; var sizes = new List<string> { "1280x720", "1920x1080" };
         for (int i = 0; i < args.Length; i += 2)
         {
             if (args[i] == "--full-resolution") { fixedScale = true; i--; continue; }
@@ -27,8 +27,8 @@ public static class RenderBench
             switch (args[i])
             {
                 case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--scene": scene = args[i + 1]; break;
-                case "--size": sizes = new List<string> { args[i + 1] }; break;
+                case "--scene": scenes = List(args[i + 1]); break;
+                case "--size": sizes = List(args[i + 1]); break;
                 case "--quality":
                     quality = DesktopHost.ParseQuality(args[i + 1]);
                     if (quality == null) { Console.Error.WriteLine("render: --quality is low, medium or high"); return 2; }
@@ -37,6 +37,7 @@ public static class RenderBench
             }
         }
         var profile = Path.Combine(Path.GetTempPath(), "nearmiss-bench-" + Environment.ProcessId);
+        foreach (var scene in scenes)
         foreach (var size in sizes)
         {
             // The host's own scenes by --test-scene, the game's (HighwayNight...) by --scene.
@@ -58,6 +59,8 @@ public static class RenderBench
         try { Directory.Delete(profile, true); } catch (IOException) { }
         return 0;
     }
+
+    private static List<string> List(string v) => v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
 
     private static string QualityName(int q) => q switch { 0 => "low", 1 => "medium", _ => "high" };
 }

@@ -222,7 +222,12 @@ public sealed class DesktopHost
             Pace(f0);
             frame++;
             seconds += dt;
-            if (frame == 1) { FirstFrameMs = launch.Elapsed.TotalMilliseconds; Log.Info($"first frame after {FirstFrameMs:0} ms"); }
+            if (frame == 1)
+            {
+                FirstFrameMs = launch.Elapsed.TotalMilliseconds;
+                double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Log.Info($"first frame after {FirstFrameMs:0} ms ({sinceProcess:0} ms after the process started)");
+            }
             if (FrameTimes != null && frame > 1) FrameTimes.Add(dt * 1000.0);
             if (RecordFrameTimes && frame == 31) { cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; cpuFrame = frame; }
             if (screenshotFailed) return 1;

@@ -155,6 +155,8 @@ public sealed class Orvo_GamePlayHandler : Behaviour
     {
         gameStarted = false;
         OnPlayerDied?.Invoke(player, scores);
+        var banner = FindFirstObjectByType<BannerController>();
+        if (banner != null) banner.DestroyBanner();
         if (crashedUIPrefab != null) activeCrashUI = Instantiate(crashedUIPrefab);
     }
 

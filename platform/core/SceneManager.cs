@@ -148,6 +148,7 @@ public static class SceneManager
     {
         var w = Engine.World;
         var old = w.activeScene;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.BeforeSceneLoad();
         try { SceneUnloading?.Invoke(old); } catch (Exception ex) { Log.Error($"scene unload handler threw: {ex}"); }
         w.buildTarget = built;
@@ -165,10 +166,17 @@ public static class SceneManager
         w.activeScene = scene;
         Time.levelLoadTime = Time.gameTime;
         w.ActivateScene(scene);
-        Log.Info($"scene '{scene.Name}' loaded");
+        LastLoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Log.Info($"scene '{scene.Name}' loaded in {LastLoadMs:0} ms");
         try { SceneLoaded?.Invoke(scene); } catch (Exception ex) { Log.Error($"scene loaded handler threw: {ex}"); }
         op?.Complete();
     }
+
+    /// <summary>
+    /// Milliseconds the last scene change took on its final frame: unloading the old scene, building the new one
+    /// (all of it for a synchronous load, the last step for an asynchronous one) and starting it.
+    /// </summary>
+    public static double LastLoadMs { get; private set; }
 
     /// <summary>Builds and activates a scene at once (host start-up and tests).</summary>
     public static void LoadNow(string name) { var e = Lookup(name); if (e != null) { CancelAsync(); Switch(e, null, null); } }

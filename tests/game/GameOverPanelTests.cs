@@ -151,8 +151,13 @@ public class GameOverPanelTests
         using var race = new Race();
         race.Die(540, 360, 414, 0);
         race.Host.RunSeconds(1.2f);
+        var skip = race.Panel.SkipBtn!.GetComponent<Button>()!;
 
-        race.Panel.SkipBtn!.GetComponent<Button>()!.Press();
+        // "No thanks" waits out its countdown first.
+        skip.Press();
+        Assert.True(race.Panel.NEW3XOFFER!.ActiveSelf);
+        race.Host.RunSeconds(3.1f);
+        skip.Press();
 
         Assert.False(race.Panel.NEW3XOFFER!.ActiveSelf);
         Assert.True(race.Panel.totalEarningsText!.SceneObject.ActiveInHierarchy);

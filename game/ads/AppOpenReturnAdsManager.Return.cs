@@ -217,6 +217,8 @@ public sealed partial class AppOpenReturnAdsManager
         // A repeated return call of the same return, or the return from the game's own ad: no second decision.
         if (decidedLeave == leaveCount || AdTookTheScreen())
         {
+            // The return from a rewarded video is the one its payout's one-shot flag was meant for.
+            if (AdTookTheScreen() && PrefStore.GetInt(PP_SuppressLegacyFlag, 0) == 1) PrefStore.SetInt(PP_SuppressLegacyFlag, 0);
             decidedLeave = leaveCount;
             if (!overlayFlowRunning && !isAdShowing) BlackoutHideDelayed(hideDelayAfterResume);
             return;

@@ -193,11 +193,13 @@ public class ReturnAdsTests
         if (rewarded) r.Net.FireRewardedVideoOpened("TripleCoins"); else r.Net.FireInterstitialShowSucceeded("Crashed");
         r.Host.RunSeconds(15f);
         Assert.False(r.Manager.BlackoutVisible);
+        if (rewarded) PrefStore.SetInt("SuppressAppResumeAd", 1); // the video paid out
         r.Host.SendPause(false);
         if (rewarded) r.Net.FireRewardedVideoClosed("TripleCoins"); else r.Net.FireInterstitialClosed("Crashed");
         r.Host.RunSeconds(2f);
         Assert.Equal(0, r.Shows);
         Assert.False(r.Manager.OverlayFlowRunning);
+        Assert.Equal(0, PrefStore.GetInt("SuppressAppResumeAd", 0));
 
         // The next real absence is a leave again.
         r.Away(10f);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using NearMiss.Desktop.Render;
 using NearMiss.Platform;
+using NearMiss.Game;
 using Raylib_cs;
 
 namespace NearMiss.Desktop;
@@ -112,7 +113,7 @@ public sealed class DesktopHost
                 PrefStore.SetInt(NearMiss.Game.GraphicsQuality.ShadowsKey, 1);
                 RenderSettings.QualityLevel = q;
             }
-            if (!StartGame()) return 2;
+            if (!StartGame()) return startFailure;
             // The race applies the level itself once it starts; a host test scene gets it here.
             if (Quality is int level) NearMiss.Game.GraphicsQuality.SetLevel(level);
             status = Loop(launch);
@@ -162,6 +163,9 @@ public sealed class DesktopHost
         return 1;
     }
 
+    /// <summary>The exit status when the game cannot start: 2 for a bad option, 1 for a file that is refused.</summary>
+    private int startFailure = 2;
+
     private bool StartGame()
     {
         if (options.TestScene != null)
@@ -178,6 +182,17 @@ public sealed class DesktopHost
         }
         NearMiss.Game.GameBoot.Install();
         RaceLaunch.Apply(options);
+        if (options.Replay != null)
+        {
+            try { ReplayPlayback.Start(RaceRecording.Load(options.Replay), windowed: true, now: true); }
+            catch (RecordingException e)
+            {
+                Console.Error.WriteLine($"NearMiss: the replay '{options.Replay}' is refused: {e.Message}");
+                startFailure = 1;
+                return false;
+            }
+            return true;
+        }
         if (options.Scene != null)
         {
             if (!SceneManager.Exists(options.Scene))
@@ -208,12 +223,21 @@ public sealed class DesktopHost
             input.Poll();
             if (!AudioListener.Ear.Exists()) AudioListener.Ear = Camera.Main?.Transform;
 
+            // Frame steps in whole milliseconds (the rest carries over to the next frame): the same game, and a
+            // recorded run whose steps repeat compresses to a fraction of its size.
             double now = frameClock.Elapsed.TotalSeconds;
-            float dt = frame == 0 ? 1f / Math.Max(1, Time.TargetFrameRate) : (float)(now - last);
-            last = now;
+            float dt;
+            if (frame == 0) { dt = 1f / Math.Max(1, Time.TargetFrameRate); last = now; }
+            else
+            {
+                double step = Math.Round((now - last) * 1000.0) / 1000.0;
+                last += step;
+                dt = (float)step;
+            }
             frameNumber = frame + 1;
             long f0 = Stopwatch.GetTimestamp();
-            Engine.Frame(dt, draw);
+            if (Engine.Pacer is { } pacer) RunPaced(pacer, dt, draw);
+            else Engine.Frame(dt, draw);
             if (!drewThisFrame) EndFrame(); // keep the window's events flowing even if drawing threw
             var work = Stopwatch.GetElapsedTime(f0);
             FrameMs += work.TotalMilliseconds;
@@ -239,6 +263,28 @@ public sealed class DesktopHost
             ProcessorMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds / (frame - cpuFrame);
         Engine.SendApplicationQuit();
         return 0;
+    }
+
+    private static readonly (KeyboardKey raylib, KeyCode key)[] PacerKeys =
+    {
+        (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.P, KeyCode.P), (KeyboardKey.One, KeyCode.Alpha1),
+        (KeyboardKey.Two, KeyCode.Alpha2), (KeyboardKey.Three, KeyCode.Alpha3), (KeyboardKey.Four, KeyCode.Alpha4),
+        (KeyboardKey.V, KeyCode.V), (KeyboardKey.C, KeyCode.C), (KeyboardKey.Escape, KeyCode.Escape),
+    };
+
+    /// <summary>
+    /// A paced refresh (a replay): the pacer's keys go to it, then the frames it asks for run with their own time
+    /// steps, the last one drawn; with none due (paused, slow motion) the scene is drawn as it stands.
+    /// </summary>
+    private void RunPaced(IFramePacer pacer, float dt, Action draw)
+    {
+        drewThisFrame = false;
+        foreach (var (raylib, key) in PacerKeys)
+            if (Raylib.IsKeyPressed(raylib)) pacer.KeyPressed(key);
+        if (!ReferenceEquals(Engine.Pacer, pacer)) { Engine.Frame(dt, draw); return; } // the replay was left
+        int n = pacer.FramesDue(dt);
+        if (n == 0) { draw(); return; }
+        for (int i = 0; i < n; i++) Engine.Frame(pacer.BeginFrame(), i == n - 1 ? draw : null);
     }
 
     private TimeSpan cpuFrom;

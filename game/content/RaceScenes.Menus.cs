@@ -20,7 +20,7 @@ public static partial class RaceScenes
     private static readonly Color SteelDark = new(0.15f, 0.17f, 0.26f, 1f);
 
     /// <summary>Keys under which the pause menu's handler and the results panel are shared.</summary>
-    public const string PauseMenuKey = "PauseMenu", ResultsPanelKey = "ResultsPanel";
+    public const string PauseMenuKey = "PauseMenu", ResultsPanelKey = "GameOverPanel";
 
     static partial void BuildMenus(RaceSceneContext ctx)
     {

@@ -119,11 +119,13 @@ public static class ConsentScene
         var s = screen.Transform;
         Logo(s, 150);
         Ui.Label(s, "Loading", UiPlace.Centered(0, -110, 800, 60), "LOADING", 44, TextAlignment.MiddleCenter, true, Ui.Palette.TextDim).OutlineWidth = 0;
-        for (int i = 0; i < 3; i++)
-        {
-            var dot = Ui.Panel(s, "Dot", UiPlace.Centered(-40 + i * 40, -180, 22, 22), GameArt.Gold);
-            dot.Shape = ImageShape.Circle; dot.RaycastTarget = false;
-        }
+        var track = Ui.Panel(s, "Spinner", UiPlace.Centered(0, -200, 72, 72), new Color(1, 1, 1, 0.12f));
+        track.Shape = ImageShape.Ring; track.RingThickness = 9; track.RaycastTarget = false;
+        var arc = Ui.Panel(track.Transform, "Arc", UiPlace.Fill(), GameArt.Gold);
+        arc.Shape = ImageShape.Ring; arc.RingThickness = 9; arc.RaycastTarget = false;
+        arc.FillMethod = FillMethod.Radial; arc.FillAmount = 0.3f;
+        var spin = arc.SceneObject.AddComponent<Spinner>();
+        spin.speed = 300f; spin.unscaledTime = true;
         var tip = Ui.Label(s, "Tip", UiPlace.At(Anchor.Bottom, 0, 90, 1500, 60), "TIP: pass traffic close for near-miss combos and bonus coins",
             34, bold: true, color: Ui.Palette.TextDim);
         tip.OutlineWidth = 0;

@@ -8,7 +8,9 @@ namespace NearMiss.Bench;
 /// <summary>
 /// "render": frames per second and frame-time percentiles of the busy night highway (40 cars of 15 parts, 20 road
 /// segments, lamps and buildings) at 1280x720 and 1920x1080, drawn in a real window (run it under xvfb-run for
-/// the software renderer). Options: --seconds N (default 8), --scene race-night|race-day or game scenes (HighwayNight,CarMainMenu; a comma list), --size WxH (a comma list, e.g. 1920x1080,2560x1440; the display must be as large),
+/// the software renderer). Options: --seconds N (default 8), --scene race-night|race-day|city-plan or game scenes (HighwayNight,CityNight,
+/// CarMainMenu; a comma list), --autopilot (the computer drives a game scene's race, so the view moves as in play), --size WxH (a comma
+/// list, e.g. 1920x1080,2560x1440; the display must be as large),
 /// --full-resolution (keep the 3D at the window's resolution instead of letting it follow the frame time),
 /// --capped (hold the game's 60 frames per second, as it plays, instead of drawing as fast as it can),
 /// --quality low|medium|high (the graphics level, with the shadows switch on; without it the scene's own settings).
@@ -17,13 +19,14 @@ public static class RenderBench
 {
     public static int Run(string[] args)
     {
-        bool fixedScale = false, capped = false;
+        bool fixedScale = false, capped = false, autopilot = false;
         int? quality = null;
         float seconds = 8f; var scenes = new List<string> { TestScenes.RaceNight }; var sizes = new List<string> { "1280x720", "1920x1080" };
         for (int i = 0; i < args.Length; i += 2)
         {
             if (args[i] == "--full-resolution") { fixedScale = true; i--; continue; }
             if (args[i] == "--capped") { capped = true; i--; continue; }
+            if (args[i] == "--autopilot") { autopilot = true; i--; continue; }
             if (i + 1 >= args.Length) { Console.Error.WriteLine($"render: {args[i]} needs a value"); return 2; }
             switch (args[i])
             {
@@ -50,7 +53,9 @@ public static class RenderBench
                 Environment.SetEnvironmentVariable(GarageCustomisationPreview.Variable, "dressed,menu");
             }
             else Environment.SetEnvironmentVariable(GarageCustomisationPreview.Variable, null);
-            var cl = NearMiss.Platform.CommandLine.Parse(new[] { which, load, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--profile", profile });
+            var options = new List<string> { which, load, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--profile", profile };
+            if (autopilot) options.Add("--autopilot");
+            var cl = NearMiss.Platform.CommandLine.Parse(options.ToArray());
             var host = new DesktopHost(cl) { Uncapped = !capped, RecordFrameTimes = true, DynamicResolution = !fixedScale };
             if (quality != null) host.Quality = quality;
             int rc = host.Run();

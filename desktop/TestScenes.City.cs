@@ -33,8 +33,8 @@ public static partial class TestScenes
 
         float span = city.CitySize * city.CellSize, mid = span * 0.5f - city.CellSize * 0.5f;
         var cam = new SceneObject("Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = new Vector3(mid, span * 0.85f, mid - span * 0.75f);
-        cam.Transform.LookAt(new Vector3(mid, 0f, mid + span * 0.05f));
+        cam.Transform.Position = new Vector3(mid, span * 1.1f, mid - span * 0.95f);
+        cam.Transform.LookAt(new Vector3(mid, 0f, mid + span * 0.06f));
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 50f;
         c.FarClipPlane = span * 3f;

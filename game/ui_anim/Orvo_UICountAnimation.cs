@@ -86,6 +86,7 @@ public sealed class Orvo_UICountAnimation : Behaviour
 
     private void Show(float value)
     {
-        if (text.Exists()) text!.Value = NumberTexts.F0(value);
+        // Written into the text's own buffer: a counter that changes every frame makes no garbage.
+        if (text.Exists()) text!.SetNumber(value, 0);
     }
 }

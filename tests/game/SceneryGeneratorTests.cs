@@ -205,6 +205,14 @@ public class CityGeneratorTests
         g.ClearCity();
         g.AddHouse(2, 2, plan);
         Assert.True(SameTurn(Quat.Euler(0f, -90f, 0f), g.Transform.GetChild(0).Rotation)); // a turn of one quarter faces +Z
+
+        // On the plan's edge the search stops at the side outside the plan: the plot is built only when the shuffle
+        // reaches its road first.
+        g.ClearCity();
+        plan = Plan("   ", "a_ ", "   ");
+        for (int i = 0; i < 60; i++) g.AddHouse(0, 1, plan);
+        Assert.InRange(g.Transform.ChildCount, 5, 55);
+        for (int i = 0; i < g.Transform.ChildCount; i++) Assert.True(SameTurn(Quaternion.Identity, g.Transform.GetChild(i).Rotation));
     }
 }
 

@@ -38,6 +38,8 @@ public class ShowroomCameraTests
         var input = new ScriptedInput();
         Input.Source = input;
         host.Frames(2);
+        // The day's reward and the welcome gift open over the garage on a first visit: put them away.
+        SceneObject.Find("Daily Reward Canvas")?.SetActive(false);
         var cam = Camera.Main!.GetComponent<Orvo_ShowroomCamera>()!;
         cam.ToggleAutoRotation(false);
         float yaw = cam.orbitX;

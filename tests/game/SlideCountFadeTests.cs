@@ -186,6 +186,39 @@ public class SlideCountFadeTests
         Assert.Equal(new Vector2(0, -300), nextRect.AnchoredPosition);
     }
 
+    [Fact]
+    public void AScreensCountUpsReadTheirNumbersWhenShownAndStayUnseenOnlyUntilTheyCount()
+    {
+        using var host = Launch();
+        var screen = Ui.Rect(Ui.Canvas("Results").Transform, "Screen", UiPlace.Fill());
+        screen.SceneObject.SetActive(false);
+        screen.SceneObject.AddComponent<CountUpStarter>();
+        var row = Element("Row", Vector2.Zero, screen);
+        Slide(row, Orvo_UIButtonSlideAnimation.SlideFrom.Left);
+        row.SceneObject.SetActive(true);
+        var counted = Counter(row, "0").GetComponent<Text>()!;
+        var stopped = Counter(Element("Other", new Vector2(0, -200), screen), "0");
+        stopped.Enabled = false;
+
+        // The screen writes its numbers as it shows.
+        screen.SceneObject.SetActive(true);
+        counted.Value = "750";
+        stopped.GetComponent<Text>()!.Value = "20";
+        host.Frames(2);
+        Assert.Equal(750f, counted.GetComponent<Orvo_UICountAnimation>()!.originalValue);
+        Assert.Equal("750", counted.Value);
+        Assert.Equal(0f, counted.Color.A);
+        // A counter that is switched off will never count: its number shows as written.
+        Assert.Equal("20", stopped.GetComponent<Text>()!.Value);
+        Assert.Equal(1f, stopped.GetComponent<Text>()!.Color.A);
+
+        host.RunSeconds(0.45f);
+        Assert.Equal(1f, counted.Color.A);
+        Assert.InRange(int.Parse(counted.Value, CultureInfo.InvariantCulture), 1, 749);
+        host.RunSeconds(0.3f);
+        Assert.Equal("750", counted.Value);
+    }
+
     [Theory]
     [InlineData("1500", 1500f)]
     [InlineData("1,234.5", 1234.5f)]
@@ -274,8 +307,6 @@ public class SlideCountFadeTests
         counter.GetNumber();
         host.RunSeconds(1.2f); // in place, counting, and the slide's whoosh has played and gone
         Assert.True(counter.actNow);
-        // Warm the number texts the counter will show, then measure frames of counting.
-        for (int i = 0; i <= 9000; i++) NumberTexts.F0(i);
         host.Frames(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Frames(30);

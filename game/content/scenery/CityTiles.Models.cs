@@ -26,8 +26,9 @@ public static partial class CityTiles
         float walk = c * 0.2f, lane = c - 2f * walk, mid = c * 0.5f;
         const float kerbH = 0.14f;
         b.Plane(new Vector3(mid, 0.01f, mid), new Vector2(c, c), Asphalt);
+        // Pavement as raised slabs without sides: at this height the kerb reads from the colour alone.
         void Walk(float x0, float z0, float x1, float z1) =>
-            b.Box(new Vector3((x0 + x1) * 0.5f, kerbH * 0.5f, (z0 + z1) * 0.5f), new Vector3(x1 - x0, kerbH, z1 - z0), Pavement);
+            b.Plane(new Vector3((x0 + x1) * 0.5f, kerbH, (z0 + z1) * 0.5f), new Vector2(x1 - x0, z1 - z0), Pavement);
         // Corners are always pavement; a closed side gets a pavement strip across it.
         Walk(0, 0, walk, walk); Walk(c - walk, 0, c, walk); Walk(0, c - walk, walk, c); Walk(c - walk, c - walk, c, c);
         bool Open(int d) => Array.IndexOf(open, d) >= 0;
@@ -35,7 +36,6 @@ public static partial class CityTiles
         if (!Open(1)) Walk(walk, c - walk, c - walk, c);
         if (!Open(2)) Walk(0, walk, walk, c - walk);
         if (!Open(3)) Walk(walk, 0, c - walk, walk);
-        // Kerb stones along the pavement edges facing the road would add little at this size; paint does the rest.
         const float y = 0.02f;
         if (open.Length == 2 && Open(0) && Open(2))
         {
@@ -76,7 +76,7 @@ public static partial class CityTiles
         var b = new MeshBuilder(); var lit = new MeshBuilder();
         b.Plane(new Vector3(mid, 0.02f, mid), new Vector2(c, c), Grass);
         for (int i = 0; i < 3; i++)
-            b.BeveledBox(new Vector3(c * (0.2f + 0.3f * i), 0.35f, c * (0.25f + 0.25f * (i % 2) + 0.2f)), new Vector3(1.1f, 0.7f, 1.1f), 0.2f, GrassDark);
+            b.TaperedBox(new Vector3(c * (0.2f + 0.3f * i), 0.35f, c * (0.25f + 0.25f * (i % 2) + 0.2f)), new Vector2(1.1f, 1.1f), new Vector2(0.7f, 0.7f), 0.7f, 0f, GrassDark);
         list.Add(Flat("Terrain Grass", b, lit));
 
         b = new MeshBuilder(); lit = new MeshBuilder();
@@ -88,13 +88,13 @@ public static partial class CityTiles
 
         b = new MeshBuilder(); lit = new MeshBuilder();
         b.Plane(new Vector3(mid, 0.03f, mid), new Vector2(c, c), Pavement);
-        b.Cylinder(new Vector3(mid, 0.3f, mid), c * 0.2f, 0.6f, 10, null, Kerb);
-        b.Cylinder(new Vector3(mid, 0.62f, mid), c * 0.17f, 0.05f, 10, null, Color.Hex("#4F86B8"));
-        b.Cylinder(new Vector3(mid, 1.1f, mid), 0.25f, 1.2f, 6, null, Kerb);
+        b.Cylinder(new Vector3(mid, 0.3f, mid), c * 0.2f, 0.6f, 8, null, Kerb);
+        b.Plane(new Vector3(mid, 0.62f, mid), new Vector2(c * 0.3f, c * 0.3f), Color.Hex("#4F86B8"), 1, Quat.Euler(0f, 22.5f, 0f));
+        b.Box(new Vector3(mid, 1.1f, mid), new Vector3(0.4f, 1.2f, 0.4f), Kerb);
         foreach (var (px, pz) in new[] { (0.12f, 0.12f), (0.88f, 0.12f), (0.12f, 0.88f), (0.88f, 0.88f) })
         {
             b.Box(new Vector3(c * px, 0.3f, c * pz), new Vector3(1.2f, 0.6f, 1.2f), Kerb);
-            b.BeveledBox(new Vector3(c * px, 0.9f, c * pz), new Vector3(1f, 0.7f, 1f), 0.2f, Leaves[1]);
+            b.TaperedBox(new Vector3(c * px, 0.9f, c * pz), new Vector2(1f, 1f), new Vector2(0.6f, 0.6f), 0.7f, 0f, Leaves[1]);
         }
         Lamp(b, lit, new Vector3(c * 0.5f, 0.03f, c * 0.1f), Vector3.UnitZ);
         list.Add(Flat("Terrain Plaza", b, lit));
@@ -116,7 +116,7 @@ public static partial class CityTiles
                 if (rng.NextDouble() < 0.35) continue;
                 var at = new Vector3((i + 0.5f) * bay, 0f, c * row);
                 var paint = paints[rng.Next(paints.Length)];
-                b.BeveledBox(at + new Vector3(0f, 0.55f, 0f), new Vector3(1.7f, 0.7f, 3.8f), 0.15f, paint);
+                b.Box(at + new Vector3(0f, 0.55f, 0f), new Vector3(1.7f, 0.7f, 3.8f), paint);
                 b.TaperedBox(at + new Vector3(0f, 1.15f, -0.1f), new Vector2(1.5f, 2.2f), new Vector2(1.3f, 1.5f), 0.5f, 0f, Glass);
             }
         }

@@ -138,18 +138,19 @@ public static partial class CityTiles
 
     private static void Tree(MeshBuilder b, float x, float z, float h, Random rng)
     {
-        b.Cylinder(new Vector3(x, h * 0.25f, z), 0.18f, h * 0.5f, 5, null, Trunk);
+        // Plain boxes: a town holds thousands of trees.
+        b.Box(new Vector3(x, h * 0.25f, z), new Vector3(0.3f, h * 0.5f, 0.3f), Trunk);
         var leaf = Leaves[rng.Next(Leaves.Length)];
         if (rng.Next(2) == 0)
             b.TaperedBox(new Vector3(x, h * 0.62f, z), new Vector2(h * 0.5f, h * 0.5f), new Vector2(0.1f, 0.1f), h * 0.76f, 0f, leaf);
         else
-            b.BeveledBox(new Vector3(x, h * 0.66f, z), new Vector3(h * 0.48f, h * 0.44f, h * 0.48f), h * 0.1f, leaf);
+            b.TaperedBox(new Vector3(x, h * 0.66f, z), new Vector2(h * 0.48f, h * 0.48f), new Vector2(h * 0.3f, h * 0.3f), h * 0.44f, 0f, leaf);
     }
 
     /// <summary>A street lamp: pole, arm toward +X of its own turn, and a head that lights at night.</summary>
     private static void Lamp(MeshBuilder b, MeshBuilder lit, Vector3 at, Vector3 arm)
     {
-        b.Cylinder(at + new Vector3(0f, 2.6f, 0f), 0.08f, 5.2f, 5, null, Metal);
+        b.Box(at + new Vector3(0f, 2.6f, 0f), new Vector3(0.14f, 5.2f, 0.14f), Metal);
         b.Box(at + new Vector3(0f, 5.15f, 0f) + arm * 0.45f, new Vector3(MathF.Abs(arm.X) * 0.9f + 0.08f, 0.08f, MathF.Abs(arm.Z) * 0.9f + 0.08f), Metal);
         lit.Box(at + new Vector3(0f, 5.05f, 0f) + arm * 0.9f, new Vector3(0.45f, 0.12f, 0.45f), White);
     }

@@ -15,8 +15,9 @@ public static partial class RaceScenes
     {
         Orvo_RoadPooling.RegisterResetHook();
 
-        // The first segment starts at the origin: the opening shot looks down the road from z = 55.
-        var segment = Road.BuildSegment(ctx.Night, Road.SegmentLength * 0.5f);
+        // The run starts at the origin; the chain begins two segments behind it, so the chase view has road under
+        // and behind it, and the opening shot looks down the road from z = 55.
+        var segment = Road.BuildSegment(ctx.Night, -Road.SegmentLength * 1.5f);
 
         var lanes = new SceneObject("Lanes");
         var markers = new Transform[Road.LaneX.Length];

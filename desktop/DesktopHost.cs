@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using NearMiss.Desktop.Render;
 using NearMiss.Platform;
+using NearMiss.Game;
 using Raylib_cs;
 
 namespace NearMiss.Desktop;
@@ -58,6 +59,16 @@ public sealed class DesktopHost
             Console.Error.WriteLine("NearMiss: " + unknown);
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
+        }
+        // A recording to play is read whole before the window opens: a damaged one is refused with the reason.
+        if (options.Replay != null)
+        {
+            try { replay = RaceRecording.Load(options.Replay); }
+            catch (RecordingException e)
+            {
+                Console.Error.WriteLine($"NearMiss: the replay '{options.Replay}' is refused: {e.Message}");
+                return 1;
+            }
         }
         dataDir = options.ProfileDir != null ? Path.GetFullPath(options.ProfileDir) : Application.DefaultDataPath();
         try { Directory.CreateDirectory(dataDir); }
@@ -193,6 +204,8 @@ public sealed class DesktopHost
         return known ? null : $"unknown {(options.TestScene != null ? "test scene" : "scene")} '{wanted}'; there are: {names}";
     }
 
+    private RaceRecording? replay;
+
     private void StartGame()
     {
         Install();
@@ -201,6 +214,12 @@ public sealed class DesktopHost
             SceneManager.LoadNow(options.TestScene);
             return;
         }
+        if (replay != null)
+        {
+            try { ReplayPlayback.Start(replay, windowed: true, now: true); return; }
+            catch (RecordingException e) { Log.Error($"the replay cannot be played: {e.Message}"); }
+        }
+        NearMiss.Game.DevShortcuts.Enabled = options.Dev;
         RaceLaunch.Apply(options);
         if (options.Scene != null) SceneManager.LoadNow(options.Scene);
         else SceneManager.LoadNow(0);
@@ -223,12 +242,21 @@ public sealed class DesktopHost
             input.Poll();
             if (!AudioListener.Ear.Exists()) AudioListener.Ear = Camera.Main?.Transform;
 
+            // Frame steps in whole milliseconds (the rest carries over to the next frame): the same game, and a
+            // recorded run whose steps repeat compresses to a fraction of its size.
             double now = frameClock.Elapsed.TotalSeconds;
-            float dt = frame == 0 ? 1f / Math.Max(1, Time.TargetFrameRate) : (float)(now - last);
-            last = now;
+            float dt;
+            if (frame == 0) { dt = 1f / Math.Max(1, Time.TargetFrameRate); last = now; }
+            else
+            {
+                double step = Math.Round((now - last) * 1000.0) / 1000.0;
+                last += step;
+                dt = (float)step;
+            }
             frameNumber = frame + 1;
             long f0 = Stopwatch.GetTimestamp();
-            Engine.Frame(dt, draw);
+            if (Engine.Pacer is { } pacer) RunPaced(pacer, dt, draw);
+            else Engine.Frame(dt, draw);
             if (!drewThisFrame) EndFrame(); // keep the window's events flowing even if drawing threw
             var work = Stopwatch.GetElapsedTime(f0);
             FrameMs += work.TotalMilliseconds;
@@ -237,7 +265,12 @@ public sealed class DesktopHost
             Pace(f0);
             frame++;
             seconds += dt;
-            if (frame == 1) { FirstFrameMs = launch.Elapsed.TotalMilliseconds; Log.Info($"first frame after {FirstFrameMs:0} ms"); }
+            if (frame == 1)
+            {
+                FirstFrameMs = launch.Elapsed.TotalMilliseconds;
+                double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Log.Info($"first frame after {FirstFrameMs:0} ms ({sinceProcess:0} ms after the process started)");
+            }
             if (FrameTimes != null && frame > 1) FrameTimes.Add(dt * 1000.0);
             if (RecordFrameTimes && frame == 31) { cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; cpuFrame = frame; }
             if (screenshotFailed) return 1;
@@ -249,6 +282,28 @@ public sealed class DesktopHost
             ProcessorMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds / (frame - cpuFrame);
         Engine.SendApplicationQuit();
         return 0;
+    }
+
+    private static readonly (KeyboardKey raylib, KeyCode key)[] PacerKeys =
+    {
+        (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.P, KeyCode.P), (KeyboardKey.One, KeyCode.Alpha1),
+        (KeyboardKey.Two, KeyCode.Alpha2), (KeyboardKey.Three, KeyCode.Alpha3), (KeyboardKey.Four, KeyCode.Alpha4),
+        (KeyboardKey.V, KeyCode.V), (KeyboardKey.C, KeyCode.C), (KeyboardKey.Escape, KeyCode.Escape),
+    };
+
+    /// <summary>
+    /// A paced refresh (a replay): the pacer's keys go to it, then the frames it asks for run with their own time
+    /// steps, the last one drawn; with none due (paused, slow motion) the scene is drawn as it stands.
+    /// </summary>
+    private void RunPaced(IFramePacer pacer, float dt, Action draw)
+    {
+        drewThisFrame = false;
+        foreach (var (raylib, key) in PacerKeys)
+            if (Raylib.IsKeyPressed(raylib)) pacer.KeyPressed(key);
+        if (!ReferenceEquals(Engine.Pacer, pacer)) { Engine.Frame(dt, draw); return; } // the replay was left
+        int n = pacer.FramesDue(dt);
+        if (n == 0) { draw(); return; }
+        for (int i = 0; i < n; i++) Engine.Frame(pacer.BeginFrame(), i == n - 1 ? draw : null);
     }
 
     private TimeSpan cpuFrom;

@@ -25,6 +25,7 @@ internal static class Headless
             Install = () =>
             {
                 if (o.TestScene != null) TestScenes.Register(); else NearMiss.Game.GameBoot.Install();
+                NearMiss.Game.DevShortcuts.Enabled = o.Dev;
             },
         });
         if (PrefStore.Fault != null) Console.Error.WriteLine("NearMiss: " + PrefStore.Fault);

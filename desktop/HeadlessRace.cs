@@ -28,6 +28,8 @@ internal sealed class RaceRunSettings
     public string? ProfileDir;
     /// <summary>A store backend to race with instead of a profile file (benchmarks).</summary>
     public IPrefBackend? Store;
+    /// <summary>A recorded run to race again instead of the autopilot (its scene, mode, car and profile).</summary>
+    public RaceRecording? Replay;
 
     public const string DefaultScene = "HighwayDay";
     public const float DefaultSeconds = 600f;
@@ -121,7 +123,7 @@ internal static class HeadlessRace
 {
     /// <summary>Whether a headless command line asks for a race run rather than the plain frame loop.</summary>
     public static bool Wanted(CommandLine o)
-        => o.Headless && o.TestScene == null && (o.Report != null || o.Autopilot || o.Mode != null || o.Car != null);
+        => o.Headless && o.TestScene == null && (o.Report != null || o.Autopilot || o.Mode != null || o.Car != null || o.Replay != null);
 
     /// <summary>Parses and runs like the program does: 0 finished, 2 bad options (usage on standard error), 1 failed.</summary>
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -152,14 +154,23 @@ internal static class HeadlessRace
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
+        RaceRecording? replay = null;
+        if (o.Replay != null)
+        {
+            try { replay = RaceRecording.Load(o.Replay); }
+            catch (RecordingException e) { stderr.WriteLine($"NearMiss: the replay '{o.Replay}' is refused: {e.Message}"); return 1; }
+        }
         var settings = new RaceRunSettings
         {
-            Scene = o.Scene ?? RaceRunSettings.DefaultScene,
+            Replay = replay,
+            Scene = replay?.Header.scene ?? o.Scene ?? RaceRunSettings.DefaultScene,
             Mode = o.Mode,
             Car = o.Car,
-            Seed = o.Seed ?? 1,
-            Seconds = o.Seconds ?? RaceRunSettings.DefaultSeconds,
+            Seed = replay?.Header.seed ?? o.Seed ?? 1,
+            Seconds = replay != null ? float.MaxValue : o.Seconds ?? RaceRunSettings.DefaultSeconds,
             ProfileDir = o.ProfileDir,
+            // A replay races on a copy of the recorded profile: the player's own is never opened.
+            Store = replay != null ? new MemoryPrefBackend() : null,
         };
         if (o.Report is { } target && target != "-" && ProfileFileAt(target, o.ProfileDir ?? Application.DefaultDataPath()) is { } taken)
         {
@@ -291,7 +302,11 @@ internal static class HeadlessRace
         // The run races with the given choices but leaves the player's own choice of car and mode as it was.
         var kept = new KeptChoice(Orvo_GamePlayHandler.SelectedModeKey, Orvo_GamePlayHandler.SelectedCarKey);
         if (s.Mode is int m) PrefStore.SetInt(Orvo_GamePlayHandler.SelectedModeKey, m);
-        if (s.Car is int car) PrefStore.SetInt(Orvo_GamePlayHandler.SelectedCarKey, car);
+        if (s.Car is int car)
+        {
+            PrefStore.SetInt(Orvo_GamePlayHandler.SelectedCarKey, car);
+            Orvo_GamePlayHandler.CarChosenOnCommandLine = true;
+        }
         try
         {
             return RaceWithChoice(s, host, report, wall);
@@ -307,7 +322,8 @@ internal static class HeadlessRace
     {
         report.wallet_before = Orvo_API.GetCurrency();
 
-        RaceAutopilot.Engage();
+        var replay = s.Replay;
+        if (replay == null) RaceAutopilot.Engage();
         double raceStart = -1;
         bool finished = false;
         Orvo_PlayerHandler? player = null;
@@ -320,7 +336,10 @@ internal static class HeadlessRace
         Orvo_API.OnPlayerCoinsChanged += OnCoins;
         try
         {
-            SceneManager.LoadNow(s.Scene);
+            ReplayPlayback? playback = null;
+            if (replay != null) playback = ReplayPlayback.Start(replay, windowed: false, now: true);
+            else SceneManager.LoadNow(s.Scene);
+            if (RaceRecorder.Current is { } recorder) recorder.Seed = s.Seed;
             var race = Orvo_GamePlayHandler.Instance;
             if (race == null) throw new RaceOptionsException($"'{s.Scene}' is not a race scene");
             report.mode = (int)race.mode;
@@ -336,7 +355,7 @@ internal static class HeadlessRace
                 bool racing = race.gameStarted;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                host.Frame();
+                Step(host, playback);
                 long t1 = Stopwatch.GetTimestamp();
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 report.frames++;
@@ -356,10 +375,12 @@ internal static class HeadlessRace
                         : "crash";
                     break;
                 }
-                if (Time.TimeSinceLevelLoad >= limit - 1e-4f)
+                if (playback != null ? playback.Done || (playback.Current.Flags & RaceRecording.FlagLimit) != 0
+                    : Time.TimeSinceLevelLoad >= limit - 1e-4f)
                 {
                     endedBy = "limit";
                     if (player == null) throw new InvalidOperationException("the race scene spawned no player car");
+                    RaceRecorder.Current?.MarkLimit();
                     player.GameOver();
                     break;
                 }
@@ -377,7 +398,7 @@ internal static class HeadlessRace
             // freezes the game and stores the score. Nobody presses the results' buttons, so nothing is paid on top
             // of the coins the run banked.
             int most = (int)MathF.Ceiling(30f / host.FrameDelta);
-            for (int i = 0; i < most && !finished; i++) host.Frame();
+            for (int i = 0; i < most && !finished; i++) Step(host, playback);
             if (!finished) Log.Error("the run did not reach its finish within 30 seconds of real time");
 
             var p = player!;
@@ -406,6 +427,16 @@ internal static class HeadlessRace
             Orvo_GamePlayHandler.OnPaused -= OnFinished;
             Orvo_API.OnPlayerCoinsChanged -= OnCoins;
         }
+    }
+
+    /// <summary>One frame: the host's own, or the next recorded one of a replay (the host's once it has run out).</summary>
+    private static void Step(HeadlessHost host, ReplayPlayback? playback)
+    {
+        if (playback == null || playback.Done) { host.Frame(); return; }
+        var f = playback.Current;
+        // A run ended from outside (its time limit) is ended by the race loop itself, as when it was recorded.
+        if (f.Away > 0) host.AdvanceRealTime(f.Away, withFrames: false);
+        Engine.Frame(f.RealDelta);
     }
 
     /// <summary>The run's four coins as the player car's handler banked them.</summary>

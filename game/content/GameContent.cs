@@ -28,6 +28,8 @@ public static partial class GameContent
         SceneManager.Register(1, MainMenuScene, BuildMainMenu);
         SceneManager.Register(2, RaceScenes.DayScene, s => RaceScenes.Build(s, night: false));
         SceneManager.Register(3, RaceScenes.NightScene, s => RaceScenes.Build(s, night: true));
+        SceneManager.Register(4, RaceScenes.CityDayScene, s => RaceScenes.Build(s, night: false, town: true));
+        SceneManager.Register(5, RaceScenes.CityNightScene, s => RaceScenes.Build(s, night: true, town: true));
     }
 
     /// <summary>Data assets (catalogue, settings) registered with the resources registry.</summary>
@@ -41,6 +43,7 @@ public static partial class GameContent
     /// <summary>Build index 0: opens the main menu until the consent gate exists.</summary>
     private static IEnumerable<float> BuildFirstScene(Scene scene)
     {
+        AdLayer.EnsureLaunchObjects();
         var o = new SceneObject("Start");
         o.AddComponent<OpenMainMenu>();
         yield break;

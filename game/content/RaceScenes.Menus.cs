@@ -19,6 +19,9 @@ public static partial class RaceScenes
     private static readonly Color Steel = new(0.26f, 0.3f, 0.42f, 1f);
     private static readonly Color SteelDark = new(0.15f, 0.17f, 0.26f, 1f);
 
+    /// <summary>Keys under which the pause menu's handler and the results panel are shared.</summary>
+    public const string PauseMenuKey = "PauseMenu", ResultsPanelKey = "ResultsPanel";
+
     static partial void BuildMenus(RaceSceneContext ctx)
     {
         RegisterMenuHooks();
@@ -27,11 +30,14 @@ public static partial class RaceScenes
         BuildCountDown();
         BuildGauge(ctx);
         var pauseMenu = BuildPauseMenu(ctx);
+        ctx.Shared[PauseMenuKey] = pauseMenu;
         BuildPauseButton(ctx, race);
         BuildHornButton();
         WireOptionsBack(ctx, pauseMenu);
         if (race != null) race.crashedUIPrefab = BuildCrashScreen();
-        BuildResultsPanel(race);
+        var results = BuildResultsPanel(race);
+        ctx.Shared[ResultsPanelKey] = results;
+        ctx.Shared["GameOverPanel"] = results;
     }
 
     /// <summary>Launch reset of the race screens' statics, and the exhaust-flame vibration.</summary>
@@ -44,7 +50,6 @@ public static partial class RaceScenes
 
     private static void ResetMenuStatics()
     {
-        CrashedController.ResetStatics();
     }
 
     private static void OnExhaustFlame(CarController car) => VibrationManager.Vibrate(0.5f);
@@ -321,7 +326,7 @@ public static partial class RaceScenes
 
     private static Image CoinIcon(Transform parent, UiPlace place) => GameArt.CoinIcon(parent, place);
 
-    private static void BuildResultsPanel(Orvo_GamePlayHandler? race)
+    private static Orvo_UIGameOverPanel BuildResultsPanel(Orvo_GamePlayHandler? race)
     {
         var canvas = Ui.Canvas("Results Canvas", ResultsSortingOrder);
         var root = Ui.Rect(canvas.Transform, "Orvo_UIGameOverPanel", UiPlace.Fill());
@@ -441,5 +446,6 @@ public static partial class RaceScenes
 
         panel.content = content.SceneObject;
         content.SceneObject.SetActive(false);
+        return panel;
     }
 }

@@ -9,6 +9,10 @@ public static partial class RaceScenes
     /// distance driven.</summary>
     public const float StartZ = 0f;
 
+    /// <summary>For benchmarks: the number of traffic cars the pool holds instead of the recipe's own, shared out
+    /// over the car kinds in the recipe's proportions. Null (the game) keeps the recipe.</summary>
+    public static int? TrafficCountOverride { get; set; }
+
     static partial void BuildTraffic(RaceSceneContext ctx)
     {
         Orvo_TrafficPooling.RegisterResetHook();
@@ -24,6 +28,7 @@ public static partial class RaceScenes
         var recipe = new TrafficCars[templates.Count];
         for (int i = 0; i < templates.Count; i++)
             recipe[i] = new TrafficCars { trafficCar = templates[i], frequence = TrafficCarTemplates.Kinds[i].Count };
+        if (TrafficCountOverride is int wanted) ScaleRecipe(recipe, wanted);
 
         var obj = new SceneObject("Orvo_TrafficPooling");
         var pool = obj.AddComponent<Orvo_TrafficPooling>();
@@ -32,6 +37,21 @@ public static partial class RaceScenes
         pool.boosterPrefabs = new[] { Pickups.CoinTemplate() };
         pool.boosterSpawnOffsetY = 1.1f;
         obj.AddComponent<TrafficStartLine>();
+    }
+
+    /// <summary>Shares <paramref name="total"/> cars over the recipe's kinds in proportion to their counts.</summary>
+    private static void ScaleRecipe(TrafficCars[] recipe, int total)
+    {
+        int before = 0;
+        foreach (var r in recipe) before += r.frequence;
+        if (before <= 0 || recipe.Length == 0) return;
+        int given = 0;
+        for (int i = 0; i < recipe.Length; i++)
+        {
+            int share = i == recipe.Length - 1 ? total - given : (int)((long)total * recipe[i].frequence / before);
+            recipe[i].frequence = Math.Max(0, share);
+            given += recipe[i].frequence;
+        }
     }
 }
 

@@ -10,7 +10,7 @@ public sealed class GaragePanelPreview : Behaviour
 {
     public const string Variable = "NEARMISS_GARAGE_PREVIEW";
 
-    /// <summary>"locked", "nomoney", "info", "reward", "scene", "mode", "options", "credits", "loading", "race" (starts a day race) or "upgrade".</summary>
+    /// <summary>"locked", "nomoney", "info", "reward", "scene", "mode", "options", "credits", "loading", "race" (starts a day race), "upgrade" or "records".</summary>
     public string what = "";
     public Orvo_MainMenuHandler? handler;
 
@@ -38,6 +38,7 @@ public sealed class GaragePanelPreview : Behaviour
                 h.StartRace();
                 break;
             case "upgrade": FindFirstObjectByType<GarageUpgradePanelOpener>()?.Open(); break;
+            case "records": FindFirstObjectByType<RecordsScreen>(true)?.Open(); break;
             default: Log.Warning($"{Variable}: nothing called '{what}' to show"); break;
         }
     }

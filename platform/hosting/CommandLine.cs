@@ -27,6 +27,10 @@ public sealed class CommandLine
     public bool Windowed { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A recorded run to play (in the window) or re-run (headless).</summary>
+    public string? Replay { get; private set; }
+    /// <summary>Developer shortcuts on (keys that lend or end a test drive without a video).</summary>
+    public bool Dev { get; private set; }
     /// <summary>Hidden: a scene the host builds itself (window tests, benchmarks).</summary>
     public string? TestScene { get; private set; }
     /// <summary>Hidden: the window's starting size.</summary>
@@ -45,12 +49,12 @@ public sealed class CommandLine
     {
         "--scene", "--seed", "--profile", "--headless", "--seconds", "--frames", "--screenshot",
         "--windowed", "--fullscreen", "--help", "--test-scene", "--size",
-        "--autopilot", "--mode", "--car", "--report",
+        "--autopilot", "--mode", "--car", "--report", "--replay", "--dev",
     };
 
     private static readonly string[] ValueOptions =
-        { "--scene", "--mode", "--car", "--seed", "--profile", "--seconds", "--frames", "--screenshot", "--report", "--test-scene", "--size" };
-    private static readonly string[] FlagOptions = { "--headless", "--autopilot", "--windowed", "--fullscreen", "--help", "-h" };
+        { "--scene", "--mode", "--car", "--seed", "--profile", "--seconds", "--frames", "--screenshot", "--report", "--test-scene", "--size", "--replay" };
+    private static readonly string[] FlagOptions = { "--headless", "--autopilot", "--windowed", "--fullscreen", "--help", "-h", "--dev" };
 
     public const string Usage =
         "Usage: NearMiss [options]\n" +
@@ -65,10 +69,12 @@ public sealed class CommandLine
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save frame N (see --frames; default the first frame) as FILE (.png), then quit\n" +
         "  --report FILE|-    write the run report (JSON) to FILE or to standard output\n" +
+        "  --replay FILE      play a recorded run (.nmreplay) in the window; with --headless, re-run it and report\n" +
         "  --size WxH         the window's starting size (default 1280x720)\n" +
         "  --test-scene NAME  start in one of the host's own scenes (window-test, race-day, race-night, menu-test)\n" +
         "  --windowed         start in a window (the default)\n" +
         "  --fullscreen       start full screen\n" +
+        "  --dev              developer keys in the garage (O: test drive of the car on show, T: end it)\n" +
         "  --help             show this text\n" +
         "Headless race: --headless with --report, --autopilot, --mode or --car races once with the autopilot\n" +
         "  (scene HighwayDay unless --scene; the stored profile unless --profile) until the run ends or --seconds pass.\n" +
@@ -112,6 +118,7 @@ public sealed class CommandLine
                 case "--frames": c.Frames = Int(name, value!, 1, int.MaxValue); break;
                 case "--screenshot": c.Screenshot = PngValue(name, value!); break;
                 case "--report": c.Report = value == "-" ? "-" : FileValue(name, value!); break;
+                case "--replay": c.Replay = PathValue(name, value!); break;
                 case "--test-scene": c.TestScene = NonEmpty(name, value!); break;
                 case "--size": (c.Width, c.Height) = Size(name, value!); break;
                 case "--headless": c.Headless = true; break;
@@ -119,11 +126,14 @@ public sealed class CommandLine
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--help": c.Help = true; break;
+                case "--dev": c.Dev = true; break;
             }
         }
         if (c.Windowed && c.Fullscreen) throw new CommandLineException("--windowed and --fullscreen exclude each other");
         if (c.Headless && c.Screenshot != null) throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
         if (c.Scene != null && c.TestScene != null) throw new CommandLineException("--scene and --test-scene exclude each other");
+        if (c.Replay != null && (c.Scene != null || c.TestScene != null || c.Mode != null || c.Car != null || c.Autopilot))
+            throw new CommandLineException("--replay plays the recorded scene, mode, car and driver; it excludes --scene, --test-scene, --mode, --car and --autopilot");
         return c;
     }
 

@@ -199,4 +199,22 @@ public static class PrefStore
     {
         values.Clear(); changed.Clear(); clearPending = false; dirtySince = -1;
     }
+
+    /// <summary>A copy of every value as it stands now, saved or not.</summary>
+    public static Dictionary<string, PrefValue> Snapshot() => new(values);
+
+    /// <summary>
+    /// Saves, then works on another backend until swapped back, without closing the one it leaves (a replay plays
+    /// on a copy of the profile and the player's own store is taken up again afterwards). Returns the one left.
+    /// </summary>
+    public static IPrefBackend Swap(IPrefBackend b)
+    {
+        Save();
+        var previous = backend;
+        backend = b;
+        values.Clear(); changed.Clear(); clearPending = false; dirtySince = -1;
+        try { foreach (var (k, v) in b.LoadAll()) values[k] = v; }
+        catch (Exception e) { Log.Error($"reading the store failed, starting empty: {e.Message}"); }
+        return previous;
+    }
 }

@@ -41,6 +41,7 @@ public class UpgradeRaceTests(ITestOutputHelper output)
         using var host = TestHost.Game(RaceScenes.DayScene, () =>
         {
             PrefStore.SetInt("SelectedPlayerCarIndex", index);
+            Orvo_API.UnlockVehice(index);
             PrefStore.SetInt(d.TemplateName + "EngineLevel", 5);
             PrefStore.SetInt(d.TemplateName + "SpeedLevel", 2);
             PrefStore.SetInt(d.TemplateName + "NOS", 1);

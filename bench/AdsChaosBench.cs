@@ -18,7 +18,7 @@ public static class AdsChaosBench
 
     private sealed class Tally
     {
-        public int Flows, Crash, Garage, Banner, Waiting, Escaped, AdsOpened, AdsFailed, AdsSilent;
+        public int Flows, Crash, Garage, Banner, Buttons, Waiting, Escaped, AdsOpened, AdsFailed, AdsSilent;
         public readonly Dictionary<string, int> Faults = new();
         public bool Verbose;
         public void Fault(string what, int flow)
@@ -52,7 +52,7 @@ public static class AdsChaosBench
         var wall = Stopwatch.StartNew();
         for (int f = 0; f < flows; f++)
         {
-            int kind = f % 3;
+            int kind = f % 4;
             int flowSeed = rng.Next();
             try
             {
@@ -60,7 +60,8 @@ public static class AdsChaosBench
                 {
                     case 0: CrashFlow(flowSeed, f, tally); tally.Crash++; break;
                     case 1: GarageFlow(flowSeed, f, tally); tally.Garage++; break;
-                    default: BannerFlow(flowSeed, f, tally); tally.Banner++; break;
+                    case 2: BannerFlow(flowSeed, f, tally); tally.Banner++; break;
+                    default: ButtonFlow(flowSeed, f, tally); tally.Buttons++; break;
                 }
             }
             catch (Exception e)
@@ -73,7 +74,7 @@ public static class AdsChaosBench
         HeadlessHost.Current?.Dispose();
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ads-chaos: seed {seed}, {tally.Flows} flows ({tally.Crash} crashes, {tally.Garage} garage arrow runs, {tally.Banner} banner runs) in {wall.Elapsed.TotalSeconds:0.0} s"));
+            $"ads-chaos: seed {seed}, {tally.Flows} flows ({tally.Crash} crashes, {tally.Garage} garage arrow runs, {tally.Banner} banner runs, {tally.Buttons} race button runs) in {wall.Elapsed.TotalSeconds:0.0} s"));
         Console.WriteLine($"ads-chaos: interstitials opened {tally.AdsOpened}, failed to show {tally.AdsFailed}, never answered {tally.AdsSilent}");
         Console.WriteLine($"ads-chaos: screens left waiting: {tally.Waiting} (target 0)");
         foreach (var (what, n) in tally.Faults) Console.WriteLine($"  {n} x {what}");
@@ -182,6 +183,45 @@ public static class AdsChaosBench
         if (!raceAgain && chaos.BannerDisplayedAfter(mark)) tally.Fault("banner: shown after its scene ended or the crash", flow);
         chaos.Run(host, 12f);
         CheckSettled(tally, flow, "banner");
+        tally.Escaped += ThrownInLog();
+    }
+
+    private static void ButtonFlow(int flowSeed, int flow, Tally tally)
+    {
+        using var host = Launch(RaceScenes.DayScene, flowSeed);
+        var chaos = new ChaosNetwork(Ads.Scripted!, new Random(flowSeed), tally);
+        chaos.Run(host, 4.5f + chaos.Rng.NextSingle() * 4f);
+        var race = Orvo_GamePlayHandler.Instance!;
+        SceneObject root;
+        if (chaos.Rng.Next(2) == 0)
+        {
+            race.Paused();
+            root = EngineObject.FindFirstObjectByType<Orvo_UIOptionsHandler>()!.SceneObject;
+        }
+        else
+        {
+            race.player!.GameOver();
+            chaos.RunUntil(host, () => Time.TimeScale == 0f, 12f);
+            root = EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>(true)!.SceneObject;
+        }
+        bool home = chaos.Rng.Next(2) == 0;
+        var button = AdScreens.FindButton(root, home ? "Main Menu" : "Restart");
+        if (button == null) { tally.Fault("buttons: no button", flow); return; }
+        button.OnClick.Invoke();
+        chaos.Run(host, 1f);
+        string expected = home ? GameContent.MainMenuScene : RaceScenes.DayScene;
+        if (SceneManager.GetActiveScene().Name != expected) { tally.Fault("buttons: the next screen never came", flow); return; }
+
+        // Once any ad is gone, a new race either runs or waits paused for the player, who resumes it.
+        chaos.RunUntil(host, () => !chaos.AdOnScreen, 16f);
+        if (!home)
+        {
+            var next = Orvo_GamePlayHandler.Instance!;
+            if (next.IsPaused) next.Paused();
+            if (!chaos.RunUntil(host, () => next.gameStarted, 8f) && !next.IsPaused) tally.Fault("buttons: the new race never started", flow);
+        }
+        chaos.Run(host, 16f);
+        CheckSettled(tally, flow, "buttons");
         tally.Escaped += ThrownInLog();
     }
 

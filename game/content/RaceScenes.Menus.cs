@@ -19,9 +19,6 @@ public static partial class RaceScenes
     private static readonly Color Steel = new(0.26f, 0.3f, 0.42f, 1f);
     private static readonly Color SteelDark = new(0.15f, 0.17f, 0.26f, 1f);
 
-    /// <summary>Keys under which the pause menu's handler and the results panel are shared.</summary>
-    public const string PauseMenuKey = "PauseMenu", ResultsPanelKey = "ResultsPanel";
-
     static partial void BuildMenus(RaceSceneContext ctx)
     {
         RegisterMenuHooks();
@@ -30,14 +27,12 @@ public static partial class RaceScenes
         BuildCountDown();
         BuildGauge(ctx);
         var pauseMenu = BuildPauseMenu(ctx);
-        ctx.Shared[PauseMenuKey] = pauseMenu;
+        ctx.Shared["PauseMenu"] = pauseMenu;
         BuildPauseButton(ctx, race);
         BuildHornButton();
         WireOptionsBack(ctx, pauseMenu);
         if (race != null) race.crashedUIPrefab = BuildCrashScreen();
-        var results = BuildResultsPanel(race);
-        ctx.Shared[ResultsPanelKey] = results;
-        ctx.Shared["GameOverPanel"] = results;
+        ctx.Shared["GameOverPanel"] = BuildResultsPanel(race);
     }
 
     /// <summary>Launch reset of the race screens' statics, and the exhaust-flame vibration.</summary>

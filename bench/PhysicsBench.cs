@@ -97,12 +97,12 @@ public static class PhysicsBench
 
     private static double Median(List<double> xs) { var s = xs.ToArray(); Array.Sort(s); return s[s.Length / 2]; }
 
-    private static void SetTraffic(List<RigidBody> traffic)
+    internal static void SetTraffic(List<RigidBody> traffic)
     {
         for (int i = 0; i < traffic.Count; i++) { var rb = traffic[i]; rb.Velocity = new Vector3(0f, rb.Velocity.Y, 20f); }
     }
 
-    private static void SetTraffic(List<JBody> traffic)
+    internal static void SetTraffic(List<JBody> traffic)
     {
         for (int i = 0; i < traffic.Count; i++) { var jb = traffic[i]; jb.Velocity = new Jitter2.LinearMath.JVector(0f, jb.Velocity.Y, 20f); }
     }
@@ -110,7 +110,7 @@ public static class PhysicsBench
     /// <summary>With "--look-ahead" each traffic car carries the trigger volume the race gives it.</summary>
     private static bool lookAhead;
 
-    private static (CarController, List<RigidBody>) BuildScene()
+    internal static (CarController, List<RigidBody>) BuildScene()
     {
         Layers.Define(8, "Kinet");
         Layers.Define(9, "TrafficCar");
@@ -169,7 +169,7 @@ public static class PhysicsBench
     }
 
     /// <summary>A bare Jitter2 world holding copies of the same bodies in the same states.</summary>
-    private static JWorld BuildBare(PhysicsWorld pw, out List<JBody> traffic)
+    internal static JWorld BuildBare(PhysicsWorld pw, out List<JBody> traffic)
     {
         var w = new JWorld { Gravity = pw.world.Gravity, AllowDeactivation = false };
         traffic = new List<JBody>();

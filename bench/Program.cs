@@ -2,7 +2,7 @@ namespace NearMiss.Bench;
 
 public static class Program
 {
-    private const string Usage = "usage: dotnet run -c Release --project bench -- core|physics|render|race [options]";
+    private const string Usage = "usage: dotnet run -c Release --project bench -- core|physics|render|race|launch|micro|replay|ads-chaos [options]";
 
     public static int Main(string[] args)
     {
@@ -13,6 +13,10 @@ public static class Program
             case "physics": return PhysicsBench.Run(args[1..]);
             case "render": return RenderBench.Run(args[1..]);
             case "race": return RaceBench.Run(args[1..]);
+            case "launch": return LaunchBench.Run(args[1..]);
+            case "replay": return ReplayBench.Run(args[1..]);
+            case "micro": return MicroBench.Run(args[1..]);
+            case "ads-chaos": return AdsChaosBench.Run(args[1..]);
             default: Console.Error.WriteLine(Usage); return 2;
         }
     }

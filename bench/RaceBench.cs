@@ -1,6 +1,7 @@
 using System.Globalization;
 using NearMiss.Desktop;
 using NearMiss.Platform;
+using NearMiss.Game.Content;
 
 namespace NearMiss.Bench;
 
@@ -10,7 +11,7 @@ namespace NearMiss.Bench;
 /// </summary>
 public static class RaceBench
 {
-    private const string Usage = "usage: race [--seconds N] [--seed N] [--mode N] [--races N] [--scene NAME] [--trace]";
+    private const string Usage = "usage: race [--seconds N] [--seed N] [--mode N] [--races N] [--scene NAME] [--traffic N[,N...]] [--trace] [--dressed]";
 
     public static int Run(string[] args)
     {
@@ -19,10 +20,13 @@ public static class RaceBench
         int? mode = null;
         string scene = RaceRunSettings.DefaultScene;
         bool trace = false;
+        int[]? trafficCounts = null;
+        dressed = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             if (a == "--trace") { trace = true; continue; }
+            if (a == "--dressed") { dressed = true; continue; }
             string? v = i + 1 < args.Length ? args[i + 1] : null;
             bool ok = v != null;
             switch (a)
@@ -32,15 +36,17 @@ public static class RaceBench
                 case "--races": ok = ok && int.TryParse(v, out races) && races > 0; break;
                 case "--mode": ok = ok && int.TryParse(v, out var m) && m is >= 0 and <= 3; if (ok) mode = int.Parse(v!, CultureInfo.InvariantCulture); break;
                 case "--scene": scene = v ?? ""; break;
+                case "--traffic": ok = ok && TryParseCounts(v!, out trafficCounts); break;
                 default: ok = false; break;
             }
             if (!ok) { Console.Error.WriteLine(Usage); return 2; }
             i++;
         }
 
-        // A short race first, so that start-up and compilation do not count.
-        RaceRun(scene, 1, seed, 20f);
+        // A short race first, so that start-up and compilation do not count (long enough to shift the origin once).
+        RaceRun(scene, 1, seed, 45f);
         if (trace) return Trace(scene, mode ?? 0, seed, seconds);
+        if (trafficCounts != null) return TrafficCurve(scene, mode ?? 0, seed, seconds, races, trafficCounts);
 
         Console.WriteLine($"race: {races} races of at most {seconds:0} s of game time, scene {scene}, autopilot");
         Console.WriteLine("mode seed  ended   racing_s  sim_s/wall_s  frame_sim/wall  frame_ms  p99_ms  bytes/frame  traffic  near_misses  pickups");
@@ -99,9 +105,81 @@ public static class RaceBench
         return 0;
     }
 
+    private static bool TryParseCounts(string v, out int[]? counts)
+    {
+        counts = null;
+        var parts = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var list = new List<int>();
+        foreach (var p in parts)
+        {
+            if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 5000) return false;
+            list.Add(n);
+        }
+        if (list.Count == 0) return false;
+        counts = list.ToArray();
+        return true;
+    }
+
+    /// <summary>
+    /// The cost of traffic: races with N traffic cars each, and per N the simulated seconds per wall second and the
+    /// racing frame's mean and 99th-percentile time. The per-car column shows whether the cost grows faster than N.
+    /// </summary>
+    private static int TrafficCurve(string scene, int mode, int seed, float seconds, int races, int[] counts)
+    {
+        Console.WriteLine($"race traffic curve: scene {scene}, mode {mode}, {races} race(s) of at most {seconds:0} s per count, autopilot");
+        Console.WriteLine("  cars  racing_s  sim_s/wall_s  racing_sim/wall  frame_ms  p99_ms  us/car/frame  bytes/frame  ended");
+        int failed = 0;
+        foreach (int n in counts)
+        {
+            RaceScenes.TrafficCountOverride = n;
+            try
+            {
+                double racing = 0, sim = 0, wall = 0, frameSec = 0, meanSum = 0, p99 = 0, bytes = 0;
+                long frames = 0;
+                var ended = new List<string>();
+                for (int r = 0; r < races; r++)
+                {
+                    RaceReport report;
+                    try { report = RaceRun(scene, mode, seed + r, seconds); }
+                    catch (Exception e) { Console.WriteLine($"{n,6}  failed: {e.GetType().Name}: {e.Message}"); failed++; continue; }
+                    racing += report.racing_seconds; sim += report.simulated_seconds; wall += report.wall_seconds;
+                    frameSec += report.frame_ms_mean * report.racingFrames / 1000.0;
+                    meanSum += report.frame_ms_mean * report.racingFrames; frames += report.racingFrames;
+                    p99 = Math.Max(p99, report.frame_ms_p99);
+                    bytes += report.alloc_bytes_per_frame * report.racingFrames;
+                    ended.Add(report.ended_by + "/" + report.traffic_pool);
+                }
+                if (frames == 0) continue;
+                double mean = meanSum / frames;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{n,6} {racing,9:0.0} {sim / wall,13:0.0} {racing / Math.Max(1e-9, frameSec),16:0.0} {mean,9:0.000} {p99,7:0.000} {mean * 1000.0 / n,13:0.00} {bytes / frames,12:0.0}  {string.Join(",", ended)}"));
+            }
+            finally { RaceScenes.TrafficCountOverride = null; }
+        }
+        return failed > 0 ? 1 : 0;
+    }
+
+    /// <summary>With --dressed the first car races with paint, a finish, a wing, decals, neon, a siren and bought wheels.</summary>
+    private static bool dressed;
+
     private static RaceReport RaceRun(string scene, int mode, int seed, float seconds)
         => HeadlessRace.RunRace(new RaceRunSettings
         {
-            Scene = scene, Mode = mode, Seed = seed, Seconds = seconds, Store = new MemoryPrefBackend(),
+            Scene = scene, Mode = mode, Seed = seed, Seconds = seconds, Store = dressed ? DressedStore() : new MemoryPrefBackend(),
         });
+
+    private static MemoryPrefBackend DressedStore()
+    {
+        var store = new MemoryPrefBackend();
+        string car = Cars.Designs[0].TemplateName;
+        store.Commit(false, new KeyValuePair<string, PrefValue?>[]
+        {
+            new(car + "BodyColor", PrefValue.Of(NearMiss.Platform.VehicleKit.PackColor(new NearMiss.Platform.Color(0.05f, 0.35f, 0.95f)))),
+            new(car + "BodyMaterial", PrefValue.Of(2)), new(car + "SelectedSpoiler", PrefValue.Of(2)),
+            new(car + "SelectedNeon", PrefValue.Of(2)), new(car + "SelectedSiren", PrefValue.Of(0)),
+            new(car + CarCosmetics.HoodSlot, PrefValue.Of(2)), new(car + CarCosmetics.RoofSlot, PrefValue.Of(1)),
+            new("OwnedWheel3", PrefValue.Of(1)), new(car + "SelectedWheel", PrefValue.Of(3)),
+        });
+        return store;
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using NearMiss.Desktop;
+using NearMiss.Game;
 using NearMiss.Platform;
 
 namespace NearMiss.Bench;
@@ -7,7 +8,9 @@ namespace NearMiss.Bench;
 /// <summary>
 /// "render": frames per second and frame-time percentiles of the busy night highway (40 cars of 15 parts, 20 road
 /// segments, lamps and buildings) at 1280x720 and 1920x1080, drawn in a real window (run it under xvfb-run for
-/// the software renderer). Options: --seconds N (default 8), --scene race-night|race-day or a game scene (HighwayNight), --size WxH (one size),
+/// the software renderer). Options: --seconds N (default 8), --scene race-night|race-day|city-plan or game scenes (HighwayNight,CityNight,
+/// CarMainMenu; a comma list), --autopilot (the computer drives a game scene's race, so the view moves as in play), --size WxH (a comma
+/// list, e.g. 1920x1080,2560x1440; the display must be as large),
 /// --full-resolution (keep the 3D at the window's resolution instead of letting it follow the frame time),
 /// --capped (hold the game's 60 frames per second, as it plays, instead of drawing as fast as it can),
 /// --quality low|medium|high (the graphics level, with the shadows switch on; without it the scene's own settings).
@@ -16,19 +19,20 @@ public static class RenderBench
 {
     public static int Run(string[] args)
     {
-        bool fixedScale = false, capped = false;
+        bool fixedScale = false, capped = false, autopilot = false;
         int? quality = null;
-        float seconds = 8f; string scene = TestScenes.RaceNight; var sizes = new List<string> { "1280x720", "1920x1080" };
+        float seconds = 8f; var scenes = new List<string> { TestScenes.RaceNight }; var sizes = new List<string> { "1280x720", "1920x1080" };
         for (int i = 0; i < args.Length; i += 2)
         {
             if (args[i] == "--full-resolution") { fixedScale = true; i--; continue; }
             if (args[i] == "--capped") { capped = true; i--; continue; }
+            if (args[i] == "--autopilot") { autopilot = true; i--; continue; }
             if (i + 1 >= args.Length) { Console.Error.WriteLine($"render: {args[i]} needs a value"); return 2; }
             switch (args[i])
             {
                 case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--scene": scene = args[i + 1]; break;
-                case "--size": sizes = new List<string> { args[i + 1] }; break;
+                case "--scene": scenes = List(args[i + 1]); break;
+                case "--size": sizes = List(args[i + 1]); break;
                 case "--quality":
                     quality = DesktopHost.ParseQuality(args[i + 1]);
                     if (quality == null) { Console.Error.WriteLine("render: --quality is low, medium or high"); return 2; }
@@ -37,11 +41,21 @@ public static class RenderBench
             }
         }
         var profile = Path.Combine(Path.GetTempPath(), "nearmiss-bench-" + Environment.ProcessId);
+        foreach (var scene in scenes)
         foreach (var size in sizes)
         {
             // The host's own scenes by --test-scene, the game's (HighwayNight...) by --scene.
             string which = Array.IndexOf(TestScenes.Names, scene) >= 0 ? "--test-scene" : "--scene";
-            var cl = NearMiss.Platform.CommandLine.Parse(new[] { which, scene, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--profile", profile });
+            string load = scene;
+            if (scene == GarageView)
+            {
+                load = "CarMainMenu";
+                Environment.SetEnvironmentVariable(GarageCustomisationPreview.Variable, "dressed,menu");
+            }
+            else Environment.SetEnvironmentVariable(GarageCustomisationPreview.Variable, null);
+            var options = new List<string> { which, load, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--profile", profile };
+            if (autopilot) options.Add("--autopilot");
+            var cl = NearMiss.Platform.CommandLine.Parse(options.ToArray());
             var host = new DesktopHost(cl) { Uncapped = !capped, RecordFrameTimes = true, DynamicResolution = !fixedScale };
             if (quality != null) host.Quality = quality;
             int rc = host.Run();
@@ -58,6 +72,11 @@ public static class RenderBench
         try { Directory.Delete(profile, true); } catch (IOException) { }
         return 0;
     }
+
+    /// <summary>The garage with the customisation panel open on a fully dressed car.</summary>
+    public const string GarageView = "garage";
+
+    private static List<string> List(string v) => v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
 
     private static string QualityName(int q) => q switch { 0 => "low", 1 => "medium", _ => "high" };
 }

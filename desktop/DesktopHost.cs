@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using NearMiss.Desktop.Render;
 using NearMiss.Platform;
+using NearMiss.Game;
 using Raylib_cs;
 
 namespace NearMiss.Desktop;
@@ -52,6 +53,23 @@ public sealed class DesktopHost
     public int Run()
     {
         var launch = Stopwatch.StartNew();
+        // A scene that does not exist is a bad option: said before any window is asked for.
+        if (UnknownScene() is { } unknown)
+        {
+            Console.Error.WriteLine("NearMiss: " + unknown);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        // A recording to play is read whole before the window opens: a damaged one is refused with the reason.
+        if (options.Replay != null)
+        {
+            try { replay = RaceRecording.Load(options.Replay); }
+            catch (RecordingException e)
+            {
+                Console.Error.WriteLine($"NearMiss: the replay '{options.Replay}' is refused: {e.Message}");
+                return 1;
+            }
+        }
         dataDir = options.ProfileDir != null ? Path.GetFullPath(options.ProfileDir) : Application.DefaultDataPath();
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -63,6 +81,7 @@ public sealed class DesktopHost
         Log.Clear();
         Engine.Reset();
         Application.IsHeadless = false;
+        LibraryLog.Install();
         Application.DataPath = dataDir;
         Application.ConfigPath = options.ProfileDir != null ? dataDir : Application.DefaultConfigPath();
         Application.UrlOpener = OpenUrl;
@@ -75,7 +94,6 @@ public sealed class DesktopHost
 
         // The window.
         windowedWidth = options.Width ?? 1280; windowedHeight = options.Height ?? 720;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         if (!DisplayProbe.CanOpenWindow(out var why)) return NoWindow(why);
         OpenWindow();
@@ -113,7 +131,8 @@ public sealed class DesktopHost
                 PrefStore.SetInt(NearMiss.Game.GraphicsQuality.ShadowsKey, 1);
                 RenderSettings.QualityLevel = q;
             }
-            if (!StartGame()) return 2;
+            StartGame();
+            if (StoreNotice.ShowIfFaulty() != null) Console.Error.WriteLine("NearMiss: " + PrefStore.Fault);
             // The race applies the level itself once it starts; a host test scene gets it here.
             if (Quality is int level) NearMiss.Game.GraphicsQuality.SetLevel(level, remember: false);
             status = Loop(launch);
@@ -170,33 +189,48 @@ public sealed class DesktopHost
         return 1;
     }
 
-    private bool StartGame()
+    private void Install()
     {
         if (options.TestScene != null)
         {
             TestScenes.Register();
             Services.AdScenes.Register();
-            if (!SceneManager.Exists(options.TestScene))
-            {
-                Console.Error.WriteLine($"NearMiss: unknown test scene '{options.TestScene}'; there are: {string.Join(", ", TestScenes.Names)}");
-                return false;
-            }
-            SceneManager.LoadNow(options.TestScene);
-            return true;
         }
-        NearMiss.Game.GameBoot.Install();
-        RaceLaunch.Apply(options);
-        if (options.Scene != null)
+        else NearMiss.Game.GameBoot.Install();
+    }
+
+    /// <summary>Why the scene the options name cannot be started, or null (content registered in a throwaway launch).</summary>
+    private string? UnknownScene()
+    {
+        string? wanted = options.TestScene ?? options.Scene;
+        if (wanted == null) return null;
+        Engine.Reset();
+        Install();
+        bool known = SceneManager.Exists(wanted);
+        string names = string.Join(", ", options.TestScene != null ? TestScenes.Names : SceneManager.SceneNames);
+        Engine.Reset();
+        return known ? null : $"unknown {(options.TestScene != null ? "test scene" : "scene")} '{wanted}'; there are: {names}";
+    }
+
+    private RaceRecording? replay;
+
+    private void StartGame()
+    {
+        Install();
+        if (options.TestScene != null)
         {
-            if (!SceneManager.Exists(options.Scene))
-            {
-                Console.Error.WriteLine($"NearMiss: unknown scene '{options.Scene}'; there are: {string.Join(", ", SceneManager.SceneNames)}");
-                return false;
-            }
-            SceneManager.LoadNow(options.Scene);
+            SceneManager.LoadNow(options.TestScene);
+            return;
         }
+        if (replay != null)
+        {
+            try { ReplayPlayback.Start(replay, windowed: true, now: true); return; }
+            catch (RecordingException e) { Log.Error($"the replay cannot be played: {e.Message}"); }
+        }
+        NearMiss.Game.DevShortcuts.Enabled = options.Dev;
+        RaceLaunch.Apply(options);
+        if (options.Scene != null) SceneManager.LoadNow(options.Scene);
         else SceneManager.LoadNow(0);
-        return true;
     }
 
     private int Loop(Stopwatch launch)
@@ -216,12 +250,21 @@ public sealed class DesktopHost
             input.Poll();
             if (!AudioListener.Ear.Exists()) AudioListener.Ear = Camera.Main?.Transform;
 
+            // Frame steps in whole milliseconds (the rest carries over to the next frame): the same game, and a
+            // recorded run whose steps repeat compresses to a fraction of its size.
             double now = frameClock.Elapsed.TotalSeconds;
-            float dt = frame == 0 ? 1f / Math.Max(1, Time.TargetFrameRate) : (float)(now - last);
-            last = now;
+            float dt;
+            if (frame == 0) { dt = 1f / Math.Max(1, Time.TargetFrameRate); last = now; }
+            else
+            {
+                double step = Math.Round((now - last) * 1000.0) / 1000.0;
+                last += step;
+                dt = (float)step;
+            }
             frameNumber = frame + 1;
             long f0 = Stopwatch.GetTimestamp();
-            Engine.Frame(dt, draw);
+            if (Engine.Pacer is { } pacer) RunPaced(pacer, dt, draw);
+            else Engine.Frame(dt, draw);
             if (!drewThisFrame) EndFrame(); // keep the window's events flowing even if drawing threw
             var work = Stopwatch.GetElapsedTime(f0);
             FrameMs += work.TotalMilliseconds;
@@ -230,7 +273,12 @@ public sealed class DesktopHost
             Pace(f0);
             frame++;
             seconds += dt;
-            if (frame == 1) { FirstFrameMs = launch.Elapsed.TotalMilliseconds; Log.Info($"first frame after {FirstFrameMs:0} ms"); }
+            if (frame == 1)
+            {
+                FirstFrameMs = launch.Elapsed.TotalMilliseconds;
+                double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Log.Info($"first frame after {FirstFrameMs:0} ms ({sinceProcess:0} ms after the process started)");
+            }
             if (FrameTimes != null && frame > 1) FrameTimes.Add(dt * 1000.0);
             if (RecordFrameTimes && frame == 31) { cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; cpuFrame = frame; }
             if (screenshotFailed) return 1;
@@ -242,6 +290,28 @@ public sealed class DesktopHost
             ProcessorMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds / (frame - cpuFrame);
         Engine.SendApplicationQuit();
         return 0;
+    }
+
+    private static readonly (KeyboardKey raylib, KeyCode key)[] PacerKeys =
+    {
+        (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.P, KeyCode.P), (KeyboardKey.One, KeyCode.Alpha1),
+        (KeyboardKey.Two, KeyCode.Alpha2), (KeyboardKey.Three, KeyCode.Alpha3), (KeyboardKey.Four, KeyCode.Alpha4),
+        (KeyboardKey.V, KeyCode.V), (KeyboardKey.C, KeyCode.C), (KeyboardKey.Escape, KeyCode.Escape),
+    };
+
+    /// <summary>
+    /// A paced refresh (a replay): the pacer's keys go to it, then the frames it asks for run with their own time
+    /// steps, the last one drawn; with none due (paused, slow motion) the scene is drawn as it stands.
+    /// </summary>
+    private void RunPaced(IFramePacer pacer, float dt, Action draw)
+    {
+        drewThisFrame = false;
+        foreach (var (raylib, key) in PacerKeys)
+            if (Raylib.IsKeyPressed(raylib)) pacer.KeyPressed(key);
+        if (!ReferenceEquals(Engine.Pacer, pacer)) { Engine.Frame(dt, draw); return; } // the replay was left
+        int n = pacer.FramesDue(dt);
+        if (n == 0) { draw(); return; }
+        for (int i = 0; i < n; i++) Engine.Frame(pacer.BeginFrame(), i == n - 1 ? draw : null);
     }
 
     private TimeSpan cpuFrom;

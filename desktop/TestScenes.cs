@@ -7,15 +7,15 @@ namespace NearMiss.Desktop;
 /// Scenes the host builds itself, for the window test, the drawing benchmark and a look at the renderer:
 /// "window-test" (known colours), "race-day" and "race-night" (a busy highway: 40 cars of 15 parts, 20 road
 /// segments, lamps and buildings), "menu-test" (three buttons that log their presses, for driving the menus with
-/// real key presses).
+/// real key presses), "city-plan" (one generated town seen from above).
 /// </summary>
-public static class TestScenes
+public static partial class TestScenes
 {
     public const string WindowTest = "window-test";
     public const string RaceDay = "race-day";
     public const string RaceNight = "race-night";
     public const string MenuTest = "menu-test";
-    public static readonly string[] Names = { WindowTest, RaceDay, RaceNight, MenuTest };
+    public static readonly string[] Names = { WindowTest, RaceDay, RaceNight, MenuTest, CityPlan };
 
     // Colours the window test looks for.
     public static readonly Color TestSky = new(0.20f, 0.45f, 0.85f);
@@ -30,6 +30,7 @@ public static class TestScenes
         SceneManager.Register(index + 1, RaceDay, _ => BuildRace(night: false));
         SceneManager.Register(index + 2, RaceNight, _ => BuildRace(night: true));
         SceneManager.Register(index + 3, MenuTest, _ => BuildMenuTest());
+        SceneManager.Register(index + 4, CityPlan, _ => BuildCityPlan());
     }
 
     /// <summary>Logs "menu-test: pressed NAME" when its button is pressed.</summary>

@@ -110,8 +110,8 @@ public static class CanvasDrawer
 
     private static void DrawText(Text t, float alpha, float h)
     {
-        var s = t.Value;
-        if (string.IsNullOrEmpty(s)) return;
+        var s = t.Chars;
+        if (s.IsEmpty) return;
         var rt = t.RectTransform;
         var r = rt.Rect;
         var m = rt.WorldMatrix;
@@ -178,7 +178,7 @@ public static class CanvasDrawer
         DrawLines(s, font, px, lineH, y0, wPx, col, origin, right, down, deg, upright, ToRay(main));
     }
 
-    private static void DrawLines(string s, UiFont font, float px, float lineH, float y0, float wPx, int col,
+    private static void DrawLines(ReadOnlySpan<char> s, UiFont font, float px, float lineH, float y0, float wPx, int col,
         Vector2 origin, Vector2 right, Vector2 down, float deg, bool snap, RColor color)
     {
         for (int li = 0; li < lines.Count; li++)
@@ -197,7 +197,7 @@ public static class CanvasDrawer
     }
 
     /// <summary>Splits into lines at "\n" and, when a width is given, at spaces to fit it.</summary>
-    private static void Layout(string s, UiFont font, float px, float maxWidth)
+    private static void Layout(ReadOnlySpan<char> s, UiFont font, float px, float maxWidth)
     {
         lines.Clear();
         int lineStart = 0;
@@ -210,7 +210,7 @@ public static class CanvasDrawer
         }
     }
 
-    private static void AddWrapped(string s, UiFont font, float px, int start, int len, float maxWidth)
+    private static void AddWrapped(ReadOnlySpan<char> s, UiFont font, float px, int start, int len, float maxWidth)
     {
         if (float.IsPositiveInfinity(maxWidth)) { lines.Add((start, len, font.Measure(s, start, len, px))); return; }
         int lineStart = start, lastSpace = -1; float width = 0;

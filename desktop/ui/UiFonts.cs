@@ -112,7 +112,7 @@ public sealed unsafe class UiFont
     }
 
     /// <summary>Width in pixels of s[start..start+len) at a pixel size.</summary>
-    public float Measure(string s, int start, int len, float px)
+    public float Measure(ReadOnlySpan<char> s, int start, int len, float px)
     {
         float k = px / BaseSize, w = 0;
         for (int i = start; i < start + len; i++) w += advance[Index(s[i])] * k;

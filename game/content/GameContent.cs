@@ -24,10 +24,12 @@ public static partial class GameContent
         RegisterServices();
 
         SceneManager.ClearBuildList();
-        SceneManager.Register(0, FirstScene, BuildFirstScene);
+        SceneManager.Register(0, FirstScene, ConsentScene.Build);
         SceneManager.Register(1, MainMenuScene, BuildMainMenu);
         SceneManager.Register(2, RaceScenes.DayScene, s => RaceScenes.Build(s, night: false));
         SceneManager.Register(3, RaceScenes.NightScene, s => RaceScenes.Build(s, night: true));
+        SceneManager.Register(4, RaceScenes.CityDayScene, s => RaceScenes.Build(s, night: false, town: true));
+        SceneManager.Register(5, RaceScenes.CityNightScene, s => RaceScenes.Build(s, night: true, town: true));
     }
 
     /// <summary>Data assets (catalogue, settings) registered with the resources registry.</summary>
@@ -38,19 +40,5 @@ public static partial class GameContent
     static partial void RegisterServicesImpl();
     private static void RegisterServices() => RegisterServicesImpl();
 
-    /// <summary>Build index 0: opens the main menu until the consent gate exists.</summary>
-    private static IEnumerable<float> BuildFirstScene(Scene scene)
-    {
-        var o = new SceneObject("Start");
-        o.AddComponent<OpenMainMenu>();
-        yield break;
-    }
-
     private static IEnumerable<float> BuildMainMenu(Scene scene) => GarageScene.Build(scene);
-}
-
-/// <summary>Loads the main menu on its first frame.</summary>
-public sealed class OpenMainMenu : Behaviour
-{
-    protected override void Start() => SceneManager.LoadScene(1);
 }

@@ -27,12 +27,12 @@ public static partial class RaceScenes
         BuildCountDown();
         BuildGauge(ctx);
         var pauseMenu = BuildPauseMenu(ctx);
+        ctx.Shared["PauseMenu"] = pauseMenu;
         BuildPauseButton(ctx, race);
         BuildHornButton();
         WireOptionsBack(ctx, pauseMenu);
-        FitLampGlass();
         if (race != null) race.crashedUIPrefab = BuildCrashScreen();
-        BuildResultsPanel(race);
+        ctx.Shared["GameOverPanel"] = BuildResultsPanel(race);
     }
 
     /// <summary>Launch reset of the race screens' statics, and the exhaust-flame vibration.</summary>
@@ -45,7 +45,6 @@ public static partial class RaceScenes
 
     private static void ResetMenuStatics()
     {
-        CrashedController.ResetStatics();
     }
 
     private static void OnExhaustFlame(CarController car) => VibrationManager.Vibrate(0.5f);
@@ -228,8 +227,11 @@ public static partial class RaceScenes
         }
         if (race != null) button.OnClick.AddPersistentListener(race, nameof(Orvo_GamePlayHandler.Paused));
         button.SceneObject.AddComponent<Orvo_UIButtonSound>();
-        // Escape, P or the pad's Start button toggle the pause like a tap.
-        button.SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Pause";
+        // Escape, P or the pad's Start button toggle the pause like a tap, except under the pause menu's options screen,
+        // where Escape (and the pad's B) go back to the paused buttons instead.
+        var shortcut = button.SceneObject.AddComponent<Orvo_UIKeyEnter>();
+        shortcut.inputName = "Pause";
+        if (ctx.Shared.TryGetValue("OptionsPanel", out var options) && options is SceneObject panel) shortcut.standAsideWhileShown = panel;
     }
 
     /// <summary>The options screen's back button returns to the paused buttons; Escape presses it.</summary>
@@ -251,33 +253,6 @@ public static partial class RaceScenes
         horn.OutlineColor = new Color(1, 1, 1, 0.35f); horn.OutlineWidth = 4;
         Ui.Label(horn.Transform, "Text", UiPlace.Fill(), "HORN", 34, bold: true);
         horn.SceneObject.AddComponent<Orvo_UIHorn>();
-    }
-
-    private static Mesh? lensMesh;
-
-    /// <summary>
-    /// Gives each head lamp of the catalogue cars a lens that glows with its light (the catalogue lives for the
-    /// whole launch, so this runs once per car).
-    /// </summary>
-    private static void FitLampGlass()
-    {
-        foreach (var entry in Orvo_PlayerCars.Instance.cars)
-        {
-            var car = entry?.playerCar?.GetComponent<CarController>();
-            if (car == null) continue;
-            foreach (var light in car.LowBeamLights.Concat(car.HighBeamLights))
-            {
-                if (light == null || light.GetComponent<Orvo_LightBox>() != null) continue;
-                lensMesh ??= new MeshBuilder().Box(Vector3.Zero, new Vector3(0.3f, 0.085f, 0.03f), Color.White).ToMesh("Lamp Lens");
-                var lens = SceneObject.CreateChild("Lens", light.Transform);
-                lens.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
-                var r = lens.AddComponent<MeshRenderer>();
-                r.Mesh = lensMesh;
-                r.CastShadows = false;
-                r.SharedMaterial = new Material("Lamp Lens") { Color = Color.Black, Smoothness = 0.95f };
-                light.SceneObject.AddComponent<Orvo_LightBox>();
-            }
-        }
     }
 
     // ---------------------------------------------------------------- crash screen
@@ -350,7 +325,7 @@ public static partial class RaceScenes
 
     private static Image CoinIcon(Transform parent, UiPlace place) => GameArt.CoinIcon(parent, place);
 
-    private static void BuildResultsPanel(Orvo_GamePlayHandler? race)
+    private static Orvo_UIGameOverPanel BuildResultsPanel(Orvo_GamePlayHandler? race)
     {
         var canvas = Ui.Canvas("Results Canvas", ResultsSortingOrder);
         var root = Ui.Rect(canvas.Transform, "Orvo_UIGameOverPanel", UiPlace.Fill());
@@ -473,5 +448,6 @@ public static partial class RaceScenes
 
         panel.content = content.SceneObject;
         content.SceneObject.SetActive(false);
+        return panel;
     }
 }

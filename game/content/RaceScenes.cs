@@ -7,6 +7,8 @@ public sealed class RaceSceneContext
 {
     public required Scene Scene { get; init; }
     public required bool Night { get; init; }
+    /// <summary>The road runs through a generated town instead of the highway's countryside.</summary>
+    public bool Town { get; init; }
     /// <summary>The object that carries the race controller.</summary>
     public SceneObject? Controller { get; set; }
     public Transform? SpawnPoint { get; set; }
@@ -14,17 +16,18 @@ public sealed class RaceSceneContext
     public Dictionary<string, object> Shared { get; } = new();
 }
 
-/// <summary>The highway race scenes, built piece by piece so an asynchronous load shows real progress.</summary>
+/// <summary>The race scenes (highway and town), built piece by piece so an asynchronous load shows real progress.</summary>
 public static partial class RaceScenes
 {
     public const string DayScene = "HighwayDay";
     public const string NightScene = "HighwayNight";
 
-    public static IEnumerable<float> Build(Scene scene, bool night)
+    public static IEnumerable<float> Build(Scene scene, bool night, bool town = false)
     {
-        var ctx = new RaceSceneContext { Scene = scene, Night = night };
+        var ctx = new RaceSceneContext { Scene = scene, Night = night, Town = town };
         BuildEnvironment(ctx); yield return 0.1f;
-        BuildRoad(ctx); yield return 0.25f;
+        BuildRoad(ctx); yield return 0.2f;
+        BuildTown(ctx); yield return 0.3f;
         BuildRaceController(ctx); yield return 0.4f;
         BuildTraffic(ctx); yield return 0.55f;
         BuildCamera(ctx); yield return 0.65f;
@@ -41,6 +44,8 @@ public static partial class RaceScenes
     static partial void BuildEnvironment(RaceSceneContext ctx);
     /// <summary>Road segments, barriers, scenery, the road pool and the floating origin.</summary>
     static partial void BuildRoad(RaceSceneContext ctx);
+    /// <summary>The generated town along the road of a town race.</summary>
+    static partial void BuildTown(RaceSceneContext ctx);
     /// <summary>The race controller, spawn point, soundtrack, explosion effect.</summary>
     static partial void BuildRaceController(RaceSceneContext ctx);
     /// <summary>The traffic pool and its templates, boosters.</summary>

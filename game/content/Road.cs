@@ -30,10 +30,13 @@ public static class Road
     private static readonly Color Hill = Color.Hex("#4F7A3A");
     private static readonly Color HillFar = Color.Hex("#6C8F5A");
 
-    private static Mesh? asphalt, markings, barrier, scenery, lampHeads, windows;
+    private static Mesh? asphalt, markings, barrier, scenery, lampPosts, lampHeads, windows;
 
-    /// <summary>Builds one segment in the scene being built, centred at <paramref name="z"/> along the road.</summary>
-    public static SceneObject BuildSegment(bool night, float z)
+    /// <summary>
+    /// Builds one segment in the scene being built, centred at <paramref name="z"/> along the road; without
+    /// <paramref name="landscape"/> only the lamps stand beside it, for roads whose surroundings come from elsewhere.
+    /// </summary>
+    public static SceneObject BuildSegment(bool night, float z, bool landscape = true)
     {
         BuildMeshes();
         var root = new SceneObject("Road Segment") { Layer = GameContent.LayerRoad };
@@ -52,12 +55,15 @@ public static class Road
 
         var scene = SceneObject.CreateChild("Scenery", root.Transform);
         scene.Layer = GameContent.LayerScenery;
-        Renderer(scene, scenery!, new Material("Scenery") { Smoothness = 0.1f });
-        var win = SceneObject.CreateChild("Windows", scene.Transform);
-        win.Layer = GameContent.LayerScenery;
-        var winMat = new Material("Windows") { Color = night ? new Color(1f, 0.85f, 0.55f) : new Color(0.55f, 0.65f, 0.75f) };
-        if (night) winMat.EnableEmission(new Color(0.9f, 0.7f, 0.4f));
-        Renderer(win, windows!, winMat);
+        Renderer(scene, landscape ? scenery! : lampPosts!, new Material("Scenery") { Smoothness = 0.1f });
+        if (landscape)
+        {
+            var win = SceneObject.CreateChild("Windows", scene.Transform);
+            win.Layer = GameContent.LayerScenery;
+            var winMat = new Material("Windows") { Color = night ? new Color(1f, 0.85f, 0.55f) : new Color(0.55f, 0.65f, 0.75f) };
+            if (night) winMat.EnableEmission(new Color(0.9f, 0.7f, 0.4f));
+            Renderer(win, windows!, winMat);
+        }
 
         var heads = SceneObject.CreateChild("Lamp Heads", scene.Transform);
         heads.Layer = GameContent.LayerScenery;
@@ -150,6 +156,7 @@ public static class Road
         var s = new MeshBuilder();
         var w = new MeshBuilder();
         var lh = new MeshBuilder();
+        var lp = new MeshBuilder();
         var rng = new Random(7);
         float F(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
         foreach (int side in new[] { -1, 1 })
@@ -195,12 +202,16 @@ public static class Road
         foreach (var (x, z) in LampPositions())
         {
             float sgn = MathF.Sign(x);
-            s.Cylinder(new Vector3(x, 4.5f, z), 0.12f, 9f, 8, null, Post);
-            s.Box(new Vector3(x - sgn * 1.2f, 8.9f, z), new Vector3(2.5f, 0.14f, 0.14f), Post);
+            foreach (var pole in new[] { s, lp })
+            {
+                pole.Cylinder(new Vector3(x, 4.5f, z), 0.12f, 9f, 8, null, Post);
+                pole.Box(new Vector3(x - sgn * 1.2f, 8.9f, z), new Vector3(2.5f, 0.14f, 0.14f), Post);
+            }
             lh.Box(new Vector3(x - sgn * 2.3f, 8.8f, z), new Vector3(0.7f, 0.18f, 0.35f), Color.White);
         }
         scenery = s.ToMesh("Scenery");
         windows = w.ToMesh("Windows");
         lampHeads = lh.ToMesh("LampHeads");
+        lampPosts = lp.ToMesh("LampPosts");
     }
 }

@@ -24,13 +24,6 @@ public sealed class CrashedController : Behaviour
     private bool crashHandled;
     private bool finishStarted;
 
-    /// <summary>
-    /// Asks the ad layer for an interstitial with a placement name and a continuation; returns false when nothing
-    /// was requested (no ad layer in this build), in which case the caller goes on at once. The continuation runs
-    /// when the ad opens, fails, or may not be shown now.
-    /// </summary>
-    public static Func<string, Action, bool>? InterstitialRequest;
-
     protected override void Awake()
     {
         if (!gameplayHandler.Exists()) gameplayHandler = FindFirstObjectByType<Orvo_GamePlayHandler>();
@@ -42,15 +35,13 @@ public sealed class CrashedController : Behaviour
         if (crashHandled) return;
         crashHandled = true;
 
-        var request = InterstitialRequest;
-        bool requested = false;
-        if (request != null)
+        var ads = FindFirstObjectByType<InterstitialController>();
+        if (ads != null)
         {
-            try { requested = request(CrashedPlacement, StartFinishOnce); }
+            try { ads.ShowInterstitialAdWithCallback(CrashedPlacement, StartFinishOnce); }
             catch (Exception e) { Log.Error($"the \"{CrashedPlacement}\" interstitial request threw: {e.Message}"); }
+            if (!finishStarted) StartDeadline();
         }
-
-        if (requested) StartDeadline();
         else StartFinishOnce();
 
         if (activeCrashUI.Exists()) Destroy(activeCrashUI);
@@ -94,6 +85,4 @@ public sealed class CrashedController : Behaviour
         else if (IsActiveAndEnabled) StartCoroutine(routine);
         else Log.Warning("crash screen: neither the race controller nor the crash screen can run the finish");
     }
-
-    internal static void ResetStatics() => InterstitialRequest = null;
 }

@@ -78,9 +78,6 @@ public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
         defPos = scoreTexts[0].Transform.LocalPosition;
     }
 
-    // A near miss is worth one of a few dozen amounts (at most 2000): each text is made once.
-    private static readonly string?[] PointTexts = new string?[2001];
-
     private void OnNearMiss(Orvo_PlayerHandler handler, int points, Side side)
     {
         float offset;
@@ -99,9 +96,7 @@ public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
         if (scoreTexts[0] == null) return;
         index = index >= PoolSize - 1 ? 0 : index + 1;
         var text = scoreTexts[index];
-        text.Value = score >= 0 && score < PointTexts.Length
-            ? PointTexts[score] ??= "+" + score.ToString(CultureInfo.InvariantCulture)
-            : "+" + score.ToString(CultureInfo.InvariantCulture);
+        text.SetNumber(score, 0, "+");
         // The pivot decides which way the text grows from its place: outwards on the side of the miss.
         var rect = text.SceneObject.RectTransform;
         if (rect != null) rect.Pivot = new Vector2(offset < 0f ? 1f : offset > 0f ? 0f : 0.5f, rect.Pivot.Y);

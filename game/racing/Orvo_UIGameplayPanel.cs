@@ -138,7 +138,7 @@ public sealed class Orvo_UIGameplayPanel : Behaviour
         if (combo != null && (shownCombo != p.combo || !written))
         {
             shownCombo = p.combo;
-            combo.Value = p.combo.ToString(CultureInfo.InvariantCulture);
+            combo.SetNumber(p.combo);
         }
         written = true;
         if (bombSlider != null && Orvo_GamePlayHandler.Instance?.mode == Orvo_GamePlayHandler.Mode.Bomb)
@@ -150,7 +150,6 @@ public sealed class Orvo_UIGameplayPanel : Behaviour
     private int shownCombo;
     private bool written;
 
-    private static readonly string[] Formats = { "F0", "F1", "F2" };
     private static readonly double[] Scales = { 1, 10, 100 };
 
     private void Write(Text? text, float value, int decimals, ref long shown)
@@ -159,19 +158,7 @@ public sealed class Orvo_UIGameplayPanel : Behaviour
         long key = (long)Math.Round(value * Scales[decimals], MidpointRounding.AwayFromZero);
         if (written && key == shown) return;
         shown = key;
-        if (decimals == 0 && key >= 0 && key < SmallNumbers.Length)
-            text.Value = SmallNumbers[key] ??= key.ToString(CultureInfo.InvariantCulture);
-        else if (decimals == 1 && key >= 0 && key < Tenths.Length)
-            text.Value = Tenths[key] ??= (key / 10.0).ToString("F1", CultureInfo.InvariantCulture);
-        else if (decimals == 2 && key >= 0 && key < Hundredths.Length)
-            text.Value = Hundredths[key] ??= (key / 100.0).ToString("F2", CultureInfo.InvariantCulture);
-        else
-            text.Value = value.ToString(Formats[decimals], CultureInfo.InvariantCulture);
+        // Formatted into the text's own buffer: a display that changes every frame makes no strings.
+        text.SetNumber(key / Scales[decimals], decimals);
     }
-
-    // The speed changes nearly every frame, the stretch timers and the clock every tenth of a second and the
-    // distance every ten metres; their texts are made once each (the distance up to 100 km).
-    private static readonly string?[] SmallNumbers = new string?[1000];
-    private static readonly string?[] Tenths = new string?[10000];
-    private static readonly string?[] Hundredths = new string?[10000];
 }

@@ -15,6 +15,21 @@ public interface IEngineSystem
     void Shutdown() { }
 }
 
+/// <summary>
+/// Decides which frames the window runs, for playing a recorded run back: per display refresh, the real-time steps
+/// of the frames that are due (none while paused, two per refresh at double speed). Keys go to it directly, so it
+/// answers even while no frame runs.
+/// </summary>
+public interface IFramePacer
+{
+    /// <summary>Called once per display refresh with the wall time since the last one: how many frames to run.</summary>
+    int FramesDue(double wallDelta);
+    /// <summary>Called just before each of those frames: its real-time step.</summary>
+    float BeginFrame();
+    /// <summary>A key the window saw pressed this refresh (the pacer's own controls).</summary>
+    void KeyPressed(KeyCode key);
+}
+
 /// <summary>The engine's global state and the frame loop shared by the window and the headless host.</summary>
 public static class Engine
 {
@@ -55,6 +70,7 @@ public static class Engine
         Routines = new RoutineRunner();
         MainThread = new MainThreadContext();
         fixedAccumulator = 0;
+        Pacer = null;
         Time.Reset();
         SceneManager.Reset();
         Input.Reset();
@@ -82,6 +98,32 @@ public static class Engine
         systems.Clear();
         IsRunning = false;
     }
+
+    /// <summary>
+    /// Everything the frame loop's timing carries from one frame to the next, and the shared random source: what a
+    /// run needs to be started again exactly where it stood (replays).
+    /// </summary>
+    public readonly record struct ClockState(
+        double GameTime, double UnscaledTime, double Realtime, double FixedTime, long FrameCount,
+        float TimeScale, double FixedAccumulator, uint R0, uint R1, uint R2, uint R3);
+
+    public static ClockState CaptureClock()
+    {
+        var (r0, r1, r2, r3) = Rand.State;
+        return new ClockState(Time.gameTime, Time.unscaledTime, Time.realtime, Time.fixedTime, Time.frameCount,
+            Time.TimeScale, fixedAccumulator, r0, r1, r2, r3);
+    }
+
+    public static void RestoreClock(in ClockState c)
+    {
+        Time.gameTime = c.GameTime; Time.unscaledTime = c.UnscaledTime; Time.realtime = c.Realtime;
+        Time.fixedTime = c.FixedTime; Time.frameCount = c.FrameCount; Time.TimeScale = c.TimeScale;
+        fixedAccumulator = c.FixedAccumulator;
+        Rand.State = (c.R0, c.R1, c.R2, c.R3);
+    }
+
+    /// <summary>When set, the window host runs the frames it says instead of one frame per display refresh.</summary>
+    public static IFramePacer? Pacer { get; set; }
 
     /// <summary>Runs one frame. <paramref name="realDelta"/> is the real time since the last frame.</summary>
     public static void Frame(float realDelta, Action? draw = null)

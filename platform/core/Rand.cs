@@ -26,6 +26,17 @@ public static class Rand
         return r ^ (r >> 16);
     }
 
+    /// <summary>The generator's whole state, to start a run again from where it stood.</summary>
+    public static (uint, uint, uint, uint) State
+    {
+        get => (s0, s1, s2, s3);
+        set
+        {
+            (s0, s1, s2, s3) = value;
+            if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+        }
+    }
+
     public static uint NextUInt()
     {
         uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;

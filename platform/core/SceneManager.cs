@@ -36,6 +36,15 @@ public static class SceneManager
     public static event Action<Scene>? SceneLoaded;
     /// <summary>Raised before the objects of the old scene are removed.</summary>
     public static event Action<Scene>? SceneUnloading;
+    /// <summary>Raised with the scene's name just before its builder first runs (synchronous or not).</summary>
+    public static event Action<string>? SceneBuilding;
+    /// <summary>Raised when a built scene is about to go live, before its objects' first messages.</summary>
+    public static event Action<Scene>? SceneActivating;
+
+    private static void Raise<T>(Action<T>? e, T arg, string what)
+    {
+        try { e?.Invoke(arg); } catch (Exception ex) { Log.Error($"scene {what} handler threw: {ex}"); }
+    }
 
     public static void ClearBuildList() { build.Clear(); }
 
@@ -104,6 +113,7 @@ public static class SceneManager
         if (asyncSteps == null)
         {
             asyncScene = new Scene(asyncEntry.Name, asyncEntry.Index);
+            Raise(SceneBuilding, asyncEntry.Name, "building");
             asyncSteps = Guarded(asyncEntry, asyncScene).GetEnumerator();
         }
         var w = Engine.World;
@@ -148,6 +158,7 @@ public static class SceneManager
     {
         var w = Engine.World;
         var old = w.activeScene;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.BeforeSceneLoad();
         try { SceneUnloading?.Invoke(old); } catch (Exception ex) { Log.Error($"scene unload handler threw: {ex}"); }
         w.buildTarget = built;
@@ -158,17 +169,26 @@ public static class SceneManager
         if (built == null)
         {
             w.buildTarget = scene;
+            Raise(SceneBuilding, e.Name, "building");
             try { foreach (var _ in Guarded(e, scene)) { } }
             finally { w.buildTarget = null; }
         }
         w.buildTarget = null;
         w.activeScene = scene;
+        Raise(SceneActivating, scene, "activating");
         Time.levelLoadTime = Time.gameTime;
         w.ActivateScene(scene);
-        Log.Info($"scene '{scene.Name}' loaded");
+        LastLoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Log.Info($"scene '{scene.Name}' loaded in {LastLoadMs:0} ms");
         try { SceneLoaded?.Invoke(scene); } catch (Exception ex) { Log.Error($"scene loaded handler threw: {ex}"); }
         op?.Complete();
     }
+
+    /// <summary>
+    /// Milliseconds the last scene change took on its final frame: unloading the old scene, building the new one
+    /// (all of it for a synchronous load, the last step for an asynchronous one) and starting it.
+    /// </summary>
+    public static double LastLoadMs { get; private set; }
 
     /// <summary>Builds and activates a scene at once (host start-up and tests).</summary>
     public static void LoadNow(string name) { var e = Lookup(name); if (e != null) { CancelAsync(); Switch(e, null, null); } }
@@ -178,6 +198,6 @@ public static class SceneManager
     {
         pendingSync = null;
         asyncOp = null; asyncEntry = null; asyncSteps = null; asyncScene = null;
-        SceneLoaded = null; SceneUnloading = null;
+        SceneLoaded = null; SceneUnloading = null; SceneBuilding = null; SceneActivating = null;
     }
 }

@@ -56,16 +56,21 @@ public class Transform : Component
     /// <summary>The direct child with this name, or a path "a/b/c" below this transform; inactive ones included.</summary>
     public Transform? Find(string path)
     {
+        // Walked segment by segment without splitting, so a lookup every frame (animations) makes no garbage.
         Transform? t = this;
-        foreach (var part in path.Split('/'))
+        int start = 0;
+        while (true)
         {
+            int slash = path.IndexOf('/', start);
+            var part = path.AsSpan(start, (slash < 0 ? path.Length : slash) - start);
             Transform? next = null;
             foreach (var c in t!.children)
-                if (c.SceneObject.Name == part && !c.SceneObject.destroyed) { next = c; break; }
+                if (!c.SceneObject.destroyed && part.SequenceEqual(c.SceneObject.Name)) { next = c; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            start = slash + 1;
         }
-        return t;
     }
 
     public bool IsChildOf(Transform other)

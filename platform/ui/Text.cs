@@ -17,11 +17,42 @@ public enum TextAlignment
 public sealed class Text : Graphic
 {
     [Designer] private string value = "";
+    // A number written with SetNumber lives here until someone asks for Value, so that a display that changes
+    // every frame makes no string.
+    private char[]? chars;
+    private int charCount = -1;
 
     public Text() { RaycastTarget = false; }
 
     /// <summary>The string shown; "\n" starts a new line. Null is kept as empty.</summary>
-    public string Value { get => value; set => this.value = value ?? ""; }
+    public string Value
+    {
+        get
+        {
+            if (charCount >= 0) { value = new string(chars!, 0, charCount); charCount = -1; }
+            return value;
+        }
+        set { this.value = value ?? ""; charCount = -1; }
+    }
+
+    /// <summary>What is shown, without making a string for a number written with <see cref="SetNumber"/>.</summary>
+    public ReadOnlySpan<char> Chars => charCount >= 0 ? chars.AsSpan(0, charCount) : value.AsSpan();
+
+    /// <summary>
+    /// Shows a number with a fixed count of decimals in the current culture's number format ("1234", "12.5" or
+    /// "12,5"), after an optional prefix ("+"), formatted into a buffer the text keeps, so no string is made.
+    /// </summary>
+    public void SetNumber(double number, int decimals = 0, string prefix = "")
+    {
+        chars ??= new char[48];
+        decimals = Math.Clamp(decimals, 0, 3);
+        ReadOnlySpan<char> format = decimals switch { 0 => "F0", 1 => "F1", 2 => "F2", _ => "F3" };
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        if (prefix.Length <= 16 && prefix.AsSpan().TryCopyTo(chars)
+            && number.TryFormat(chars.AsSpan(prefix.Length), out int n, format, culture))
+            charCount = prefix.Length + n;
+        else Value = prefix + number.ToString(format.ToString(), culture);
+    }
 
     /// <summary>Height of a line of text, in canvas units.</summary>
     public float FontSize { get; set; } = 36f;
@@ -43,5 +74,5 @@ public sealed class Text : Graphic
     public Color ShadowColor { get; set; } = Color.Clear;
     public Vector2 ShadowOffset { get; set; } = new(2, -3);
 
-    public override string ToString() => value;
+    public override string ToString() => Value;
 }

@@ -2,6 +2,19 @@ using System.Numerics;
 
 namespace NearMiss.Platform;
 
+/// <summary>What the player's devices ask of the car in one frame.</summary>
+public struct VehicleInput
+{
+    public float Steer, Throttle, Brake;
+    public bool BrakeKey, Nitro, Horn, ChangeCamera;
+}
+
+/// <summary>See <see cref="CarController.InputTap"/>.</summary>
+public interface IVehicleInputTap
+{
+    void Tap(CarController car, ref VehicleInput input);
+}
+
 /// <summary>A raycast wheel of a car: radius and suspension travel (metres). The wheel's transform is the top of its travel.</summary>
 public sealed class WheelCollider : Component
 {
@@ -193,19 +206,33 @@ public class CarController : Behaviour
         UpdateWheelModels(Time.DeltaTime);
     }
 
+    /// <summary>
+    /// Sees (and may replace) what the player's devices gave each frame before the car takes it: a recorder keeps
+    /// it, a replay puts back what was kept.
+    /// </summary>
+    public IVehicleInputTap? InputTap { get; set; }
+
     private void ReadPlayerInput()
     {
-        Steer = Input.GetAxis("Horizontal");
-        float throttle = Input.GetAxisRaw("Throttle");
-        float brake = Input.GetAxisRaw("BrakeAxis");
-        bool brakeKey = Input.GetButton("Brake");
-        Throttle = throttle;
-        BrakeInput = brakeKey ? 1f : brake;
-        brakeOnly = brakeKey && brake <= 0f;
-        NitroInput = Input.GetButton("Nitro");
-        if (Input.GetButton("Horn")) { HighBeamHeadlightsOn = true; hornHeld = true; }
+        var d = new VehicleInput
+        {
+            Steer = Input.GetAxis("Horizontal"),
+            Throttle = Input.GetAxisRaw("Throttle"),
+            Brake = Input.GetAxisRaw("BrakeAxis"),
+            BrakeKey = Input.GetButton("Brake"),
+            Nitro = Input.GetButton("Nitro"),
+            Horn = Input.GetButton("Horn"),
+            ChangeCamera = Input.GetButtonDown("ChangeCamera"),
+        };
+        InputTap?.Tap(this, ref d);
+        Steer = d.Steer;
+        Throttle = d.Throttle;
+        BrakeInput = d.BrakeKey ? 1f : d.Brake;
+        brakeOnly = d.BrakeKey && d.Brake <= 0f;
+        NitroInput = d.Nitro;
+        if (d.Horn) { HighBeamHeadlightsOn = true; hornHeld = true; }
         else if (hornHeld) { HighBeamHeadlightsOn = false; hornHeld = false; }
-        if (Input.GetButtonDown("ChangeCamera")) VehicleKit.RaiseChangeCamera();
+        if (d.ChangeCamera) VehicleKit.RaiseChangeCamera();
     }
 
     private void UpdateLights()

@@ -14,7 +14,7 @@ public class CrashFlowTests
 
         public Race()
         {
-            Host = TestHost.Game("HighwayDay");
+            Host = TestHost.Game("HighwayDay", () => Ads.UseScripted());
             Host.Frames(2);
             Controller = Orvo_GamePlayHandler.Instance!;
             var screen = SceneObject.CreateTemplate("Crash Screen");
@@ -34,7 +34,9 @@ public class CrashFlowTests
 
         public int StoredScore => PrefStore.GetInt("bestScoreOneWay", -1);
 
-        public void Dispose() { CrashedController.InterstitialRequest = null; Host.Dispose(); }
+        public ScriptedAdNetwork Net => Ads.Scripted!;
+
+        public void Dispose() => Host.Dispose();
     }
 
     [Fact]
@@ -56,10 +58,12 @@ public class CrashFlowTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void WithoutAnAdTheScoreIsStoredTwoRealSecondsAfterCrashCar(bool frozen)
+    public void WithoutAnAdTheRunFinishesTwoRealSecondsAfterCrashCar(bool frozen)
     {
         using var race = new Race();
         var crashed = race.Crash();
+        Assert.Equal(1234, race.StoredScore);   // stored at the crash, before any button of the results works
+        PrefStore.DeleteKey("bestScoreOneWay");
         race.Host.RunSeconds(0.5f);
         if (frozen) Time.TimeScale = 0f;
 
@@ -76,35 +80,66 @@ public class CrashFlowTests
         Assert.Equal(1, race.PausedCount);
     }
 
-    [Fact]
-    public void AnAcceptedAdThatOpensStartsTheFinishFromItsContinuation()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnAcceptedAdStartsTheFinishWhenItOpensOrFails(bool opens)
     {
         using var race = new Race();
-        Action? continuation = null;
-        string? placement = null;
-        CrashedController.InterstitialRequest = (p, c) => { placement = p; continuation = c; return true; };
+        race.Net.InterstitialReady = true;
         var crashed = race.Crash();
+        var ads = EngineObject.FindFirstObjectByType<InterstitialController>()!;
 
         crashed.CrashCar();
-        Assert.Equal("Crashed", placement);
+        Assert.Equal("Crashed", race.Net.CallsNamed("ShowInterstitial").Single().Arg(0));
+        Assert.Equal(1, PrefStore.GetInt("InternalInterstitialActive", 0));
+        Assert.NotNull(ads.CurrentAdBreakPopup);
         race.Host.RunSeconds(1f);
         Assert.False(crashed.FinishStarted);
 
-        continuation!();
+        if (opens) race.Net.FireInterstitialShowSucceeded("Crashed");
+        else race.Net.FireInterstitialShowFailed(placement: "Crashed");
+        Assert.True(crashed.FinishStarted);
+        Assert.Null(ads.CurrentAdBreakPopup);
+        Assert.Equal(opens ? 1 : 0, PrefStore.GetInt("InternalInterstitialActive", 0));
         race.Host.RunSeconds(2.1f);
         Assert.Equal(1234, race.StoredScore);
 
-        // The deadline passing later changes nothing.
+        // Closing the ad afterwards, or the deadline passing, finishes nothing again.
+        race.Net.FireInterstitialClosed("Crashed");
+        Assert.Equal(0, PrefStore.GetInt("InternalInterstitialActive", 0));
         race.Host.RunSeconds(crashed.interstitialDeadlineSeconds + 3f);
         Assert.Equal(1, race.PausedCount);
+    }
+
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("capped")]
+    [InlineData("no fill")]
+    public void AnAdThatMayNotShowFinishesTwoSecondsAfterCrashCar(string why)
+    {
+        using var race = new Race();
+        race.Net.InterstitialReady = why != "no fill";
+        if (why == "switched off") PrefStore.SetInt("Crashed", 0);
+        if (why == "capped") race.Net.CappedPlacements.Add("Crashed");
+        var crashed = race.Crash();
+        var guard = AppOpenReturnAdsManager.Instance!;
+        race.Host.AdvanceRealTime(40f, withFrames: false);
+
+        crashed.CrashCar();
+        Assert.True(crashed.FinishStarted);
+        Assert.Equal(0, race.Net.Count("ShowInterstitial"));
+        Assert.False(guard.IsReturnAdSuppressed());
+        Assert.Equal(0, PrefStore.GetInt("InternalInterstitialActive", 0));
+        race.Host.RunSeconds(2.1f);
+        Assert.Equal(1234, race.StoredScore);
     }
 
     [Fact]
     public void AnAdThatNeverReportsIsOutrunByTheDeadlineAndTheRunFinishesOnce()
     {
         using var race = new Race();
-        Action? continuation = null;
-        CrashedController.InterstitialRequest = (_, c) => { continuation = c; return true; };
+        race.Net.InterstitialReady = true;
         var crashed = race.Crash();
         Time.TimeScale = 0f;
 
@@ -119,12 +154,15 @@ public class CrashFlowTests
         Assert.True(crashed.FinishStarted);
         race.Host.RunSeconds(2.1f);
         Assert.Equal(1234, race.StoredScore);
+        // Nothing is left waiting: the flag is down and the next ad may be asked for.
+        Assert.Equal(0, PrefStore.GetInt("InternalInterstitialActive", 0));
+        Assert.False(EngineObject.FindFirstObjectByType<InterstitialController>()!.isAdShowing);
 
-        // A continuation arriving after all does not finish the run a second time.
-        continuation!();
+        // The ad opening after all does not finish the run a second time.
+        race.Net.FireInterstitialShowSucceeded("Crashed");
         race.Host.RunSeconds(3f);
         Assert.Equal(1, race.PausedCount);
-        Assert.True(Log.Contains("no word from the \"Crashed\" interstitial"));
+        Assert.True(Log.Contains("no word from the \"Crashed\" interstitial") || Log.Contains("no word from the interstitial network"));
     }
 
     [Fact]
@@ -142,7 +180,7 @@ public class CrashFlowTests
     [Fact]
     public void TheRaceScenesCrashScreenHandsOverOnceAndTheRunFreezesAfterTheResults()
     {
-        using var host = TestHost.Game("HighwayDay");
+        using var host = TestHost.Game("HighwayDay", () => Ads.UseScripted());
         host.RunSeconds(4.3f);
         var race = Orvo_GamePlayHandler.Instance!;
         var results = EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>()!;

@@ -71,6 +71,22 @@ internal sealed class GarageRig : IDisposable
 public class MainMenuTests
 {
     [Fact]
+    public void TheGaragesCarsWearLampLensesBeforeAnyRace()
+    {
+        using var host = TestHost.Game("CarMainMenu");
+        host.Frames(2);
+        foreach (var entry in Orvo_PlayerCars.Instance.cars)
+        {
+            var car = entry.playerCar!.GetComponent<CarController>()!;
+            Assert.All(car.LowBeamLights.Concat(car.HighBeamLights), light =>
+            {
+                Assert.NotNull(light.GetComponent<Orvo_LightBox>());
+                Assert.NotNull(light.Transform.Find("Lens"));
+            });
+        }
+    }
+
+    [Fact]
     public void AFreeCarIsOwnedTheFirstTimeItIsShownAndBrowsingWrapsBothWays()
     {
         using var g = new GarageRig(GarageRig.SmallCatalogue);
@@ -175,6 +191,8 @@ public class MainMenuTests
         g.Button("Select").Press();
         Assert.Equal(new[] { "roads" }, g.ScreensShown());
         g.Button("Highway Night").Press();
+        // The starter car has no nitro: the nitro offer comes first.
+        g.Button("No Thanks").Press();
         Assert.Equal(new[] { "modes" }, g.ScreensShown());
         Assert.Equal("HighwayNight", PrefStore.GetString("SelectedScene", ""));
 
@@ -327,6 +345,7 @@ public class MainMenuTests
         using var g = new GarageRig(() => PrefStore.SetInt("Currency", 100));
         g.Button("Select").Press();
         g.Button("Highway Day").Press();
+        g.Button("No Thanks").Press();
         g.Button("Time Attack").Press();
         Assert.True(g.Host.RunUntil(() => Orvo_GamePlayHandler.Instance != null, 5f));
         g.Host.RunSeconds(4.5f);

@@ -110,6 +110,11 @@ public class ScreenTourTests
                 Shoot(dir, $"hud-timeattack-{s}", "HighwayNight", 345, size, new Script { Every = Busy }, new() { ["SelectedModeIndex"] = 2 });
                 Shoot(dir, $"hud-bomb-{s}", "HighwayDay", 345, size, new Script { Every = Busy }, new() { ["SelectedModeIndex"] = 3 });
             }
+            if (Want("city"))
+            {
+                Shoot(dir, $"city-day-{s}", "CityDay", 345, size, new Script { Every = Busy });
+                Shoot(dir, $"city-night-{s}", "CityNight", 345, size, new Script { Every = Busy });
+            }
             if (Want("pause"))
             {
                 var pause = new Script();
@@ -136,6 +141,20 @@ public class ScreenTourTests
                 results.Steps.Add((300, () => Race.player!.GameOver()));
                 Shoot(dir, $"results-{s}", "HighwayDay", 520, size, results);
             }
+            if (Want("motion"))
+                foreach (var frame in new[] { 385, 440, 560 })
+                {
+                    var motion = new Script { Every = f => { if (f < 299) Busy(f); } };
+                    motion.Steps.Add((300, () => Race.player!.GameOver()));
+                    Shoot(dir, $"motion-results-{frame}-{s}", "HighwayDay", frame, size, motion);
+                }
+            if (Want("pausemotion"))
+                foreach (var frame in new[] { 304, 310 })
+                {
+                    var pause = new Script();
+                    pause.Steps.Add((300, () => Race.Paused()));
+                    Shoot(dir, $"motion-pause-{frame}-{s}", "HighwayDay", frame, size, pause);
+                }
             if (Want("watch"))
             {
                 var watch = new Script();

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using NearMiss.Game;
+using NearMiss.Platform;
+
+namespace NearMiss.Bench;
+
+/// <summary>
+/// "launch": the time from process start to the first drawn frame of the game's window, and the race scene's
+/// load time, each as the median of several runs. The window runs are separate processes of the desktop program
+/// (run the benchmark under xvfb-run for the software renderer); the load time is measured in the window runs
+/// and, without drawing, in fresh headless launches. Options: --runs N (default 5), --scene NAME (HighwayDay).
+/// </summary>
+public static partial class LaunchBench
+{
+    [GeneratedRegex(@"first frame after (\d+) ms \((\d+) ms after the process started\)")]
+    private static partial Regex FirstFrame();
+
+    public static int Run(string[] args)
+    {
+        int runs = 5;
+        string scene = "HighwayDay";
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--runs" when int.TryParse(args[i + 1], out var r) && r > 0: runs = r; break;
+                case "--scene": scene = args[i + 1]; break;
+                default: Console.Error.WriteLine("usage: launch [--runs N] [--scene NAME]"); return 2;
+            }
+        }
+        if (args.Length % 2 != 0) { Console.Error.WriteLine("usage: launch [--runs N] [--scene NAME]"); return 2; }
+
+        var program = Path.Combine(AppContext.BaseDirectory, "NearMiss.Desktop.dll");
+        if (!File.Exists(program)) { Console.Error.WriteLine($"launch: {program} is missing"); return 1; }
+        var loadPattern = new Regex($@"scene '{Regex.Escape(scene)}' loaded in (\d+) ms");
+
+        var firstFromProcess = new List<double>(); var firstFromHost = new List<double>();
+        var menuLoads = new List<double>(); var raceLoads = new List<double>();
+        Console.WriteLine($"launch: {runs} window runs of the first scene and of {scene}, then {runs} headless loads of {scene}");
+        for (int r = 0; r < runs; r++)
+        {
+            // A fresh profile each run: the first launch a new player sees.
+            var profile = Path.Combine(Path.GetTempPath(), $"nearmiss-launch-{Environment.ProcessId}-{r}");
+            try
+            {
+                var (rc, log) = Launch(program, profile, "--frames", "3", "--size", "1280x720");
+                if (rc != 0) { Console.Error.WriteLine($"launch: the window run failed ({rc}); is there a display?"); return 1; }
+                var m = FirstFrame().Match(log);
+                if (m.Success)
+                {
+                    firstFromHost.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                    firstFromProcess.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+                }
+                // The first scene is the consent gate, which holds the menu back for the start-up ad: the menu is timed
+                // on a launch of its own.
+                (rc, log) = Launch(program, profile, "--scene", "CarMainMenu", "--frames", "3", "--size", "1280x720");
+                if (rc != 0) { Console.Error.WriteLine($"launch: the window run of CarMainMenu failed ({rc})"); return 1; }
+                foreach (Match lm in Regex.Matches(log, @"scene '(\w+)' loaded in (\d+) ms"))
+                    if (lm.Groups[1].Value == "CarMainMenu") menuLoads.Add(double.Parse(lm.Groups[2].Value, CultureInfo.InvariantCulture));
+
+                (rc, log) = Launch(program, profile, "--scene", scene, "--frames", "3", "--size", "1280x720");
+                if (rc != 0) { Console.Error.WriteLine($"launch: the window run of {scene} failed ({rc})"); return 1; }
+                var load = loadPattern.Match(log);
+                if (load.Success) raceLoads.Add(double.Parse(load.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+            finally { try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+        }
+
+        var headless = new List<double>();
+        for (int r = 0; r < runs + 1; r++)
+        {
+            using var host = new HeadlessHost(new HostOptions { Seed = 1, Install = GameBoot.Install });
+            SceneManager.LoadNow(scene);
+            if (r > 0) headless.Add(SceneManager.LastLoadMs); // the first pays for compiling the builders
+        }
+
+        Report("process start to first drawn frame", firstFromProcess, "target < 1000 ms");
+        Report("host start to first drawn frame", firstFromHost, null);
+        Report("main menu load in the window", menuLoads, null);
+        Report($"{scene} load in the window", raceLoads, "target < 200 ms");
+        Report($"{scene} load headless (scene building only)", headless, null);
+        return 0;
+    }
+
+    private static (int rc, string log) Launch(string program, string profile, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--profile");
+        psi.ArgumentList.Add(profile);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); return (-1, ""); }
+        var logFile = Path.Combine(profile, "nearmiss.log");
+        return (p.ExitCode, File.Exists(logFile) ? File.ReadAllText(logFile) : "");
+    }
+
+    private static void Report(string what, List<double> ms, string? target)
+    {
+        if (ms.Count == 0) { Console.WriteLine($"  {what,-48} not measured"); return; }
+        var s = ms.OrderBy(x => x).ToArray();
+        string line = string.Create(CultureInfo.InvariantCulture,
+            $"  {what,-48} median {s[s.Length / 2],6:0} ms   min {s[0],6:0}   max {s[^1],6:0}   ({s.Length} runs)");
+        Console.WriteLine(target == null ? line : line + "   " + target);
+    }
+}

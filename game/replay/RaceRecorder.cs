@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Globalization;
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>
+/// Records the race it sits in, frame by frame, from the moment the scene goes live to the run's finish, then keeps
+/// the recording in the replays folder. Recording writes into a buffer sized up front, so it makes no garbage.
+/// </summary>
+public sealed class RaceRecorder : Behaviour, IVehicleInputTap
+{
+    /// <summary>The last run recorded in this launch (what the results' WATCH REPLAY plays).</summary>
+    public static RaceRecording? Last { get; private set; }
+    /// <summary>Where <see cref="Last"/> was kept, when it could be.</summary>
+    public static string? LastPath { get; private set; }
+    /// <summary>The recorder of the race running now.</summary>
+    public static RaceRecorder? Current { get; private set; }
+
+    internal static void RegisterResetHook() => Engine.RegisterResetHook(() => { Last = null; LastPath = null; Current = null; });
+
+    /// <summary>This race's recording once the run is over and kept.</summary>
+    public RaceRecording? Kept { get; private set; }
+
+    private RaceRecording? recording;
+    private RaceRecording.Frame frame;
+    private CarController? car;
+    private Orvo_PlayerHandler? player;
+    private bool wasPaused, finished, limitPending, limited;
+    private double lastRealtime;
+    private float[] speeds = new float[3600], scores = new float[3600];
+    private int samples;
+    private float nextSample = 1f, racing;
+
+    /// <summary>Subscribed while the scene is built: takes the start state the moment the scene goes live.</summary>
+    internal static void CaptureAtActivation(RaceRecorder recorder)
+    {
+        void OnActivating(Scene s)
+        {
+            SceneManager.SceneActivating -= OnActivating;
+            recorder.Begin();
+        }
+        SceneManager.SceneActivating += OnActivating;
+    }
+
+    private void Begin()
+    {
+        recording = new RaceRecording();
+        var h = recording.Header;
+        h.gameVersion = RaceRecording.CurrentGameVersion;
+        h.scene = SceneManager.GetActiveScene().Name;
+        h.liveClock = RaceRecording.ToArray(Engine.CaptureClock());
+        h.prefs = RaceRecording.CapturePrefs();
+        h.date = LocalClock.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        lastRealtime = Time.RealtimeSinceStartup;
+    }
+
+    protected override void Awake()
+    {
+        Current = this;
+        Orvo_GamePlayHandler.OnPlayerSpawned += OnSpawned;
+        Orvo_GamePlayHandler.OnPaused += OnPaused;
+        StartCoroutine(EveryFrame());
+    }
+
+    protected override void OnDestroy()
+    {
+        Orvo_GamePlayHandler.OnPlayerSpawned -= OnSpawned;
+        Orvo_GamePlayHandler.OnPaused -= OnPaused;
+        if (car != null && ReferenceEquals(car.InputTap, this)) car.InputTap = null;
+        if (ReferenceEquals(Current, this)) Current = null;
+    }
+
+    private void OnSpawned(Orvo_PlayerHandler p)
+    {
+        player = p;
+        car = p.GetComponent<CarController>();
+        if (car != null) car.InputTap = this;
+        if (recording != null)
+        {
+            var race = Orvo_GamePlayHandler.Instance;
+            recording.Header.mode = race != null ? (int)race.mode : 0;
+            recording.Header.car = race?.SelectedCarIndex ?? 0;
+            recording.Header.carName = p.SceneObject.Name;
+            recording.Header.autopilot = p.GetComponent<RaceAutopilot>() != null;
+        }
+    }
+
+    /// <summary>The launch's seed, noted in the recording (headless runs).</summary>
+    public int Seed { set { if (recording != null) recording.Header.seed = value; } }
+
+    /// <summary>The run is being ended from outside (a headless run reaching its time limit).</summary>
+    public void MarkLimit() { limitPending = true; limited = true; }
+
+    public void Tap(CarController c, ref VehicleInput input)
+    {
+        if (!ReferenceEquals(c, car)) return;
+        frame.Steer = input.Steer; frame.Throttle = input.Throttle; frame.Brake = input.Brake;
+        int f = RaceRecording.FlagTapped;
+        if (input.BrakeKey) f |= RaceRecording.FlagBrakeKey;
+        if (input.Nitro) f |= RaceRecording.FlagNitro;
+        if (input.Horn) f |= RaceRecording.FlagHorn;
+        if (input.ChangeCamera) f |= RaceRecording.FlagChangeCamera;
+        frame.Flags |= f;
+    }
+
+    private void OnPaused()
+    {
+        // The finish raises the pause event with the run over: the recording ends with this frame.
+        if (player != null && player.crashed) finished = true;
+    }
+
+    private IEnumerator EveryFrame()
+    {
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            if (recording == null) yield break;
+            Record();
+            if (finished) { Finish(); yield break; }
+        }
+    }
+
+    private void Record()
+    {
+        var race = Orvo_GamePlayHandler.Instance;
+        float real = Time.UnscaledDeltaTime;
+        double now = Time.RealtimeSinceStartup;
+        double away = now - lastRealtime - real;
+        lastRealtime = now;
+        frame.RealDelta = real;
+        frame.Away = away > 1e-4 ? (float)away : 0f;
+        if (car != null)
+        {
+            frame.FinalSteer = car.Steer; frame.FinalThrottle = car.Throttle; frame.FinalBrake = car.BrakeInput;
+            if (car.NitroInput) frame.Flags |= RaceRecording.FlagFinalNitro;
+            if (car.HandbrakeInput) frame.Flags |= RaceRecording.FlagFinalHandbrake;
+        }
+        bool paused = race != null && race.IsPaused;
+        if (paused != wasPaused) frame.Flags |= RaceRecording.FlagPauseToggle;
+        wasPaused = paused;
+        if (limitPending) { frame.Flags |= RaceRecording.FlagLimit; limitPending = false; }
+        recording!.Add(frame);
+        frame = default;
+
+        if (race != null && race.gameStarted && player != null && !player.crashed)
+        {
+            racing += Time.DeltaTime;
+            if (racing >= nextSample)
+            {
+                nextSample += 1f;
+                if (samples == speeds.Length) { Array.Resize(ref speeds, samples * 2); Array.Resize(ref scores, samples * 2); }
+                speeds[samples] = player.speed; scores[samples] = player.score; samples++;
+            }
+        }
+    }
+
+    private void Finish()
+    {
+        var rec = recording!;
+        recording = null;
+        var h = rec.Header;
+        if (player != null)
+        {
+            h.score = player.score; h.distance = player.distance; h.nearMisses = player.nearMisses; h.maxCombo = player.maxCombo;
+            var mode = (Orvo_GamePlayHandler.Mode)h.mode;
+            h.endedBy = limited ? "limit" : mode == Orvo_GamePlayHandler.Mode.TimeAttack && player.timeLeft <= 0f ? "time"
+                : mode == Orvo_GamePlayHandler.Mode.Bomb && player.bombHealth <= 0f ? "bomb" : "crash";
+        }
+        h.racingSeconds = racing;
+        h.speedSamples = speeds.AsSpan(0, samples).ToArray();
+        h.scoreSamples = scores.AsSpan(0, samples).ToArray();
+        Last = Kept = rec;
+        LastPath = ReplayLibrary.Keep(rec);
+    }
+}

@@ -11,12 +11,12 @@ public static class ControlsCard
     /// <summary>What each binding does, its keys and its gamepad control, as the input map has them.</summary>
     public static readonly (string action, string keys, string pad)[] Bindings =
     {
-        ("STEER", "LEFT / RIGHT, A / D", "LEFT STICK"),
+        ("STEER", "LEFT/RIGHT, A/D", "LEFT STICK"),
         ("ACCELERATE", "UP, W", "RT"),
-        ("BRAKE, REVERSE", "DOWN, S", "LT"),
+        ("BRAKE / REVERSE", "DOWN, S", "LT"),
         ("HANDBRAKE", "SPACE", "X"),
         ("NITRO", "SHIFT", "RB"),
-        ("HORN, HIGH BEAMS", "H", "Y"),
+        ("HORN / LIGHTS", "H", "Y"),
         ("CAMERA", "C", "BACK"),
         ("PAUSE", "ESC, P", "START"),
     };
@@ -49,8 +49,8 @@ public static class ControlsCard
             band.RaycastTarget = false;
         }
         var dim = header ? Ui.Palette.Accent : Ui.Palette.TextDim;
-        Cell(row, "Action", 0f, 0.36f, action, size, Ui.Palette.TextDim);
-        Cell(row, "Keys", 0.36f, 0.72f, keys, size, header ? dim : Ui.Palette.Text);
+        Cell(row, "Action", 0f, 0.38f, action, size, Ui.Palette.TextDim);
+        Cell(row, "Keys", 0.38f, 0.72f, keys, size, header ? dim : Ui.Palette.Text);
         Cell(row, "Pad", 0.72f, 1f, pad, size, header ? dim : Ui.Palette.Text);
     }
 

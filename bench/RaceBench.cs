@@ -11,7 +11,7 @@ namespace NearMiss.Bench;
 /// </summary>
 public static class RaceBench
 {
-    private const string Usage = "usage: race [--seconds N] [--seed N] [--mode N] [--races N] [--scene NAME] [--traffic N[,N...]] [--trace]";
+    private const string Usage = "usage: race [--seconds N] [--seed N] [--mode N] [--races N] [--scene NAME] [--traffic N[,N...]] [--trace] [--dressed]";
 
     public static int Run(string[] args)
     {
@@ -21,10 +21,12 @@ public static class RaceBench
         string scene = RaceRunSettings.DefaultScene;
         bool trace = false;
         int[]? trafficCounts = null;
+        dressed = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             if (a == "--trace") { trace = true; continue; }
+            if (a == "--dressed") { dressed = true; continue; }
             string? v = i + 1 < args.Length ? args[i + 1] : null;
             bool ok = v != null;
             switch (a)
@@ -157,9 +159,27 @@ public static class RaceBench
         return failed > 0 ? 1 : 0;
     }
 
+    /// <summary>With --dressed the first car races with paint, a finish, a wing, decals, neon, a siren and bought wheels.</summary>
+    private static bool dressed;
+
     private static RaceReport RaceRun(string scene, int mode, int seed, float seconds)
         => HeadlessRace.RunRace(new RaceRunSettings
         {
-            Scene = scene, Mode = mode, Seed = seed, Seconds = seconds, Store = new MemoryPrefBackend(),
+            Scene = scene, Mode = mode, Seed = seed, Seconds = seconds, Store = dressed ? DressedStore() : new MemoryPrefBackend(),
         });
+
+    private static MemoryPrefBackend DressedStore()
+    {
+        var store = new MemoryPrefBackend();
+        string car = Cars.Designs[0].TemplateName;
+        store.Commit(false, new KeyValuePair<string, PrefValue?>[]
+        {
+            new(car + "BodyColor", PrefValue.Of(NearMiss.Platform.VehicleKit.PackColor(new NearMiss.Platform.Color(0.05f, 0.35f, 0.95f)))),
+            new(car + "BodyMaterial", PrefValue.Of(2)), new(car + "SelectedSpoiler", PrefValue.Of(2)),
+            new(car + "SelectedNeon", PrefValue.Of(2)), new(car + "SelectedSiren", PrefValue.Of(0)),
+            new(car + CarCosmetics.HoodSlot, PrefValue.Of(2)), new(car + CarCosmetics.RoofSlot, PrefValue.Of(1)),
+            new("OwnedWheel3", PrefValue.Of(1)), new(car + "SelectedWheel", PrefValue.Of(3)),
+        });
+        return store;
+    }
 }

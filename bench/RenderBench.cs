@@ -1,5 +1,6 @@
 using System.Globalization;
 using NearMiss.Desktop;
+using NearMiss.Game;
 using NearMiss.Platform;
 
 namespace NearMiss.Bench;
@@ -45,7 +46,14 @@ public static class RenderBench
         {
             // The host's own scenes by --test-scene, the game's (HighwayNight...) by --scene.
             string which = Array.IndexOf(TestScenes.Names, scene) >= 0 ? "--test-scene" : "--scene";
-            var options = new List<string> { which, scene, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--profile", profile };
+            string load = scene;
+            if (scene == GarageView)
+            {
+                load = "CarMainMenu";
+                Environment.SetEnvironmentVariable(GarageCustomisationPreview.Variable, "dressed,menu");
+            }
+            else Environment.SetEnvironmentVariable(GarageCustomisationPreview.Variable, null);
+            var options = new List<string> { which, load, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--profile", profile };
             if (autopilot) options.Add("--autopilot");
             var cl = NearMiss.Platform.CommandLine.Parse(options.ToArray());
             var host = new DesktopHost(cl) { Uncapped = !capped, RecordFrameTimes = true, DynamicResolution = !fixedScale };
@@ -64,6 +72,9 @@ public static class RenderBench
         try { Directory.Delete(profile, true); } catch (IOException) { }
         return 0;
     }
+
+    /// <summary>The garage with the customisation panel open on a fully dressed car.</summary>
+    public const string GarageView = "garage";
 
     private static List<string> List(string v) => v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
 

@@ -53,6 +53,23 @@ public sealed class DesktopHost
     public int Run()
     {
         var launch = Stopwatch.StartNew();
+        // A scene that does not exist is a bad option: said before any window is asked for.
+        if (UnknownScene() is { } unknown)
+        {
+            Console.Error.WriteLine("NearMiss: " + unknown);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        // A recording to play is read whole before the window opens: a damaged one is refused with the reason.
+        if (options.Replay != null)
+        {
+            try { replay = RaceRecording.Load(options.Replay); }
+            catch (RecordingException e)
+            {
+                Console.Error.WriteLine($"NearMiss: the replay '{options.Replay}' is refused: {e.Message}");
+                return 1;
+            }
+        }
         dataDir = options.ProfileDir != null ? Path.GetFullPath(options.ProfileDir) : Application.DefaultDataPath();
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -64,6 +81,7 @@ public sealed class DesktopHost
         Log.Clear();
         Engine.Reset();
         Application.IsHeadless = false;
+        LibraryLog.Install();
         Application.DataPath = dataDir;
         Application.ConfigPath = options.ProfileDir != null ? dataDir : Application.DefaultConfigPath();
         Application.UrlOpener = OpenUrl;
@@ -75,7 +93,6 @@ public sealed class DesktopHost
 
         // The window.
         windowedWidth = options.Width ?? 1280; windowedHeight = options.Height ?? 720;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         if (!DisplayProbe.CanOpenWindow(out var why)) return NoWindow(why);
         OpenWindow();
@@ -113,7 +130,8 @@ public sealed class DesktopHost
                 PrefStore.SetInt(NearMiss.Game.GraphicsQuality.ShadowsKey, 1);
                 RenderSettings.QualityLevel = q;
             }
-            if (!StartGame()) return startFailure;
+            StartGame();
+            if (StoreNotice.ShowIfFaulty() != null) Console.Error.WriteLine("NearMiss: " + PrefStore.Fault);
             // The race applies the level itself once it starts; a host test scene gets it here.
             if (Quality is int level) NearMiss.Game.GraphicsQuality.SetLevel(level);
             status = Loop(launch);
@@ -163,47 +181,48 @@ public sealed class DesktopHost
         return 1;
     }
 
-    /// <summary>The exit status when the game cannot start: 2 for a bad option, 1 for a file that is refused.</summary>
-    private int startFailure = 2;
-
-    private bool StartGame()
+    private void Install()
     {
         if (options.TestScene != null)
         {
             TestScenes.Register();
             Services.AdScenes.Register();
-            if (!SceneManager.Exists(options.TestScene))
-            {
-                Console.Error.WriteLine($"NearMiss: unknown test scene '{options.TestScene}'; there are: {string.Join(", ", TestScenes.Names)}");
-                return false;
-            }
+        }
+        else NearMiss.Game.GameBoot.Install();
+    }
+
+    /// <summary>Why the scene the options name cannot be started, or null (content registered in a throwaway launch).</summary>
+    private string? UnknownScene()
+    {
+        string? wanted = options.TestScene ?? options.Scene;
+        if (wanted == null) return null;
+        Engine.Reset();
+        Install();
+        bool known = SceneManager.Exists(wanted);
+        string names = string.Join(", ", options.TestScene != null ? TestScenes.Names : SceneManager.SceneNames);
+        Engine.Reset();
+        return known ? null : $"unknown {(options.TestScene != null ? "test scene" : "scene")} '{wanted}'; there are: {names}";
+    }
+
+    private RaceRecording? replay;
+
+    private void StartGame()
+    {
+        Install();
+        if (options.TestScene != null)
+        {
             SceneManager.LoadNow(options.TestScene);
-            return true;
+            return;
         }
-        NearMiss.Game.GameBoot.Install();
+        if (replay != null)
+        {
+            try { ReplayPlayback.Start(replay, windowed: true, now: true); return; }
+            catch (RecordingException e) { Log.Error($"the replay cannot be played: {e.Message}"); }
+        }
+        NearMiss.Game.DevShortcuts.Enabled = options.Dev;
         RaceLaunch.Apply(options);
-        if (options.Replay != null)
-        {
-            try { ReplayPlayback.Start(RaceRecording.Load(options.Replay), windowed: true, now: true); }
-            catch (RecordingException e)
-            {
-                Console.Error.WriteLine($"NearMiss: the replay '{options.Replay}' is refused: {e.Message}");
-                startFailure = 1;
-                return false;
-            }
-            return true;
-        }
-        if (options.Scene != null)
-        {
-            if (!SceneManager.Exists(options.Scene))
-            {
-                Console.Error.WriteLine($"NearMiss: unknown scene '{options.Scene}'; there are: {string.Join(", ", SceneManager.SceneNames)}");
-                return false;
-            }
-            SceneManager.LoadNow(options.Scene);
-        }
+        if (options.Scene != null) SceneManager.LoadNow(options.Scene);
         else SceneManager.LoadNow(0);
-        return true;
     }
 
     private int Loop(Stopwatch launch)

@@ -21,17 +21,20 @@ internal static class Headless
             ProfileDir = o.ProfileDir,
             DataPath = o.ProfileDir,
             ClockNow = null,
+            LogFile = o.ProfileDir != null ? Path.Combine(o.ProfileDir, "nearmiss.log") : null,
             Install = () =>
             {
                 if (o.TestScene != null) TestScenes.Register(); else NearMiss.Game.GameBoot.Install();
+                NearMiss.Game.DevShortcuts.Enabled = o.Dev;
             },
         });
-        if (o.ProfileDir != null) Log.OpenFile(Path.Combine(o.ProfileDir, "nearmiss.log"));
+        if (PrefStore.Fault != null) Console.Error.WriteLine("NearMiss: " + PrefStore.Fault);
         if (scene != null)
         {
             if (!SceneManager.Exists(scene))
             {
                 Console.Error.WriteLine($"NearMiss: unknown scene '{scene}'; there are: {string.Join(", ", SceneManager.SceneNames)}");
+                Log.CloseFile();
                 return 2;
             }
             SceneManager.LoadNow(scene);

@@ -64,6 +64,8 @@ internal sealed class RaceReport
     public double frame_ms_mean;
     public double frame_ms_p99;
     public double alloc_bytes_per_frame;
+    /// <summary>What went wrong with the profile store, or null.</summary>
+    public string? store_fault;
 
     /// <summary>Racing frames behind the frame figures (not part of the report).</summary>
     public int racingFrames;
@@ -105,6 +107,8 @@ internal sealed class RaceReport
             w.WriteNumber("frame_ms_mean", Math.Round(frame_ms_mean, 4));
             w.WriteNumber("frame_ms_p99", Math.Round(frame_ms_p99, 4));
             w.WriteNumber("alloc_bytes_per_frame", Math.Round(alloc_bytes_per_frame, 1));
+            if (store_fault != null) w.WriteString("store_fault", store_fault);
+            else w.WriteNull("store_fault");
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
@@ -168,6 +172,12 @@ internal static class HeadlessRace
             // A replay races on a copy of the recorded profile: the player's own is never opened.
             Store = replay != null ? new MemoryPrefBackend() : null,
         };
+        if (o.Report is { } target && target != "-" && ProfileFileAt(target, o.ProfileDir ?? Application.DefaultDataPath()) is { } taken)
+        {
+            stderr.WriteLine($"NearMiss: --report would write over the profile's {taken}; give another file");
+            stderr.WriteLine(CommandLine.Usage);
+            return 2;
+        }
 
         RaceReport report;
         try
@@ -183,7 +193,6 @@ internal static class HeadlessRace
         catch (Exception e)
         {
             stderr.WriteLine($"NearMiss: the race run failed: {e.Message}");
-            stderr.WriteLine(e.ToString());
             return 1;
         }
 
@@ -209,6 +218,7 @@ internal static class HeadlessRace
                 $"race: {report.scene} mode {report.mode} car {report.car}: ended by {report.ended_by} after {report.racing_seconds:0.#} s of racing, score {report.score:0}, {report.near_misses} near misses, {report.coins_total} coins; {report.simulated_seconds / Math.Max(1e-9, report.wall_seconds):0.#} simulated seconds per wall second"));
         }
 
+        if (report.store_fault != null) stderr.WriteLine("NearMiss: the profile store: " + report.store_fault);
         if (report.errors.Count > 0)
         {
             foreach (var e in report.errors) stderr.WriteLine("NearMiss: error in the run: " + e);
@@ -217,15 +227,47 @@ internal static class HeadlessRace
         return 0;
     }
 
+    /// <summary>The files of a profile folder that a run's output must never replace.</summary>
+    private static readonly string[] ProfileFiles = { "profile.db", "profile.db-wal", "profile.db-shm", "nearmiss.log" };
+
+    /// <summary>The profile file that <paramref name="path"/> names (through links too), or null.</summary>
+    internal static string? ProfileFileAt(string path, string profileDir)
+    {
+        string target = Resolved(path);
+        foreach (var name in ProfileFiles)
+        {
+            var file = Path.Combine(profileDir, name);
+            if (string.Equals(target, Resolved(file), OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase))
+                return name == "nearmiss.log" ? "log " + file : "store " + file;
+        }
+        return null;
+    }
+
+    private static string Resolved(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try { return File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full; }
+        catch (IOException) { return full; }
+    }
+
     /// <summary>Runs one race in a fresh headless launch and returns its report.</summary>
     public static RaceReport RunRace(RaceRunSettings s)
     {
         if (s.Seconds <= 0f || !float.IsFinite(s.Seconds)) throw new RaceOptionsException("--seconds must be above 0");
         string? profileDir = s.Store != null ? null : s.ProfileDir ?? Application.DefaultDataPath();
-        if (profileDir != null) Directory.CreateDirectory(profileDir);
+        if (profileDir != null)
+        {
+            try { Directory.CreateDirectory(profileDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new RaceOptionsException($"cannot use the profile folder '{profileDir}': {e.Message}");
+            }
+        }
 
         var report = new RaceReport { scene = s.Scene, seed = s.Seed };
         var wall = Stopwatch.StartNew();
+        bool logFile = profileDir != null;
+        // The log opens first, so a fault of the store it opens next is in it, and counts as an error of the run.
         using var host = new HeadlessHost(new HostOptions
         {
             Seed = s.Seed,
@@ -234,9 +276,9 @@ internal static class HeadlessRace
             DataPath = profileDir,
             ClockNow = null,
             Install = GameBoot.Install,
+            LogFile = logFile ? Path.Combine(profileDir!, "nearmiss.log") : null,
         });
-        bool logFile = profileDir != null;
-        if (logFile) Log.OpenFile(Path.Combine(profileDir!, "nearmiss.log"));
+        report.store_fault = PrefStore.Fault;
         try
         {
             return Race(s, host, report, wall);
@@ -260,7 +302,11 @@ internal static class HeadlessRace
         // The run races with the given choices but leaves the player's own choice of car and mode as it was.
         var kept = new KeptChoice(Orvo_GamePlayHandler.SelectedModeKey, Orvo_GamePlayHandler.SelectedCarKey);
         if (s.Mode is int m) PrefStore.SetInt(Orvo_GamePlayHandler.SelectedModeKey, m);
-        if (s.Car is int car) PrefStore.SetInt(Orvo_GamePlayHandler.SelectedCarKey, car);
+        if (s.Car is int car)
+        {
+            PrefStore.SetInt(Orvo_GamePlayHandler.SelectedCarKey, car);
+            Orvo_GamePlayHandler.CarChosenOnCommandLine = true;
+        }
         try
         {
             return RaceWithChoice(s, host, report, wall);
@@ -275,7 +321,6 @@ internal static class HeadlessRace
     private static RaceReport RaceWithChoice(RaceRunSettings s, HeadlessHost host, RaceReport report, Stopwatch wall)
     {
         report.wallet_before = Orvo_API.GetCurrency();
-        int errorsBefore = Log.Count(LogLevel.Error);
 
         var replay = s.Replay;
         if (replay == null) RaceAutopilot.Engage();
@@ -371,13 +416,9 @@ internal static class HeadlessRace
             report.boosters_dropped = meter.BoostersDropped;
             report.boosters_collected = collected;
 
-            var entries = Log.Entries;
-            int seen = 0;
-            foreach (var e in entries)
-            {
-                if (e.Level != LogLevel.Error) continue;
-                if (seen++ >= errorsBefore) report.errors.Add(e.Message);
-            }
+            // Every error since the launch began, the store's included.
+            foreach (var e in Log.Entries)
+                if (e.Level == LogLevel.Error) report.errors.Add(e.Message);
             return report;
         }
         finally

@@ -34,7 +34,11 @@ internal static class RaceLaunch
             PrefStore.SetInt(key, value);
         }
         if (o.Mode is int m) Set(Orvo_GamePlayHandler.SelectedModeKey, m);
-        if (car is int index) Set(Orvo_GamePlayHandler.SelectedCarKey, index);
+        if (car is int index)
+        {
+            Set(Orvo_GamePlayHandler.SelectedCarKey, index);
+            Orvo_GamePlayHandler.CarChosenOnCommandLine = true;
+        }
         void PutBack(Orvo_PlayerHandler _)
         {
             Orvo_GamePlayHandler.OnPlayerSpawned -= PutBack;

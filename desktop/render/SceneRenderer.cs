@@ -506,47 +506,60 @@ internal sealed class SceneRenderer : IDisposable
             var r = list[i];
             if (!r.IsVisible) continue;
             var mesh = r.Mesh!;
-            var mat = r.SharedMaterial!;
             if (mesh.Indices.Length < 3 || mesh.Vertices.Length == 0) continue;
             var world = r.Transform.WorldMatrix;
             if (!Finite(world)) continue;
-            var gpu = Upload(mesh);
-            if (gpu == null) continue;
-            // Bounding sphere in the world.
-            var bmin = gpu.Source.BoundsMin; var bmax = gpu.Source.BoundsMax;
-            if (plan.Shadows && r.CastShadows) AddToCaster(r.Transform, world, bmin, bmax);
-            var bc = (bmin + bmax) * 0.5f;
-            var wc = Vector3.Transform(bc, world);
-            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            float radius = (bmax - bmin).Length() * 0.5f * scale;
-            if (!SphereVisible(wc, radius)) { Culled++; continue; }
-            float depth = Vector3.Dot(wc - camPos, camForward);
-            // Parts smaller than a pixel or two, or wholly inside the fog, cost vertices and show nothing.
-            if (depth > radius && radius * pixelsPerUnit < MinPixelRadius * depth) { Culled++; continue; }
-            if (depth - radius > fogOpaqueFrom) { Culled++; continue; }
-
-            if (plan.Halos && mat.EmissionEnabled)
+            // One draw per material slot; a slot without a sub-mesh (or a mesh without slots) has nothing to draw.
+            int slots = Math.Min(r.MaterialCount, mesh.SubMeshCount);
+            for (int s = 0; s < slots; s++)
             {
-                var e = Rgb(mat.EmissionColor);
-                float lum = e.X * 0.3f + e.Y * 0.5f + e.Z * 0.2f;
-                if (lum > 0.25f) AddHalo(wc, MathF.Min(radius * 2f + 0.15f, 3f), e * (night ? 0.3f : 0.1f));
-            }
-            if (mat.Transparent || mat.Color.A < 0.999f)
-            {
-                if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
-                transparent[transparentCount++] = new DrawItem { Mesh = gpu, Material = mat, World = world, Depth = depth };
-            }
-            else
-            {
-                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
-                // Front to back: hidden fragments then fail the depth test before they are shaded.
-                long key = (long)(Math.Clamp(depth + radius, 0f, 1e6f) * 64f);
-                opaque[opaqueCount++] = new DrawItem { Mesh = gpu, Material = mat, World = world, Key = key, Depth = depth, Centre = wc, Radius = radius };
+                var mat = r.GetSharedMaterial(s);
+                if (mat == null || mat.Invisible) continue;
+                var part = mat.Shape ?? mesh.SubMesh(s);
+                if (part.Indices.Length < 3 || part.Vertices.Length == 0) continue;
+                CollectPart(r, part, mat, world, night);
             }
         }
         Array.Sort(opaque, 0, opaqueCount, opaqueOrder);
         if (transparentCount > 1) Array.Sort(transparent, 0, transparentCount, backToFront);
+    }
+
+    private void CollectPart(MeshRenderer r, PMesh mesh, PMaterial mat, in Matrix4x4 world, bool night)
+    {
+        var gpu = Upload(mesh);
+        if (gpu == null) return;
+        // Bounding sphere in the world.
+        var bmin = gpu.Source.BoundsMin; var bmax = gpu.Source.BoundsMax;
+        if (plan.Shadows && r.CastShadows) AddToCaster(r.Transform, world, bmin, bmax);
+        var bc = (bmin + bmax) * 0.5f;
+        var wc = Vector3.Transform(bc, world);
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        float radius = (bmax - bmin).Length() * 0.5f * scale;
+        if (!SphereVisible(wc, radius)) { Culled++; return; }
+        float depth = Vector3.Dot(wc - camPos, camForward);
+        // Parts smaller than a pixel or two, or wholly inside the fog, cost vertices and show nothing.
+        if (depth > radius && radius * pixelsPerUnit < MinPixelRadius * depth) { Culled++; return; }
+        if (depth - radius > fogOpaqueFrom) { Culled++; return; }
+
+        if (plan.Halos && mat.EmissionEnabled)
+        {
+            var e = Rgb(mat.EmissionColor);
+            float lum = e.X * 0.3f + e.Y * 0.5f + e.Z * 0.2f;
+            if (lum > 0.25f) AddHalo(wc, MathF.Min(radius * 2f + 0.15f, 3f), e * (night ? 0.3f : 0.1f));
+        }
+        if (mat.Transparent || mat.Color.A < 0.999f)
+        {
+            if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+            transparent[transparentCount++] = new DrawItem { Mesh = gpu, Material = mat, World = world, Depth = depth };
+        }
+        else
+        {
+            if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+            // Front to back: hidden fragments then fail the depth test before they are shaded.
+            long key = (long)(Math.Clamp(depth + radius, 0f, 1e6f) * 64f);
+            opaque[opaqueCount++] = new DrawItem { Mesh = gpu, Material = mat, World = world, Key = key, Depth = depth, Centre = wc, Radius = radius };
+        }
     }
 
     /// <summary>Cars (bodies under a rigid body) near the camera gather their parts' bounds for one shadow each.</summary>
@@ -735,10 +748,19 @@ internal sealed class SceneRenderer : IDisposable
             var rc = ToRl(batchMat.Color);
             batchColor = rc.R | ((uint)rc.G << 8) | ((uint)rc.B << 16) | ((uint)rc.A << 24);
             var e = batchMat.EmissionEnabled ? Rgb(batchMat.EmissionColor) : Vector3.Zero;
-            batchEmission = new Vector4(e, batchMat.Unlit ? 1f : 0f);
+            batchEmission = new Vector4(e, batchMat.Unlit ? 1f : -FinishCode(batchMat));
         }
         batcher.Add(it.Mesh, it.World, batchColor, batchEmission, rlMaterial);
         it.Material = null!; it.Mesh = null!;
+    }
+
+    /// <summary>A paint finish as the lit shader reads it: its strength (0 none), plus 2 for metal or 4 for matte.</summary>
+    internal static float FinishCode(PMaterial m)
+    {
+        float k = Math.Clamp(Safe(m.Finish), 0f, 1f);
+        if (k <= 0f) return 0f;
+        if (m.Matte) return k + 4f;
+        return m.Metallic >= 0.5f ? k + 2f : k;
     }
 
     /// <summary>Whether any of the shader's point or spot lights can reach a sphere (spots by their cone).</summary>

@@ -10,7 +10,7 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in vec4 vertexTangent;     // batched draws: emission rgb, w 1 for unlit
+        in vec4 vertexTangent;     // batched draws: emission rgb, w 1 for unlit, below 0 for a paint finish
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -51,6 +51,9 @@ internal static class Shaders
         uniform vec4 uLightColor[MAX_LIGHTS];  // rgb colour times intensity, w cos of the outer cone (-2 for a point light)
         uniform vec4 uLightDir[MAX_LIGHTS];    // xyz spot direction, w cos of the inner cone
         uniform vec3 uCamPos;
+        uniform vec3 uSunDir;
+        uniform vec3 uSunColor;
+        uniform vec3 uAmbient;
         uniform vec3 uFogColor;
         uniform vec2 uFogRange;    // start, end
         out vec4 finalColor;
@@ -85,6 +88,33 @@ internal static class Shaders
                     }
                 }
                 col = base.rgb * light;
+                // Paint finish (w below 0): -w is its strength, plus 2 for metal, plus 4 for matte.
+                float g = -fragEmission.w;
+                if (g > 0.001)
+                {
+                    vec3 nn = normalize(fragNormal);
+                    if (g > 3.5)
+                    {
+                        // Matte: flat, a little darker and less saturated, no sheen.
+                        float grey = dot(col, vec3(0.3, 0.5, 0.2));
+                        col = mix(col, vec3(grey), 0.3 * (g - 4.0)) * (1.0 - 0.22 * (g - 4.0));
+                    }
+                    else
+                    {
+                        bool metal = g > 1.5;
+                        float k = metal ? g - 2.0 : g;
+                        vec3 v = normalize(uCamPos - fragPos);
+                        vec3 r = reflect(-v, nn);
+                        // A studio round the car: dark below the horizon, bright above it.
+                        vec3 env = mix(uAmbient * 0.35, uAmbient * 1.8 + uSunColor * 0.35, smoothstep(-0.05, 0.25, r.y));
+                        float rim = pow(1.0 - max(dot(nn, v), 0.0), 3.0);
+                        float nh = max(dot(nn, normalize(v - uSunDir)), 0.0);
+                        if (metal)
+                            col = col * (1.0 - 0.45 * k) + base.rgb * (env * (1.3 * k) + uSunColor * (pow(nh, 10.0) * 1.4 * k));
+                        else
+                            col += env * ((0.18 + rim * 0.8) * k) + uSunColor * (pow(nh, 60.0) * 2.0 * k);
+                    }
+                }
             }
             col += uEmission + fragEmission.rgb;
             float fd = length(fragPos - uCamPos);

@@ -59,6 +59,7 @@ public sealed class AdManager : Behaviour
         currentReward = rewardType;
         currentPlacement = placement;
         Ads.ShowRewardedVideo(placement.ToString());
+        RewardedRequests.Ask(placement.ToString());
         var guard = AppOpenReturnAdsManager.Instance;
         if (guard != null) guard.SuppressBlackoutAndReturnAds(RewardedSuppressionSeconds);
     }
@@ -71,7 +72,8 @@ public sealed class AdManager : Behaviour
     {
         PrefStore.SetInt(AppOpenReturnAdsManager.PP_SuppressLegacyFlag, 1);
         var grant = RewardGranter;
-        if (grant != null)
+        // Only the video this manager asked for pays, and only once: reward events are global and may repeat.
+        if (grant != null && placementInfo.PlacementName == currentPlacement.ToString() && RewardedRequests.Consume(placementInfo.PlacementName))
         {
             try { grant(currentReward); }
             catch (Exception e) { Log.Error($"granting the {currentReward} reward failed: {e.Message}"); }

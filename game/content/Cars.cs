@@ -82,7 +82,7 @@ public static class Cars
             Length = 4.9f, Width = 1.9f, WheelBase = 2.9f, WheelRadius = 0.35f, WheelWidth = 0.3f,
             RideHeight = 0.24f, BeltHeight = 0.86f, NoseSlope = 0.12f, TailSlope = 0.12f, HoodRise = 0.0f,
             CabinFront = -0.05f, CabinBack = -1.5f, RoofFront = -0.5f, RoofBack = -1.25f, RoofHeight = 1.3f, RoofInset = 0.3f,
-            Scoop = true, Stripes = true, Spoiler = true,
+            Scoop = true, Stripes = true,
             Mass = 1600f, EngineTorque = 520f, Brake = 2600f, TopSpeed = 250f, Handling = 0.1f, MaxRpm = 6500f,
             MaxEngineTorque = 780f, MaxBrakeTorque = 3800f, MaxHandling = 0.32f, MaxTopSpeed = 300f,
         },
@@ -93,7 +93,7 @@ public static class Cars
             Length = 4.5f, Width = 1.88f, WheelBase = 2.7f, WheelRadius = 0.34f, WheelWidth = 0.28f,
             RideHeight = 0.18f, BeltHeight = 0.72f, NoseSlope = 0.55f, TailSlope = 0.25f, HoodRise = 0.12f,
             CabinFront = 0.35f, CabinBack = -1.75f, RoofFront = -0.35f, RoofBack = -1.0f, RoofHeight = 1.24f, RoofInset = 0.4f,
-            Spoiler = true, Mass = 1350f, EngineTorque = 480f, Brake = 3000f, TopSpeed = 270f, Handling = 0.14f, MaxRpm = 7800f,
+            Mass = 1350f, EngineTorque = 480f, Brake = 3000f, TopSpeed = 270f, Handling = 0.14f, MaxRpm = 7800f,
             MaxEngineTorque = 720f, MaxBrakeTorque = 4300f, MaxHandling = 0.38f, MaxTopSpeed = 320f,
         },
         new()
@@ -168,7 +168,7 @@ public static class Cars
         var hood = Child("HoodCamera", root, new Vector3(0f, d.BeltHeight + d.HoodRise + 0.28f - rootHeight, d.CabinFront - 0.1f));
         car.HoodCamera = hood.Transform;
 
-        BuildBody(root, d, toRoot);
+        var bodyRenderer = BuildBody(root, d, toRoot);
         BuildWheels(root, car, d, rootHeight);
         BuildLights(root, car, d, toRoot, rootHeight);
         BuildBomb(root, d, rootHeight);
@@ -179,6 +179,7 @@ public static class Cars
         handler.maxHandlingStrength = d.MaxHandling;
         handler.maxSpeed = d.MaxTopSpeed;
         AttachUpgrades(root, d);
+        CarCosmetics.Attach(root, d, bodyRenderer, rootHeight);
         return root;
     }
 
@@ -216,7 +217,8 @@ public static class Cars
         return r;
     }
 
-    private static void BuildBody(SceneObject root, Design d, Matrix4x4 toRoot)
+    /// <summary>The body: one renderer, its slot 0 the paint and slot 1 the unpainted trim.</summary>
+    private static MeshRenderer BuildBody(SceneObject root, Design d, Matrix4x4 toRoot)
     {
         float halfL = d.Length * 0.5f;
         float lowerH = d.BeltHeight - d.RideHeight;
@@ -263,8 +265,7 @@ public static class Cars
             paint.Box(new Vector3(-(d.Width * 0.5f - 0.3f), d.BeltHeight + 0.07f, z), new Vector3(0.06f, 0.14f, 0.12f), white);
             paint.Box(new Vector3(d.Width * 0.5f - 0.3f, d.BeltHeight + 0.07f, z), new Vector3(0.06f, 0.14f, 0.12f), white);
         }
-        var paintMaterial = new Material(d.TemplateName + " Paint") { Color = d.Paint, Smoothness = 0.75f, Metallic = 0.35f };
-        AddRenderer(Child("Body", root, Vector3.Zero), paint.ToMesh(d.TemplateName + " Body"), paintMaterial);
+        var paintMaterial = new Material(d.TemplateName + " Paint") { Color = d.Paint, Smoothness = 0.75f, Metallic = 0.35f, Finish = 0.45f };
 
         // Unpainted parts: glass, bumpers, grille, mirrors, trim and per-model details.
         var trim = new MeshBuilder { Transform = toRoot };
@@ -320,21 +321,16 @@ public static class Cars
         }
         if (d.BigWing)
         {
-            float z = -halfL + 0.3f;
-            trim.Box(new Vector3(0f, d.BeltHeight + 0.36f, z), new Vector3(d.Width - 0.1f, 0.05f, 0.38f), d.Trim);
-            foreach (var side in new[] { -1f, 1f })
-            {
-                trim.Box(new Vector3(side * (d.Width * 0.5f - 0.05f), d.BeltHeight + 0.3f, z), new Vector3(0.04f, 0.2f, 0.42f), d.Trim);
-                trim.Box(new Vector3(side * 0.45f, d.BeltHeight + 0.17f, z + 0.05f), new Vector3(0.06f, 0.34f, 0.1f), d.Trim);
-            }
-            // Diffuser and exhausts.
+            // Diffuser and exhausts; the wing itself is one of the spoilers a player can fit.
             trim.Box(new Vector3(0f, d.RideHeight + 0.06f, -halfL + 0.06f), new Vector3(d.Width * 0.6f, 0.1f, 0.2f), Grille);
         }
         foreach (var x in new[] { -0.3f, 0.3f })
             trim.Cylinder(new Vector3(x, d.RideHeight + 0.1f, -halfL - 0.02f), 0.05f, 0.16f, 8, Vector3.UnitZ, Chrome, Grille);
 
         var trimMaterial = new Material(d.TemplateName + " Trim") { Color = Color.White, Smoothness = 0.55f };
-        AddRenderer(Child("Details", root, Vector3.Zero), trim.ToMesh(d.TemplateName + " Details"), trimMaterial);
+        var body = AddRenderer(Child("Body", root, Vector3.Zero), MeshBuilder.ToSlottedMesh(d.TemplateName + " Body", paint, trim), paintMaterial);
+        body.SetSharedMaterial(1, trimMaterial);
+        return body;
     }
 
     private static void BuildWheels(SceneObject root, CarController car, Design d, float rootHeight)

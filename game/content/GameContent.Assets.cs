@@ -10,6 +10,7 @@ public static partial class GameContent
         ResetRaceStatics();
         Resources.Register(Orvo_PlayerCars.ResourceName, Cars.BuildCatalogue);
         Resources.Register(Orvo_ProjectSettings.ResourceName, BuildSettings);
+        Resources.Register(Orvo_Wheels.ResourceName, CarCosmetics.BuildWheelCatalogue);
     }
 
     /// <summary>Statics of the race that start fresh at each launch.</summary>
@@ -18,6 +19,7 @@ public static partial class GameContent
         Orvo_API.ResetStatics();
         Orvo_PlayerCars.ResetStatics();
         Orvo_ProjectSettings.ResetStatics();
+        Orvo_Wheels.ResetStatics();
         Orvo_GamePlayHandler.ResetStatics();
         Orvo_PlayerHandler.ResetStatics();
     }

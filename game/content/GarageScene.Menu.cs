@@ -308,7 +308,7 @@ public static partial class GarageScene
         CoinIcon(buy.Transform, UiPlace.At(Anchor.Center, -64, 0, 62, 62));
         handler.buyCarButton = buy.SceneObject;
 
-        var select = MenuButton(panel, "Select", UiPlace.At(Anchor.BottomRight, -48, 48, 460, 140), "SELECT", Ui.Palette.Go, Ui.Palette.GoDark, 64);
+        var select = MenuButton(panel, "Select", UiPlace.At(Anchor.BottomRight, -48, 48, 460, 140), "PLAY", Ui.Palette.Go, Ui.Palette.GoDark, 64);
         select.OnClick.AddPersistentListener(handler, nameof(Orvo_MainMenuHandler.SelectCar));
         handler.selectCarButton = select.SceneObject;
 

@@ -19,6 +19,9 @@ public static partial class RaceScenes
     private static readonly Color Steel = new(0.26f, 0.3f, 0.42f, 1f);
     private static readonly Color SteelDark = new(0.15f, 0.17f, 0.26f, 1f);
 
+    /// <summary>Keys under which the pause menu's handler and the results panel are shared.</summary>
+    public const string PauseMenuKey = "PauseMenu", ResultsPanelKey = "ResultsPanel";
+
     static partial void BuildMenus(RaceSceneContext ctx)
     {
         RegisterMenuHooks();
@@ -27,13 +30,15 @@ public static partial class RaceScenes
         BuildCountDown();
         BuildGauge(ctx);
         var pauseMenu = BuildPauseMenu(ctx);
-        ctx.Shared["PauseMenu"] = pauseMenu;
+        ctx.Shared[PauseMenuKey] = pauseMenu;
         BuildPauseButton(ctx, race);
         BuildHornButton();
         WireOptionsBack(ctx, pauseMenu);
         FitLampGlass();
         if (race != null) race.crashedUIPrefab = BuildCrashScreen();
-        ctx.Shared["GameOverPanel"] = BuildResultsPanel(race);
+        var results = BuildResultsPanel(race);
+        ctx.Shared[ResultsPanelKey] = results;
+        ctx.Shared["GameOverPanel"] = results;
     }
 
     /// <summary>Launch reset of the race screens' statics, and the exhaust-flame vibration.</summary>
@@ -226,8 +231,11 @@ public static partial class RaceScenes
         }
         if (race != null) button.OnClick.AddPersistentListener(race, nameof(Orvo_GamePlayHandler.Paused));
         button.SceneObject.AddComponent<Orvo_UIButtonSound>();
-        // Escape, P or the pad's Start button toggle the pause like a tap.
-        button.SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Pause";
+        // Escape, P or the pad's Start button toggle the pause like a tap, except under the pause menu's options screen,
+        // where Escape (and the pad's B) go back to the paused buttons instead.
+        var shortcut = button.SceneObject.AddComponent<Orvo_UIKeyEnter>();
+        shortcut.inputName = "Pause";
+        if (ctx.Shared.TryGetValue("OptionsPanel", out var options) && options is SceneObject panel) shortcut.standAsideWhileShown = panel;
     }
 
     /// <summary>The options screen's back button returns to the paused buttons; Escape presses it.</summary>

@@ -159,6 +159,10 @@ public sealed class Orvo_MainMenuHandler : Behaviour
         }
 
         if (vehicleNameText.Exists()) vehicleNameText!.Value = entry.vehicleName;
+
+        // A new car on show closes the customisation category that was open for the last one.
+        var customisation = Orvo_ModHandler.Instance;
+        if (customisation != null) customisation.ChooseClass(null);
     }
 
     public void PositiveCarIndex()

@@ -48,7 +48,12 @@ public sealed class Orvo_ModHandler : Behaviour
         if (!currentApplier.Exists()) return;
 
         var manager = currentApplier!.upgradeManager;
-        if (upgradeButton.Exists()) upgradeButton!.Interactable = manager != null;
+        SetInteractable(upgradeButton, manager != null);
+        SetInteractable(decalsButton, currentApplier.decalManager != null);
+        SetInteractable(spoilersButton, currentApplier.spoilerManager != null);
+        SetInteractable(sirensButton, currentApplier.sirenManager != null);
+        SetInteractable(neonsButton, currentApplier.neonManager != null);
+        SetInteractable(rimButton, currentApplier.wheelManager != null);
         if (manager != null)
         {
             SetLevel(engineLevelText, manager.engineLevel);
@@ -65,6 +70,37 @@ public sealed class Orvo_ModHandler : Behaviour
             SetBar(handlingBar, car.SteerHelperAngularVelStrength);
             SetBar(brakeBar, car.BrakeTorque / 6000f);
             SetBar(speedBar, car.MaxSpeed / 400f);
+        }
+    }
+
+    private static void SetInteractable(Button? b, bool on)
+    {
+        if (b.Exists() && b!.Interactable != on) b.Interactable = on;
+    }
+
+    /// <summary>Chooses which decal slot of the car on show the decal buttons dress.</summary>
+    public void SetDecalIndex(int index)
+    {
+        var applier = currentApplier.Exists() ? currentApplier : Orvo_MainMenuHandler.Instance?.currentApplier;
+        var decals = applier.Exists() ? applier!.GetComponentInChildren<Orvo_VehicleUpgrade_DecalManager>(true) : null;
+        if (decals != null) decals.selectedIndex = index;
+    }
+
+    /// <summary>Lets the showroom camera circle the car by itself, or holds it still.</summary>
+    public void ToggleAutoRotation(bool on) => ShowroomCamera?.ToggleAutoRotation(on);
+
+    /// <summary>Turns the showroom camera to a yaw, in degrees.</summary>
+    public void SetHorizontal(float yaw) => ShowroomCamera?.SetHorizontal(yaw);
+
+    /// <summary>Tilts the showroom camera to a pitch, in degrees (kept within its limits).</summary>
+    public void SetVertical(float pitch) => ShowroomCamera?.SetVertical(pitch);
+
+    private static Orvo_ShowroomCamera? ShowroomCamera
+    {
+        get
+        {
+            var cam = Camera.Main;
+            return cam != null ? cam.GetComponent<Orvo_ShowroomCamera>() : null;
         }
     }
 

@@ -17,15 +17,18 @@ public static class Orvo_API
 
     public static void ConsumeCurrency(int consume)
     {
-        PrefStore.SetInt(CurrencyKey, GetCurrency() - consume);
+        PrefStore.SetInt(CurrencyKey, Clamped((long)GetCurrency() - consume));
         OnPlayerCoinsChanged?.Invoke();
     }
 
     public static void AddCurrency(int add)
     {
-        PrefStore.SetInt(CurrencyKey, add + GetCurrency());
+        PrefStore.SetInt(CurrencyKey, Clamped((long)add + GetCurrency()));
         OnPlayerCoinsChanged?.Invoke();
     }
+
+    /// <summary>The wallet stops at the limits of its stored whole number instead of wrapping round.</summary>
+    private static int Clamped(long coins) => (int)Math.Clamp(coins, int.MinValue, int.MaxValue);
 
     /// <summary>Indices of the owned catalogue cars, ascending.</summary>
     public static int[] UnlockedVehicles()

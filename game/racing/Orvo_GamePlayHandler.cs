@@ -99,6 +99,11 @@ public sealed class Orvo_GamePlayHandler : Behaviour
             Log.Warning($"stored car index {selectedCarIndex} is outside the catalogue; racing with car 0");
             selectedCarIndex = 0;
         }
+        if (selectedCarIndex != 0 && !CarChosenOnCommandLine && !TestDriveManager.MayRaceWith(selectedCarIndex))
+        {
+            Log.Warning($"car {selectedCarIndex} is neither owned nor on a running test drive; racing with car 0");
+            selectedCarIndex = 0;
+        }
         var template = cars[selectedCarIndex]?.playerCar?.GetComponent<CarController>();
         if (template == null) { Log.Error($"catalogue car {selectedCarIndex} has no car controller"); return; }
 
@@ -154,6 +159,8 @@ public sealed class Orvo_GamePlayHandler : Behaviour
     public void CrashedPlayer(Orvo_PlayerHandler player, int[] scores)
     {
         gameStarted = false;
+        // The run's score is final now; it is stored at once, so leaving the results before the finish keeps it.
+        StoreScore();
         OnPlayerDied?.Invoke(player, scores);
         var banner = FindFirstObjectByType<BannerController>();
         if (banner != null) banner.DestroyBanner();
@@ -169,6 +176,12 @@ public sealed class Orvo_GamePlayHandler : Behaviour
     public void FinishRace()
     {
         OnPaused?.Invoke();
+        StoreScore();
+    }
+
+    /// <summary>Writes the player's score, truncated, under the mode's key (the last finished run of that mode).</summary>
+    private void StoreScore()
+    {
         string? key = mode switch
         {
             Mode.OneWay => "bestScoreOneWay",
@@ -191,9 +204,13 @@ public sealed class Orvo_GamePlayHandler : Behaviour
 
     private CarController? playerCar;
 
+    /// <summary>The launch's command line chose the car (--car): it is raced whether or not the player owns it.</summary>
+    public static bool CarChosenOnCommandLine { get; set; }
+
     internal static void ResetStatics()
     {
         _instance = null;
+        CarChosenOnCommandLine = false;
         OnCountDownStarted = null;
         OnRaceStarted = null;
         OnPlayerSpawned = null;

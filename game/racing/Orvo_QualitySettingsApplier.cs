@@ -45,12 +45,17 @@ public sealed class Orvo_QualitySettingsApplier : Behaviour
     private void Apply(bool setListenerVolume)
     {
         var cam = Camera.Main;
-        if (cam != null) cam.FarClipPlane = PrefStore.GetInt(DrawDistanceKey, DefaultDrawDistance);
+        // A damaged or foreign stored value (0 draws only the sky) is held to the slider's range.
+        if (cam != null)
+            cam.FarClipPlane = Math.Clamp(PrefStore.GetInt(DrawDistanceKey, DefaultDrawDistance),
+                Orvo_UIOptionsManager.MinDrawDistance, Orvo_UIOptionsManager.MaxDrawDistance);
 
         if (setListenerVolume) AudioListener.Volume = PrefStore.GetFloat(MasterVolumeKey, DefaultMasterVolume);
 
         float music = PrefStore.GetFloat(MusicVolumeKey, DefaultMusicVolume);
         // The race soundtrack follows the slider at once too, so the pause menu's music volume is heard as it moves.
+        var menu = Orvo_MainMenuHandler.Instance;
+        if (menu != null && menu.mainMenuSoundtrack.Exists()) menu.mainMenuSoundtrack!.Volume = music;
         var race = Orvo_GamePlayHandler.Instance;
         if (race != null && race.gameplaySoundtrack.Exists()) race.gameplaySoundtrack!.Volume = music;
 

@@ -30,6 +30,7 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
     public Text? winOrLoseText;
     public Text? totalEarningsText;
     public SceneObject? restartButton;
+    public TimerTo3X? TimerTo3X;
     private bool available;
     public SceneObject? Reward3X;
     public SceneObject? Reward3X_2;
@@ -51,6 +52,7 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
     private void OnPlayerDied(Orvo_PlayerHandler player, int[] scores)
     {
         StartCoroutine(DisplayResults(player, scores));
+        if (TimerTo3X.Exists()) TimerTo3X!.timerStarted = true;
     }
 
     public IEnumerator DisplayResults(Orvo_PlayerHandler player, int[] scores)
@@ -96,7 +98,9 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
     public void ShowRewardedAd()
     {
         Log.Info("GameOver");
-        if (Ads.IsRewardedVideoAvailable()) Ads.ShowRewardedVideo(RewardedPlacement);
+        if (!Ads.IsRewardedVideoAvailable()) return;
+        Ads.ShowRewardedVideo(RewardedPlacement);
+        RewardedRequests.Ask(RewardedPlacement);
     }
 
     public void GrantReward()

@@ -14,6 +14,8 @@ public sealed class Orvo_UIOptionsManager : Behaviour
     public const string MusicVolumeKey = "MusicVolume";
     /// <summary>What the draw-distance slider shows before the player has ever moved it.</summary>
     public const int ShownDrawDistance = 1000;
+    /// <summary>The draw-distance slider's range; a stored value outside it is applied at the nearer end.</summary>
+    public const int MinDrawDistance = 150, MaxDrawDistance = 1000;
 
     public Toggle? touch;
     public Toggle? tilt;

@@ -29,6 +29,8 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     /// <summary>A recorded run to play (in the window) or re-run (headless).</summary>
     public string? Replay { get; private set; }
+    /// <summary>Developer shortcuts on (keys that lend or end a test drive without a video).</summary>
+    public bool Dev { get; private set; }
     /// <summary>Hidden: a scene the host builds itself (window tests, benchmarks).</summary>
     public string? TestScene { get; private set; }
     /// <summary>Hidden: the window's starting size.</summary>
@@ -47,12 +49,12 @@ public sealed class CommandLine
     {
         "--scene", "--seed", "--profile", "--headless", "--seconds", "--frames", "--screenshot",
         "--windowed", "--fullscreen", "--help", "--test-scene", "--size",
-        "--autopilot", "--mode", "--car", "--report", "--replay",
+        "--autopilot", "--mode", "--car", "--report", "--replay", "--dev",
     };
 
     private static readonly string[] ValueOptions =
         { "--scene", "--mode", "--car", "--seed", "--profile", "--seconds", "--frames", "--screenshot", "--report", "--test-scene", "--size", "--replay" };
-    private static readonly string[] FlagOptions = { "--headless", "--autopilot", "--windowed", "--fullscreen", "--help", "-h" };
+    private static readonly string[] FlagOptions = { "--headless", "--autopilot", "--windowed", "--fullscreen", "--help", "-h", "--dev" };
 
     public const string Usage =
         "Usage: NearMiss [options]\n" +
@@ -65,11 +67,14 @@ public sealed class CommandLine
         "  --autopilot        let the computer drive the player's car\n" +
         "  --seconds N        quit after N seconds (a headless race: of game time, default 600)\n" +
         "  --frames N         quit after N frames\n" +
-        "  --screenshot FILE  save frame N (see --frames; default the first frame) as FILE, then quit\n" +
+        "  --screenshot FILE  save frame N (see --frames; default the first frame) as FILE (.png), then quit\n" +
         "  --report FILE|-    write the run report (JSON) to FILE or to standard output\n" +
         "  --replay FILE      play a recorded run (.nmreplay) in the window; with --headless, re-run it and report\n" +
+        "  --size WxH         the window's starting size (default 1280x720)\n" +
+        "  --test-scene NAME  start in one of the host's own scenes (window-test, race-day, race-night, menu-test)\n" +
         "  --windowed         start in a window (the default)\n" +
         "  --fullscreen       start full screen\n" +
+        "  --dev              developer keys in the garage (O: test drive of the car on show, T: end it)\n" +
         "  --help             show this text\n" +
         "Headless race: --headless with --report, --autopilot, --mode or --car races once with the autopilot\n" +
         "  (scene HighwayDay unless --scene; the stored profile unless --profile) until the run ends or --seconds pass.\n" +
@@ -106,13 +111,13 @@ public sealed class CommandLine
             {
                 case "--scene": c.Scene = NonEmpty(name, value!); break;
                 case "--mode": c.Mode = Int(name, value!, 0, 3); break;
-                case "--car": c.Car = Int(name, value!, 0, 9999); break;
+                case "--car": c.Car = Int(name, value!, 0, int.MaxValue); break;
                 case "--seed": c.Seed = Int(name, value!, int.MinValue, int.MaxValue); break;
-                case "--profile": c.ProfileDir = PathValue(name, value!); break;
+                case "--profile": c.ProfileDir = FolderValue(name, value!); break;
                 case "--seconds": c.Seconds = SecondsValue(name, value!); break;
                 case "--frames": c.Frames = Int(name, value!, 1, int.MaxValue); break;
-                case "--screenshot": c.Screenshot = PathValue(name, value!); break;
-                case "--report": c.Report = value == "-" ? "-" : PathValue(name, value!); break;
+                case "--screenshot": c.Screenshot = PngValue(name, value!); break;
+                case "--report": c.Report = value == "-" ? "-" : FileValue(name, value!); break;
                 case "--replay": c.Replay = PathValue(name, value!); break;
                 case "--test-scene": c.TestScene = NonEmpty(name, value!); break;
                 case "--size": (c.Width, c.Height) = Size(name, value!); break;
@@ -121,6 +126,7 @@ public sealed class CommandLine
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--help": c.Help = true; break;
+                case "--dev": c.Dev = true; break;
             }
         }
         if (c.Windowed && c.Fullscreen) throw new CommandLineException("--windowed and --fullscreen exclude each other");
@@ -164,19 +170,50 @@ public sealed class CommandLine
         return v;
     }
 
+    private static bool EndsWithSeparator(string v)
+        => v.EndsWith(Path.DirectorySeparatorChar) || v.EndsWith(Path.AltDirectorySeparatorChar);
+
+    /// <summary>A file to write: not a folder (one that exists, or a name ending in a separator).</summary>
+    private static string FileValue(string name, string v)
+    {
+        PathValue(name, v);
+        if (EndsWithSeparator(v) || Directory.Exists(v)) throw new CommandLineException($"{name} needs a file name, but '{v}' is a folder");
+        return v;
+    }
+
+    private static string PngValue(string name, string v)
+    {
+        FileValue(name, v);
+        if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(v).Length <= ".png".Length)
+            throw new CommandLineException($"{name} needs a file name ending in .png, got '{v}'");
+        return v;
+    }
+
+    private static string FolderValue(string name, string v)
+    {
+        PathValue(name, v);
+        if (File.Exists(v)) throw new CommandLineException($"{name} needs a folder, but '{v}' is a file");
+        return v;
+    }
+
     private static int Int(string name, string v, int min, int max)
     {
         if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
             throw new CommandLineException($"{name} needs a whole number, got '{v}'");
-        if (n < min || n > max) throw new CommandLineException($"{name} must be between {min} and {max}, got {n}");
-        return n;
+        if (n >= min && n <= max) return n;
+        if (max == int.MaxValue) throw new CommandLineException($"{name} must be {min} or more, got {n}");
+        throw new CommandLineException($"{name} must be between {min} and {max}, got {n}");
     }
+
+    /// <summary>The most seconds a run may be given (about eleven and a half days).</summary>
+    public const float MaxSeconds = 1e6f;
 
     private static float SecondsValue(string name, string v)
     {
         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s))
             throw new CommandLineException($"{name} needs a number of seconds, got '{v}'");
-        if (s <= 0 || s > 1e6f) throw new CommandLineException($"{name} must be above 0, got {v}");
+        if (s <= 0 || s > MaxSeconds)
+            throw new CommandLineException($"{name} must be above 0 and at most {MaxSeconds.ToString("0", CultureInfo.InvariantCulture)}, got {v}");
         return s;
     }
 

@@ -18,6 +18,8 @@ public sealed class HostOptions
     public Action? Install { get; set; }
     /// <summary>Scene to build at start, by name; null starts with an empty scene.</summary>
     public string? StartScene { get; set; }
+    /// <summary>A log file to append to, opened before anything else (the store's faults included); null keeps the log in memory.</summary>
+    public string? LogFile { get; set; }
 }
 
 /// <summary>
@@ -40,6 +42,7 @@ public sealed class HeadlessHost : IDisposable
         Options = options ?? new HostOptions();
         FrameDelta = Options.FrameDelta;
         Log.Clear();
+        if (Options.LogFile != null) Log.OpenFile(Options.LogFile);
         Engine.Reset();
         Application.IsHeadless = true;
         Application.UrlOpener = null;

@@ -82,6 +82,10 @@ internal sealed class PhysicsWorld : IEngineSystem
         {
             Gravity = Conv.J(Physics.Gravity),
             AllowDeactivation = false,
+            // The broad phase keeps its candidate pairs in a set hashed with the process's random hash seed, so the
+            // regular solver meets new contacts in an order that changes from one launch to the next; one seed must
+            // give one run, so contacts are solved in their repeatable order.
+            SolveMode = SolveMode.Deterministic,
         };
         world.BroadPhaseFilter = new LayerFilter();
         onBegin = OnBeginCollide;
@@ -525,8 +529,20 @@ internal sealed class PhysicsWorld : IEngineSystem
         foreach (var kv in parted) if (StepCount - kv.Value > RejoinSteps) parted.Remove(kv.Key);
     }
 
+    /// <summary>New contacts in the order of their shapes, not in the order the broad phase happened to meet them.</summary>
+    private sealed class PendingOrder : IComparer<PendingContact>
+    {
+        public static readonly PendingOrder Instance = new();
+        public int Compare(PendingContact a, PendingContact b)
+        {
+            int c = a.Key.Key1.CompareTo(b.Key.Key1);
+            return c != 0 ? c : a.Key.Key2.CompareTo(b.Key.Key2);
+        }
+    }
+
     private void CollectContacts()
     {
+        if (pending.Count > 1) pending.Sort(PendingOrder.Instance);
         for (int i = 0; i < pending.Count;)
         {
             var pc = pending[i];

@@ -258,6 +258,26 @@ public sealed class MeshBuilder
         return m;
     }
 
+    /// <summary>One mesh with a sub-mesh (material slot) per builder, in order.</summary>
+    public static Mesh ToSlottedMesh(string name, params MeshBuilder[] slots)
+    {
+        var all = new MeshBuilder();
+        var counts = new int[slots.Length];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var b = slots[i];
+            int baseVertex = all.positions.Count;
+            all.positions.AddRange(b.positions);
+            all.normals.AddRange(b.normals);
+            all.colors.AddRange(b.colors);
+            foreach (var k in b.indices) all.indices.Add(k + baseVertex);
+            counts[i] = b.indices.Count;
+        }
+        var m = all.ToMesh(name);
+        m.SetSubMeshes(counts);
+        return m;
+    }
+
     // ---- one-call shapes ----
 
     public static Mesh CreateBox(Vector3 size, Color? color = null, string name = "Box")

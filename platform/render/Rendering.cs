@@ -31,6 +31,54 @@ public sealed class Mesh
     }
 
     public void MarkChanged() => Version++;
+
+    // ---- sub-meshes: one index range per material slot of a renderer ----
+
+    private int[]? subMeshStarts;
+    private Mesh?[]? subMeshCache;
+    private int subMeshVersion = -1;
+
+    /// <summary>How many material slots the mesh has: 1 unless <see cref="SetSubMeshes"/> split it.</summary>
+    public int SubMeshCount => subMeshStarts?.Length ?? 1;
+
+    /// <summary>Splits the triangles into consecutive index ranges, one per material slot, of the given index counts
+    /// (each a multiple of 3, summing to the length of <see cref="Indices"/>).</summary>
+    public void SetSubMeshes(params int[] indexCounts)
+    {
+        if (indexCounts.Length <= 1) { subMeshStarts = null; subMeshCache = null; return; }
+        var starts = new int[indexCounts.Length];
+        int at = 0;
+        for (int i = 0; i < indexCounts.Length; i++)
+        {
+            if (indexCounts[i] < 0 || indexCounts[i] % 3 != 0) throw new ArgumentException($"sub-mesh {i} has {indexCounts[i]} indices, not whole triangles");
+            starts[i] = at;
+            at += indexCounts[i];
+        }
+        if (at != Indices.Length) throw new ArgumentException($"the sub-meshes hold {at} indices but the mesh has {Indices.Length}");
+        subMeshStarts = starts;
+        subMeshCache = null;
+        Version++;
+    }
+
+    /// <summary>The triangles of one material slot as a mesh of their own, sharing this mesh's vertices (built once
+    /// per change of the geometry). A mesh without sub-meshes is its own slot 0.</summary>
+    public Mesh SubMesh(int slot)
+    {
+        if (subMeshStarts == null) return this;
+        if ((uint)slot >= (uint)subMeshStarts.Length) throw new ArgumentOutOfRangeException(nameof(slot));
+        if (subMeshCache == null || subMeshVersion != Version) { subMeshCache = new Mesh?[subMeshStarts.Length]; subMeshVersion = Version; }
+        var cached = subMeshCache[slot];
+        if (cached != null) return cached;
+        int start = subMeshStarts[slot];
+        int end = slot + 1 < subMeshStarts.Length ? subMeshStarts[slot + 1] : Indices.Length;
+        var part = new Mesh(Name + " #" + slot)
+        {
+            Vertices = Vertices, Normals = Normals, Colors = Colors,
+            Indices = Indices.AsSpan(start, Math.Max(0, end - start)).ToArray(),
+        };
+        part.RecalculateBounds();
+        return subMeshCache[slot] = part;
+    }
 }
 
 /// <summary>Surface look: base colour, emission (glow, unaffected by light), and whether light shades it.</summary>
@@ -45,6 +93,14 @@ public sealed class Material
     public bool Transparent { get; set; }
     public float Smoothness { get; set; } = 0.3f;
     public float Metallic { get; set; }
+    /// <summary>How strongly the surface shows a paint finish (0 none, up to 1): reflections of the surroundings and the
+    /// sun's highlight; with <see cref="Metallic"/> at 0.5 or more they take the surface's colour.</summary>
+    public float Finish { get; set; }
+    /// <summary>A flat finish: <see cref="Finish"/> then dulls the colour instead of adding sheen.</summary>
+    public bool Matte { get; set; }
+    /// <summary>Artwork as geometry: when set, a renderer using this material draws this mesh (in the renderer's own
+    /// space, coloured by its vertex colours times <see cref="Color"/>) in place of its own. Decals use it.</summary>
+    public Mesh? Shape { get; set; }
 
     public Material(string name = "Material") { Name = name; }
 
@@ -52,45 +108,107 @@ public sealed class Material
     {
         Name = other.Name; Color = other.Color; EmissionColor = other.EmissionColor; EmissionEnabled = other.EmissionEnabled;
         Unlit = other.Unlit; Transparent = other.Transparent; Smoothness = other.Smoothness; Metallic = other.Metallic;
+        Finish = other.Finish; Matte = other.Matte; Shape = other.Shape;
     }
+
+    /// <summary>Whether anything of it can show: a fully transparent colour without emission draws nothing.</summary>
+    public bool Invisible => Color.A <= 0.001f && !EmissionEnabled;
 
     public void EnableEmission(Color c) { EmissionColor = c; EmissionEnabled = true; }
     public void DisableEmission() { EmissionEnabled = false; }
 }
 
-/// <summary>Draws a mesh with a material at its object's transform.</summary>
+/// <summary>Draws a mesh with a material per slot (sub-mesh) at its object's transform.</summary>
 public sealed class MeshRenderer : Component, ICopyHook
 {
     public Mesh? Mesh { get; set; }
-    private Material? sharedMaterial;
-    private bool ownsMaterial;
+    private Material?[] shared = new Material?[1];
+    private bool[] owns = new bool[1];
     public bool Enabled { get; set; } = true;
     public bool CastShadows { get; set; } = true;
 
-    /// <summary>The material shared with every copy.</summary>
-    public Material? SharedMaterial { get => sharedMaterial; set { sharedMaterial = value; ownsMaterial = false; } }
+    /// <summary>The material of slot 0, shared with every copy.</summary>
+    public Material? SharedMaterial { get => shared[0]; set => SetSharedMaterial(0, value); }
 
-    /// <summary>This renderer's own material: on first access the shared one is copied, so changes stay here.</summary>
-    public Material? Material
+    /// <summary>This renderer's own material of slot 0: on first access the shared one is copied, so changes stay here.</summary>
+    public Material? Material { get => GetMaterial(0); set => SetMaterial(0, value); }
+
+    /// <summary>How many material slots the renderer has (at least 1). Slot i draws sub-mesh i of the mesh.</summary>
+    public int MaterialCount => shared.Length;
+
+    /// <summary>The shared materials of every slot (a new array; set it to give the renderer that many slots).</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])shared.Clone();
+        set
+        {
+            int n = Math.Max(1, value?.Length ?? 0);
+            shared = new Material?[n];
+            owns = new bool[n];
+            if (value != null) Array.Copy(value, shared, value.Length);
+        }
+    }
+
+    /// <summary>The renderer's own copies of every slot's material (made on first access; a new array).</summary>
+    public Material?[] Materials
     {
         get
         {
-            if (sharedMaterial != null && !ownsMaterial) { sharedMaterial = new Material(sharedMaterial); ownsMaterial = true; }
-            return sharedMaterial;
+            var all = new Material?[shared.Length];
+            for (int i = 0; i < all.Length; i++) all[i] = GetMaterial(i);
+            return all;
         }
-        set { sharedMaterial = value; ownsMaterial = value != null; }
+    }
+
+    /// <summary>The shared material of <paramref name="slot"/>, or null outside the slots.</summary>
+    public Material? GetSharedMaterial(int slot) => (uint)slot < (uint)shared.Length ? shared[slot] : null;
+
+    /// <summary>This renderer's own material of <paramref name="slot"/> (copied from the shared one on first access),
+    /// or null outside the slots.</summary>
+    public Material? GetMaterial(int slot)
+    {
+        if ((uint)slot >= (uint)shared.Length) return null;
+        var m = shared[slot];
+        if (m != null && !owns[slot]) { m = shared[slot] = new Material(m); owns[slot] = true; }
+        return m;
+    }
+
+    public void SetSharedMaterial(int slot, Material? m)
+    {
+        Grow(slot);
+        shared[slot] = m; owns[slot] = false;
+    }
+
+    /// <summary>Gives <paramref name="slot"/> a material of this renderer's own.</summary>
+    public void SetMaterial(int slot, Material? m)
+    {
+        Grow(slot);
+        shared[slot] = m; owns[slot] = m != null;
+    }
+
+    private void Grow(int slot)
+    {
+        if (slot < 0) throw new ArgumentOutOfRangeException(nameof(slot));
+        if (slot < shared.Length) return;
+        Array.Resize(ref shared, slot + 1);
+        Array.Resize(ref owns, slot + 1);
     }
 
     public void AfterCopy(Component source, Func<object?, object?> remap)
     {
         var s = (MeshRenderer)source;
-        // Copies start from the template's material but never share one the template owns.
-        sharedMaterial = s.sharedMaterial;
-        ownsMaterial = false;
-        if (s.ownsMaterial && s.sharedMaterial != null) { sharedMaterial = new Material(s.sharedMaterial); ownsMaterial = true; }
+        // Copies start from the template's materials but never share one the template owns.
+        shared = new Material?[s.shared.Length];
+        owns = new bool[s.shared.Length];
+        for (int i = 0; i < shared.Length; i++)
+        {
+            var m = s.shared[i];
+            if (s.owns[i] && m != null) { shared[i] = new Material(m); owns[i] = true; }
+            else shared[i] = m;
+        }
     }
 
-    public bool IsVisible => Enabled && Mesh != null && sharedMaterial != null && owner != null && owner.ActiveInHierarchy;
+    public bool IsVisible => Enabled && Mesh != null && shared[0] != null && owner != null && owner.ActiveInHierarchy;
 
     internal override void OnActivationChanged(bool active)
     {

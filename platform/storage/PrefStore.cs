@@ -9,10 +9,28 @@ public readonly record struct PrefValue(PrefKind Kind, long Int, double Float, s
     public static PrefValue Of(string v) => new(PrefKind.String, 0, 0, v);
 }
 
+/// <summary>What went wrong with a store when it was opened.</summary>
+public enum StoreFault
+{
+    None,
+    /// <summary>It could not be read; it was moved aside and a fresh store begins.</summary>
+    SetAside,
+    /// <summary>It was read, but nothing can be written to it.</summary>
+    ReadOnly,
+    /// <summary>It could neither be used nor set aside; values live in memory only.</summary>
+    InMemory,
+}
+
 /// <summary>Where committed values live: SQLite on disk, or memory in tests.</summary>
 public interface IPrefBackend : IDisposable
 {
+    /// <summary>Every value that can be read; a value that cannot is skipped and logged.</summary>
     Dictionary<string, PrefValue> LoadAll();
+    /// <summary>Whether commits reach lasting storage.</summary>
+    bool CanWrite => true;
+    StoreFault FaultKind => StoreFault.None;
+    /// <summary>One line saying what went wrong opening the store, or null.</summary>
+    string? Fault => null;
     /// <summary>Commits in one transaction: optionally clears everything first, then writes (value) or deletes (null).</summary>
     void Commit(bool clearFirst, IReadOnlyList<KeyValuePair<string, PrefValue?>> changes);
 }
@@ -50,19 +68,35 @@ public static class PrefStore
     public static IPrefBackend Backend => backend;
     public static bool IsDirty => clearPending || changed.Count > 0;
 
+    /// <summary>What went wrong opening the store (the backend's fault, or a failed read), or null.</summary>
+    public static string? Fault { get; private set; }
+    public static StoreFault FaultKind { get; private set; }
+    /// <summary>Whether saves reach lasting storage.</summary>
+    public static bool CanSave => !readFailed && backend.CanWrite;
+
+    private static bool readFailed;
+    private static string? lastSaveError;
+
     /// <summary>Opens a backend and loads what it holds; unsaved values of the previous one are dropped.</summary>
     public static void Open(IPrefBackend b)
     {
         if (!ReferenceEquals(backend, b)) { try { backend.Dispose(); } catch (Exception e) { Log.Warning($"closing the store failed: {e.Message}"); } }
         backend = b;
         values.Clear(); changed.Clear(); clearPending = false; dirtySince = -1;
+        readFailed = false; lastSaveError = null;
+        Fault = b.Fault; FaultKind = b.FaultKind;
         try
         {
             foreach (var (k, v) in b.LoadAll()) values[k] = v;
         }
         catch (Exception e)
         {
-            Log.Error($"reading the store failed, starting empty: {e.Message}");
+            // Whatever it holds may still be there: never save over a store that could not be read.
+            readFailed = true;
+            values.Clear();
+            FaultKind = StoreFault.InMemory;
+            Fault = $"reading the store failed ({e.Message}); it is left as it is and progress will not be saved";
+            Log.Error(Fault);
         }
     }
 
@@ -124,17 +158,27 @@ public static class PrefStore
     public static bool Save()
     {
         if (!IsDirty) return true;
+        if (!CanSave)
+        {
+            // Said once when the store was opened; the values stay in memory for this launch.
+            dirtySince = -1;
+            return false;
+        }
         var list = changed.ToList();
         try
         {
             backend.Commit(clearPending, list);
             changed.Clear(); clearPending = false; dirtySince = -1;
+            if (lastSaveError != null) Log.Info("saving the store works again");
+            lastSaveError = null;
             return true;
         }
         catch (Exception e)
         {
-            // Keep the changes in memory; the next save tries again.
-            Log.Error($"saving the store failed ({list.Count} changed keys kept for the next try): {e.Message}");
+            // Keep the changes in memory; the next save tries again. A failure that repeats is logged once.
+            if (e.Message != lastSaveError)
+                Log.Error($"saving the store failed ({list.Count} changed keys kept for the next try): {e.Message}");
+            lastSaveError = e.Message;
             dirtySince = Time.RealtimeD;
             return false;
         }

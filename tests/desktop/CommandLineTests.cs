@@ -26,7 +26,13 @@ public class CommandLineTests
     [InlineData("needs a value", "--scene")]
     [InlineData("needs a value", "--profile", "--headless")]
     [InlineData("whole number", "--frames", "ten")]
-    [InlineData("between", "--frames", "0")]
+    [InlineData("must be 1 or more, got 0", "--frames", "0")]
+    [InlineData("must be 0 or more, got -1", "--car", "-1")]
+    [InlineData("above 0 and at most 1000000, got 1000001", "--seconds", "1000001")]
+    [InlineData("ending in .png", "--screenshot", "shot")]
+    [InlineData("ending in .png", "--screenshot", "pictures/.png")]
+    [InlineData("is a folder", "--screenshot", "pictures/")]
+    [InlineData("is a folder", "--report", "out/")]
     [InlineData("between", "--mode", "7")]
     [InlineData("number of seconds", "--seconds", "NaN")]
     [InlineData("above 0", "--seconds", "-1")]
@@ -43,6 +49,30 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void PathsThatNameTheWrongKindOfThingAreRefused()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "nearmiss-cl-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string file = Path.Combine(dir, "profile.txt");
+            File.WriteAllText(file, "");
+            foreach (var (args, message) in new[]
+            {
+                (new[] { "--profile", file }, "needs a folder"),
+                (new[] { "--screenshot", dir }, "is a folder"),
+                (new[] { "--report", dir }, "is a folder"),
+            })
+            {
+                Assert.False(CommandLine.TryParse(args, out _, out var error));
+                Assert.Contains(message, error);
+            }
+            Assert.True(CommandLine.TryParse(new[] { "--screenshot", Path.Combine(dir, "Shot.PNG"), "--profile", dir }, out _, out _));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void EveryOptionHasItsFeature()
     {
         var c = CommandLine.Parse(new[] { "--autopilot", "--report", "out.json", "--mode", "2", "--car", "1", "--seed", "4", "--headless" });
@@ -52,7 +82,7 @@ public class CommandLineTests
     [Fact]
     public void UsageListsEveryOption()
     {
-        foreach (var o in new[] { "--scene", "--mode", "--car", "--seed", "--profile", "--headless", "--autopilot", "--seconds", "--frames", "--screenshot", "--report", "--windowed", "--fullscreen", "--help" })
+        foreach (var o in new[] { "--scene", "--mode", "--car", "--seed", "--profile", "--headless", "--autopilot", "--seconds", "--frames", "--screenshot", "--report", "--windowed", "--fullscreen", "--help", "--size", "--test-scene" })
             Assert.Contains(o, CommandLine.Usage);
     }
 }

@@ -162,13 +162,34 @@ public class WindowTests
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
-    public void BadCommandLineExitsWithUsage()
+    [Theory]
+    [InlineData("--frames needs a whole number", "--frames", "lots")]
+    [InlineData("unknown scene 'Nowhere'", "--scene", "Nowhere")]
+    [InlineData("unknown test scene 'nowhere'", "--test-scene", "nowhere")]
+    public void BadCommandLineExitsWithUsageBeforeAnyWindowIsAskedFor(string message, params string[] args)
     {
-        var (code, output) = RunDesktop(Path.GetTempPath(), "--frames", "lots");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var (code, output) = RunDesktop(Path.GetTempPath(), env, args);
         Assert.Equal(2, code);
-        Assert.Contains("--frames needs a whole number", output);
+        Assert.Contains(message, output);
         Assert.Contains("Usage:", output);
+    }
+
+    [WindowFact]
+    public void AStoreFaultIsSaidOnTheTerminalAndTheLibrarysWarningsStayInTheLog()
+    {
+        var dir = TempDir();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "profile.db"), "not a database, only words in a file that happens to be here");
+            var (code, output) = RunDesktop(dir, "--test-scene", TestScenes.WindowTest, "--frames", "3", "--profile", dir, "--size", "320x180");
+            Assert.True(code == 0, $"exit {code}: {output}");
+            Assert.Contains("NearMiss: the profile store ", output);
+            Assert.Contains("set aside", output);
+            Assert.DoesNotContain("WARNING:", output);   // the window library's own lines go to the log
+            Assert.DoesNotContain("INFO:", output);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     private static void AssertNear(NearMiss.Platform.Color want, (int r, int g, int b) got, string where)

@@ -161,9 +161,13 @@ public class AdStartupTests
         Assert.Equal("BaseCoinsReward", net.CallsNamed("ShowRewardedVideo").Single().Arg(0));
         Assert.Equal(Time.RealtimeSinceStartup + 90f, AppOpenReturnAdsManager.Instance!.SuppressReturnAdUntil, 3);
 
+        // Another placement's reward pays nothing here; the video asked for pays once.
         net.FireRewardedVideoRewarded("Game_Over");
         Assert.Equal(1, PrefStore.GetInt("SuppressAppResumeAd", 0));
+        Assert.Empty(granted);
+        net.FireRewardedVideoRewarded("BaseCoinsReward");
+        net.FireRewardedVideoRewarded("BaseCoinsReward");
         Assert.Equal(new[] { RewardType.BaseCoinsReward }, granted);
-        Assert.Equal(new[] { AdPlacement.BaseCoinsReward }, completed);
+        Assert.Equal(new[] { AdPlacement.BaseCoinsReward, AdPlacement.BaseCoinsReward, AdPlacement.BaseCoinsReward }, completed);
     }
 }

@@ -58,10 +58,12 @@ public class CrashFlowTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void WithoutAnAdTheScoreIsStoredTwoRealSecondsAfterCrashCar(bool frozen)
+    public void WithoutAnAdTheRunFinishesTwoRealSecondsAfterCrashCar(bool frozen)
     {
         using var race = new Race();
         var crashed = race.Crash();
+        Assert.Equal(1234, race.StoredScore);   // stored at the crash, before any button of the results works
+        PrefStore.DeleteKey("bestScoreOneWay");
         race.Host.RunSeconds(0.5f);
         if (frozen) Time.TimeScale = 0f;
 

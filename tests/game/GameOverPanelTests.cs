@@ -102,10 +102,36 @@ public class GameOverPanelTests
         race.Die(540, 360, 414, 0);
         race.Host.RunSeconds(1.2f);
 
+        Ads.Scripted.FireRewardedVideoRewarded("Game_Over");
+        Assert.Equal(1314, Orvo_API.GetCurrency()); // not asked for
+
+        Ads.Scripted.RewardedVideoAvailable = true;
+        race.Panel.ShowRewardedAd();
         Ads.Scripted.FireRewardedVideoRewarded("Daily_Reward");
         Assert.Equal(1314, Orvo_API.GetCurrency());
         Ads.Scripted.FireRewardedVideoRewarded("Game_Over");
         Assert.Equal(1314 + 2628, Orvo_API.GetCurrency());
+        Ads.Scripted.FireRewardedVideoRewarded("Game_Over");
+        Assert.Equal(1314 + 2628, Orvo_API.GetCurrency()); // once
+    }
+
+    [Theory]
+    [InlineData("Main Menu")]
+    [InlineData("Restart")]
+    public void LeavingTheResultsBeforeTheFinishKeepsTheRunsScore(string button)
+    {
+        using var race = new Race(() => PrefStore.SetInt("bestScoreOneWay", 99999));
+        race.Controller.player!.score = 4321.7f;
+        race.Die(100, 0, 0, 0);
+        race.Host.RunSeconds(1.2f);                 // the results' buttons work; the finish comes later
+        Assert.True(race.Panel.content!.ActiveSelf);
+        Assert.NotEqual(0f, Time.TimeScale);         // not finished yet
+
+        race.Panel.content.Transform.Find(button)!.GetComponent<Button>()!.Press();
+        race.Host.Frames(3);
+
+        Assert.NotSame(race.Controller, Orvo_GamePlayHandler.Instance);   // the scene was left
+        Assert.Equal(4321, PrefStore.GetInt("bestScoreOneWay"));
     }
 
     [Fact]
@@ -141,8 +167,8 @@ public class GameOverPanelTests
 
         race.Host.SendPause(true);
         race.Host.SendPause(false);
-        // The results panel and the race's service start-up both pass the pause on.
-        Assert.Equal(new[] { true, true, false, false }, Ads.PauseNotifications);
+        // The results panel, the race's service start-up and its reward events handler each pass the pause on.
+        Assert.Equal(new[] { true, true, true, false, false, false }, Ads.PauseNotifications);
     }
 
     [Fact]

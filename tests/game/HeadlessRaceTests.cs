@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using NearMiss.Desktop;
 using NearMiss.Game;
@@ -15,7 +16,7 @@ public sealed class HeadlessRaceTests : IDisposable
         "scene", "mode", "car", "seed", "simulated_seconds", "racing_seconds", "wall_seconds", "frames", "ended_by", "score",
         "distance_km", "near_misses", "max_combo", "high_speed_seconds", "oncoming_seconds", "coins", "coins_total",
         "wallet_before", "wallet_after", "traffic_pool", "traffic_placements", "boosters_dropped", "boosters_collected",
-        "frame_ms_mean", "frame_ms_p99", "alloc_bytes_per_frame",
+        "frame_ms_mean", "frame_ms_p99", "alloc_bytes_per_frame", "store_fault",
     };
 
     // Wall-clock and allocation figures vary from run to run; everything else follows from the seed.
@@ -113,6 +114,40 @@ public sealed class HeadlessRaceTests : IDisposable
         Assert.Empty(first.errors);
     }
 
+    /// <summary>Runs the program itself as a separate process: each process hashes with its own random seed.</summary>
+    private static Process StartProgram(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "NearMiss.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    private static Dictionary<string, string> Comparable(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.EnumerateObject().Where(p => !Measured.Contains(p.Name)).ToDictionary(p => p.Name, p => p.Value.GetRawText());
+    }
+
+    [Fact]
+    public void ALongSeededRaceGivesOneReportInSeparateProcessesAndInSeparateHosts()
+    {
+        // Five minutes of bomb mode with this seed met its contacts in an order that changed from process to process.
+        string[] args = { "--headless", "--mode", "3", "--car", "0", "--seed", "3", "--seconds", "300", "--report", "-" };
+        var runs = Enumerable.Range(0, 2)
+            .Select(i => StartProgram(args.Append("--profile").Append(Path.Combine(dir, "p" + i)).ToArray())).ToArray();
+        var inProcess = Comparable(Race(3, 3, 300f));
+
+        foreach (var run in runs)
+        {
+            string stdout = run.StandardOutput.ReadToEnd(), stderr = run.StandardError.ReadToEnd();
+            run.WaitForExit();
+            Assert.True(run.ExitCode == 0, stderr);
+            Assert.Equal(inProcess, Comparable(stdout.Trim()));
+        }
+        Assert.Equal("300", inProcess["simulated_seconds"]);
+    }
+
     [Theory]
     [InlineData(1)] // two way: spends time on the oncoming side
     [InlineData(3)] // bomb: keeps the bomb's speed
@@ -144,13 +179,44 @@ public sealed class HeadlessRaceTests : IDisposable
     }
 
     [Fact]
-    public void AReportThatCannotBeWrittenIsAFailure()
+    public void AReportIsNeverWrittenOverTheProfileAndAFolderOrAFileInThePathIsSaidInOneLine()
     {
         Directory.CreateDirectory(Path.Combine(dir, "taken"));
+        File.WriteAllText(Path.Combine(dir, "plain"), "");
+        string store = Path.Combine(dir, "profile.db");
+        using (new HeadlessHost(new HostOptions { ProfileDir = dir })) { PrefStore.SetInt(Orvo_API.CurrencyKey, 40); PrefStore.Save(); }
+        long storeSize = new FileInfo(store).Length;
 
-        var (status, _, stderr) = Execute("--headless", "--seconds", "2", "--profile", dir, "--report", Path.Combine(dir, "taken"));
+        foreach (var (report, profile, status, message) in new[]
+        {
+            (store, dir, 2, "would write over the profile's store"),
+            (Path.Combine(dir, ".", "nearmiss.log"), dir, 2, "would write over the profile's log"),
+            (Path.Combine(dir, "taken"), dir, 2, "is a folder"),
+            (Path.Combine(dir, "plain", "report.json"), dir, 1, "cannot write the report"),
+            ("-", Path.Combine(dir, "plain"), 2, "needs a folder, but"),
+        })
+        {
+            var (code, _, stderr) = Execute("--headless", "--seconds", "2", "--profile", profile, "--report", report);
+            Assert.True(code == status, $"{report}: {stderr}");
+            Assert.Contains(message, stderr);
+            Assert.DoesNotContain("   at ", stderr);
+        }
+        Assert.Equal(storeSize, new FileInfo(store).Length);
+        using (new HeadlessHost(new HostOptions { ProfileDir = dir })) Assert.Equal(40, PrefStore.GetInt(Orvo_API.CurrencyKey));
+    }
+
+    [Fact]
+    public void AStoreFaultIsInTheLogOnStandardErrorAndInTheReportAndFailsTheRun()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "profile.db"), "not a database at all, only some words in a file");
+
+        var (status, stdout, stderr) = Execute("--headless", "--seconds", "6", "--profile", dir, "--report", "-");
 
         Assert.Equal(1, status);
-        Assert.Contains("cannot write the report", stderr);
+        Assert.Contains("NearMiss: the profile store: ", stderr);
+        using var json = JsonDocument.Parse(stdout);
+        Assert.Contains("set aside", json.RootElement.GetProperty("store_fault").GetString());
+        Assert.Contains("could not be read", File.ReadAllText(Path.Combine(dir, "nearmiss.log")));
     }
 }

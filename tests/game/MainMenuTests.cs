@@ -175,6 +175,8 @@ public class MainMenuTests
         g.Button("Select").Press();
         Assert.Equal(new[] { "roads" }, g.ScreensShown());
         g.Button("Highway Night").Press();
+        // The starter car has no nitro: the nitro offer comes first.
+        g.Button("No Thanks").Press();
         Assert.Equal(new[] { "modes" }, g.ScreensShown());
         Assert.Equal("HighwayNight", PrefStore.GetString("SelectedScene", ""));
 
@@ -327,6 +329,7 @@ public class MainMenuTests
         using var g = new GarageRig(() => PrefStore.SetInt("Currency", 100));
         g.Button("Select").Press();
         g.Button("Highway Day").Press();
+        g.Button("No Thanks").Press();
         g.Button("Time Attack").Press();
         Assert.True(g.Host.RunUntil(() => Orvo_GamePlayHandler.Instance != null, 5f));
         g.Host.RunSeconds(4.5f);

@@ -130,6 +130,33 @@ public class OptionsTests
         Assert.Equal(3, VehicleKit.ControlScheme);
     }
 
+    [Theory]
+    [InlineData(0, 150f)]
+    [InlineData(-40, 150f)]
+    [InlineData(90000, 1000f)]
+    [InlineData(700, 700f)]
+    public void AStoredDrawDistanceIsHeldToTheSlidersRange(int stored, float applied)
+    {
+        using var host = TestHost.Game(before: () => PrefStore.SetInt("DrawDistance", stored));
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        new SceneObject("Applier").AddComponent<Orvo_QualitySettingsApplier>();
+        host.Frame();
+        Assert.Equal(applied, cam.FarClipPlane);
+    }
+
+    [Fact]
+    public void TheGaragesMusicSliderSetsTheMenuSoundtrackAtOnce()
+    {
+        using var host = TestHost.Game("CarMainMenu");
+        host.Frames(2);
+        var soundtrack = Orvo_MainMenuHandler.Instance!.mainMenuSoundtrack!;
+        var m = Orvo_UIOptionsManager.Instance!;
+        m.SceneObject.SetActive(true);
+        host.Frame();
+        m.musicVolume!.Value = 0.9f;
+        Assert.Equal(0.9f, soundtrack.Volume, 4);
+    }
+
     [Fact]
     public void VolumesApplyTheMomentTheSlidersMove()
     {

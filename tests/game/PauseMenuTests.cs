@@ -193,8 +193,12 @@ public class PauseMenuTests
         Assert.False(hidden.SceneObject.ActiveSelf);
     }
 
-    [Fact]
-    public void EscapeInTheOptionsClosesThemAndResumesTheRace()
+    [Theory]
+    [InlineData(KeyCode.Escape, true)]
+    [InlineData(KeyCode.JoystickB, true)]
+    [InlineData(KeyCode.P, false)]
+    [InlineData(KeyCode.JoystickStart, false)]
+    public void UnderThePauseOptionsBackGoesOneScreenBackAndThePauseKeysDoNotResume(KeyCode key, bool closesTheOptions)
     {
         var (host, race, menu) = Race();
         using var _ = host;
@@ -202,18 +206,19 @@ public class PauseMenuTests
         race.Paused();
         menu.pausedButtons!.Transform.Find("Options")!.SceneObject.GetComponent<Button>()!.Press();
         Assert.True(menu.optionsMenu!.ActiveSelf);
-        Assert.False(menu.pausedButtons.ActiveSelf);
 
-        host.Input.Press(KeyCode.Escape);
-        host.Frame();
-        host.Input.Release(KeyCode.Escape);
-        host.Frame();
+        void Tap(KeyCode k) { host.Input.Press(k); host.Frame(); host.Input.Release(k); host.Frame(); }
+        Tap(key);
 
-        Assert.False(menu.optionsMenu.ActiveSelf);
+        Assert.True(race.IsPaused);                        // the race resumes only from the paused buttons
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(!closesTheOptions, menu.optionsMenu.ActiveSelf);
+        Assert.Equal(closesTheOptions, menu.pausedButtons.ActiveSelf);
+
+        if (!closesTheOptions) Tap(KeyCode.Escape);        // back to the paused buttons
+        Tap(KeyCode.Escape);                               // and from there back to the race
         Assert.False(race.IsPaused);
         Assert.Equal(1f, Time.TimeScale);
-        race.Paused();
-        Assert.True(menu.pausedButtons.ActiveInHierarchy);
         Assert.False(menu.optionsMenu.ActiveSelf);
     }
 

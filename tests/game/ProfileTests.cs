@@ -28,6 +28,21 @@ public class ProfileTests
         Assert.Equal(-20, PrefStore.GetInt("Currency"));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 100, 2360, int.MaxValue)]   // a run's earnings on a nearly full wallet
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MinValue + 5, -10, int.MinValue)]
+    public void TheWalletStopsAtItsLimitInsteadOfWrappingRound(int start, int add, int expected)
+    {
+        using var host = TestHost.Game();
+        PrefStore.SetInt(Orvo_API.CurrencyKey, start);
+        Orvo_API.AddCurrency(add);
+        Assert.Equal(expected, Orvo_API.GetCurrency());
+        PrefStore.SetInt(Orvo_API.CurrencyKey, start);
+        Orvo_API.ConsumeCurrency(-add);
+        Assert.Equal(expected, Orvo_API.GetCurrency());
+    }
+
     [Fact]
     public void OwnershipIsTheTemplateNameKeyAndOnlyItsPresenceCounts()
     {

@@ -42,6 +42,7 @@ public class RaceControllerTests
         using var host = TestHost.Game("HighwayDay", () =>
         {
             PrefStore.SetInt("SelectedPlayerCarIndex", 3);
+            Orvo_API.UnlockVehice(3);
             Orvo_GamePlayHandler.OnPlayerSpawned += p => announced = p;
         });
         var race = Orvo_GamePlayHandler.Instance!;

@@ -41,6 +41,7 @@ public class UpgradeRaceTests(ITestOutputHelper output)
         using var host = TestHost.Game(RaceScenes.DayScene, () =>
         {
             PrefStore.SetInt("SelectedPlayerCarIndex", index);
+            Orvo_API.UnlockVehice(index);
             PrefStore.SetInt(d.TemplateName + "EngineLevel", 5);
             PrefStore.SetInt(d.TemplateName + "SpeedLevel", 2);
             PrefStore.SetInt(d.TemplateName + "NOS", 1);
@@ -127,6 +128,10 @@ public class UpgradePanelTests
         var car = applier.carController!;
         menu.customizeCarButton!.GetComponent<Button>()!.Press();
         Assert.True(panel.ActiveInHierarchy);
+        // The panel opens on its categories; performance is one of them.
+        Assert.True(handler.mainCustomLayout!.ActiveInHierarchy);
+        handler.upgradeButton!.Press();
+        Assert.False(handler.mainCustomLayout.ActiveInHierarchy);
         host.Frame();
         Assert.True(handler.upgradeButton!.Interactable);
         Assert.Equal("0", handler.engineLevelText!.Value);

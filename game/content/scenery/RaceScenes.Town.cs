@@ -30,6 +30,8 @@ public static partial class RaceScenes
     static partial void BuildTown(RaceSceneContext ctx)
     {
         if (!ctx.Town) return;
+        // A town's haze closes in sooner than the open country's; it also spares drawing blocks nobody can see.
+        if (!ctx.Night) { RenderSettings.FogStart = 90f; RenderSettings.FogEnd = 470f; }
         var pool = (Orvo_RoadPooling)ctx.Shared[RoadPoolKey];
         var tiles = CityTiles.Get(CityTiles.RaceCell, ctx.Night);
         const float length = Road.SegmentLength;

@@ -1,0 +1,22 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>A slider under the garage's car browser that mirrors the index of the car on show.</summary>
+public sealed class CarSlider : Behaviour
+{
+    public Slider? carIndexSlider;
+    public Orvo_MainMenuHandler? mainMenuHandler;
+
+    protected override void Start() => Mirror();
+
+    public void OnNextCarClicked() => Mirror();
+
+    public void OnPreviousCarClicked() => Mirror();
+
+    private void Mirror()
+    {
+        var handler = mainMenuHandler.Exists() ? mainMenuHandler : Orvo_MainMenuHandler.Instance;
+        if (carIndexSlider.Exists() && handler != null) carIndexSlider!.Value = handler.carIndex;
+    }
+}

@@ -1,0 +1,85 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>
+/// For looking at the customisation panel in screenshots: with the environment variable <see cref="Variable"/> set
+/// to a category ("paint", "body", "wheels", "spoilers", "decals", "neon", "sirens", "performance") or "menu", opens the
+/// panel on it as its category button does; "closeup" switches to the close-up camera; "gloss", "matte" or "metallic" give the car on show that finish; "dressed" first fits the car on show with a full set of cosmetics (stored in the profile). Not part of the
+/// game's flow.
+/// </summary>
+public sealed class GarageCustomisationPreview : Behaviour
+{
+    public const string Variable = "NEARMISS_CUSTOMISE_PREVIEW";
+
+    private static readonly string[] Finishes = { "gloss", "matte", "metallic" };
+
+    public string what = "";
+    public Orvo_ModHandler? modHandler;
+    public Orvo_MainMenuHandler? handler;
+
+    protected override void Start() => StartCoroutine(ShowSoon());
+
+    /// <summary>A frame after the scene goes live, when the cameras are in place.</summary>
+    private System.Collections.IEnumerator ShowSoon()
+    {
+        yield return null;
+        Show();
+    }
+
+    private void Show()
+    {
+        var m = modHandler;
+        var h = handler;
+        if (m == null || h == null) return;
+        var parts = what.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var part in parts)
+        {
+            if (part == "dressed") { Dress(h); continue; }
+            int finish = Array.IndexOf(Finishes, part);
+            if (finish >= 0)
+            {
+                var body = FindFirstObjectByType<Orvo_VehicleUpgrade_Material>();
+                body?.UpdatePaint(finish);
+                FindFirstObjectByType<Orvo_VehicleUpgrade_PaintManager>()?.Reapply();
+                continue;
+            }
+            if (part == "closeup") { FindFirstObjectByType<GarageCloseUp>(true)?.Set(true); continue; }
+            var button = part switch
+            {
+                "paint" => m.bodyPaintButton, "body" => m.customizationButton, "wheels" => m.rimButton, "spoilers" => m.spoilersButton,
+                "decals" => m.decalsButton, "neon" => m.neonsButton, "sirens" => m.sirensButton, "performance" => m.upgradeButton,
+                "menu" => null,
+                _ => null,
+            };
+            FindFirstObjectByType<GarageUpgradePanelOpener>()?.Open();
+            if (button != null) button.Press();
+            else if (part != "menu") Log.Warning($"{Variable}: nothing called '{part}' to show");
+        }
+    }
+
+    private static void Dress(Orvo_MainMenuHandler h)
+    {
+        var car = h.currentApplier;
+        if (car == null) return;
+        string n = car.SceneObject.Name;
+        VehicleKit.SetColor(n + Orvo_VehicleUpgrade_Paint.BodyColorKey, new Color(0.05f, 0.35f, 0.95f));
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_Material.BodyMaterialKey, 2);
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_SpoilerManager.SelectedSpoilerKey, 2);
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_NeonManager.SelectedNeonKey, 2);
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_SirenManager.SelectedSirenKey, 0);
+        PrefStore.SetInt(n + "DecalHood", 2);
+        PrefStore.SetInt(n + "DecalRoof", 1);
+        PrefStore.SetInt(Orvo_VehicleUpgrade_WheelManager.OwnedWheelKey + 3, 1);
+        // Owned as well as worn, as if bought.
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_Paint.BodyColorKey + new Color(0.05f, 0.35f, 0.95f).ToString(), 1);
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_SpoilerManager.OwnedSpoilerKey + 2, 1);
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_SirenManager.OwnedSirenKey + 0, 1);
+        PrefStore.SetInt(n + "Neon_Blue", 1);
+        PrefStore.SetInt(Orvo_UI_SetDecal.DecalKey + 1, 1);
+        PrefStore.SetInt(Orvo_UI_SetDecal.DecalKey + 2, 1);
+        PrefStore.SetInt(n + Orvo_VehicleUpgrade_WheelManager.SelectedWheelKey, 3);
+        car.SceneObject.SetActive(false);
+        car.SceneObject.SetActive(true);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>A garage wheel button: buys a wheel of the shared catalogue (for every car); once owned, a click fits it.</summary>
+public sealed class Orvo_UIModificationWheel : Behaviour
+{
+    public const string UnlockedText = "UNLOCKED";
+
+    public int wheelIndex;
+    [NotCopied] public Text? priceLabel;
+    [NotCopied] public Image? priceImage;
+
+    private string ownedKey = "";
+    private string priceString = "";
+    private int shownPrice = int.MinValue;
+
+    /// <summary>The catalogue price of the wheel (0 for an index outside the catalogue).</summary>
+    public int wheelPrice => Orvo_Wheels.Instance.At(wheelIndex)?.price ?? 0;
+
+    protected override void Start()
+    {
+        priceLabel = GetComponentInChildren<Text>(true);
+        if (priceLabel != null) priceImage = priceLabel.GetComponentInParent<Image>(true);
+    }
+
+    private string OwnedKey => ownedKey.Length > 0 ? ownedKey : ownedKey = Orvo_VehicleUpgrade_WheelManager.OwnedWheelKey + wheelIndex.ToString(CultureInfo.InvariantCulture);
+
+    public void OnClick()
+    {
+        if (PrefStore.HasKey(OwnedKey))
+        {
+            var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_WheelManager>();
+            if (manager != null) manager.UpdateWheel(wheelIndex);
+        }
+        else BuyWheel();
+    }
+
+    /// <summary>Buys the wheel for every car; it goes on at the next click.</summary>
+    public void BuyWheel()
+    {
+        if (Orvo_Wheels.Instance.At(wheelIndex) == null) { Log.Warning(Orvo_VehicleUpgrade_WheelManager.OutOfRange); return; }
+        int price = wheelPrice;
+        if (!CosmeticShop.CanPay(price, "You need ", " more coins to buy this wheel")) return;
+        PrefStore.SetInt(OwnedKey, 1);
+        Orvo_API.ConsumeCurrency(price);
+    }
+
+    protected override void Update()
+    {
+        bool inCatalogue = Orvo_Wheels.Instance.At(wheelIndex) != null;
+        int price = wheelPrice;
+        if (inCatalogue && price <= 0 && !PrefStore.HasKey(OwnedKey)) PrefStore.SetInt(OwnedKey, 1);
+        bool owned = PrefStore.HasKey(OwnedKey);
+        if (priceImage.Exists() && priceImage!.SceneObject.ActiveSelf == owned) priceImage.SceneObject.SetActive(!owned);
+        if (!priceLabel.Exists()) return;
+        if (!owned && price != shownPrice) { priceString = price.ToString(CultureInfo.InvariantCulture); shownPrice = price; }
+        var text = owned ? UnlockedText : priceString;
+        if (priceLabel!.Value != text) priceLabel.Value = text;
+    }
+}

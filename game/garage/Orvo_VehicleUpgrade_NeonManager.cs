@@ -1,0 +1,43 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>Shows the car's chosen neon set (at most one); each set is owned per car under its key text.</summary>
+public sealed class Orvo_VehicleUpgrade_NeonManager : Behaviour
+{
+    public const string SelectedNeonKey = "SelectedNeon";
+
+    [NotCopied] public List<Orvo_VehicleUpgrade_Neon> neon = new();
+    public int selectedIndex = -1;
+    public string red = "Neon_Red", green = "Neon_Green", blue = "Neon_Blue", white = "Neon_White", orange = "Neon_Orange", yellow = "Neon_Yellow";
+
+    /// <summary>The key text of neon <paramref name="i"/>: 0 red, 1 green, 2 blue, 3 yellow, 4 orange, 5 white; null otherwise.</summary>
+    public string? KeyText(int i) => i switch
+    {
+        0 => red, 1 => green, 2 => blue, 3 => yellow, 4 => orange, 5 => white,
+        _ => null,
+    };
+
+    public void Initialize()
+    {
+        neon = GetComponentsInChildren<Orvo_VehicleUpgrade_Neon>(true);
+        CheckUpgrades();
+    }
+
+    public void CheckUpgrades() => selectedIndex = CosmeticShop.ShowStored(this, neon, SelectedNeonKey);
+
+    /// <summary>Shows neon set <paramref name="i"/> alone (none for -1), marks it owned for the car and stores the choice.</summary>
+    public void Upgrade(int i)
+    {
+        selectedIndex = i;
+        var key = KeyText(i);
+        if (key != null) PrefStore.SetInt(CosmeticShop.CarName(this) + key, 1);
+        CosmeticShop.ShowAndStore(this, neon, SelectedNeonKey, i);
+    }
+
+    public void DisableAll()
+    {
+        neon = GetComponentsInChildren<Orvo_VehicleUpgrade_Neon>(true);
+        CosmeticShop.HideAll(neon);
+    }
+}

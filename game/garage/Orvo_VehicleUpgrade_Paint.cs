@@ -1,0 +1,45 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>One painted part of a car: colours one material slot of a renderer with the car's stored body colour.</summary>
+public sealed class Orvo_VehicleUpgrade_Paint : Behaviour
+{
+    public const string BodyColorKey = "BodyColor";
+    public static readonly Color DefaultColor = new(0.5f, 0.5f, 0.5f, 1f);
+
+    public MeshRenderer? bodyRenderer;
+    /// <summary>The material slot of <see cref="bodyRenderer"/> that takes the body colour.</summary>
+    public int index;
+    public Color color = DefaultColor;
+
+    protected override void OnEnable()
+    {
+        color = VehicleKit.GetColor(CosmeticShop.CarName(this) + BodyColorKey, color);
+        Apply(color);
+    }
+
+    /// <summary>Paints the part, stores the colour as the car's body colour and marks that colour owned for the car.</summary>
+    public void UpdatePaint(Color c)
+    {
+        Apply(c);
+        string key = CosmeticShop.CarName(this) + BodyColorKey;
+        VehicleKit.SetColor(key, c);
+        PrefStore.SetInt(key + c.ToString(), 1);
+    }
+
+    /// <summary>Shows a colour on the part without storing anything (a colour tried on before it is bought).</summary>
+    public void PreviewPaint(Color c) => Apply(c);
+
+    private void Apply(Color c)
+    {
+        if (!bodyRenderer.Exists()) return;
+        var material = bodyRenderer!.GetMaterial(index);
+        if (material == null)
+        {
+            Log.Warning($"'{bodyRenderer.Name}' has no material slot {index} to paint");
+            return;
+        }
+        material.Color = c;
+    }
+}

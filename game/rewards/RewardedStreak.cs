@@ -1,0 +1,70 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>
+/// The garage's video streak: each watched "Main_Menu" video pays 2500 coins and lights the next of five markers;
+/// the sixth video starts the streak again, paying nothing. Also starts the "Test_Drive" video of the car on show.
+/// </summary>
+public sealed class RewardedStreak : Behaviour
+{
+    public const string AdCounterKey = "AdCounter";
+    public const int StepCoins = 2500;
+    public const int Steps = 6;
+
+    private int adCounter;
+    public SceneObject?[] objectsToActivate = Array.Empty<SceneObject?>();
+    /// <summary>The streak's watch button; it is offered only while a watched video would still pay in this visit.</summary>
+    public SceneObject? streakButton;
+
+    private EventsScript? events;
+
+    public int AdCounter => adCounter;
+
+    protected override void Start()
+    {
+        adCounter = PrefStore.GetInt(AdCounterKey, 0);
+        Log.Info("adCounter" + adCounter);
+        events = FindFirstObjectByType<EventsScript>();
+    }
+
+    protected override void Update()
+    {
+        adCounter = PrefStore.GetInt(AdCounterKey, 0);
+        ShowObjectsBasedOnAdCounter();
+        if (streakButton.Exists())
+        {
+            bool offered = events.Exists() && events!.WillGrant;
+            if (streakButton!.ActiveSelf != offered) streakButton.SetActive(offered);
+        }
+    }
+
+    public void StreakAd()
+    {
+        adCounter = (PrefStore.GetInt(AdCounterKey, 0) + 1) % Steps;
+        PrefStore.SetInt(AdCounterKey, adCounter);
+        PrefStore.Save();
+        if (adCounter is >= 1 and <= 5) Orvo_API.AddCurrency(StepCoins);
+    }
+
+    public void ShowRewardedStreakAd() => ShowDirect(EventsScript.MainMenuPlacement);
+
+    public void ShowRewardedTestDriveAd() => ShowDirect(EventsScript.TestDrivePlacement);
+
+    public void ShowObjectsBasedOnAdCounter()
+    {
+        for (int i = 0; i < objectsToActivate.Length; i++)
+        {
+            var marker = objectsToActivate[i];
+            bool lit = i < adCounter;
+            if (marker.Exists() && marker!.ActiveSelf != lit) marker.SetActive(lit);
+        }
+    }
+
+    private static void ShowDirect(string placement)
+    {
+        if (!Ads.IsRewardedVideoAvailable()) return;
+        Ads.ShowRewardedVideo(placement);
+        RewardedRequests.Ask(placement);
+    }
+}

@@ -1,0 +1,96 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>
+/// For looking at the reward screens in screenshots: when the garage is built with the environment variable
+/// <see cref="Variable"/> set, sets up and opens the named screen. Not part of the game's flow.
+/// </summary>
+public sealed class RewardsPreview : Behaviour
+{
+    public const string Variable = "NEARMISS_REWARDS_PREVIEW";
+
+    /// <summary>"countdown", "reveal", "testdrive", "streak", "nitro", "limited", "shop", "purchase", "gift" or "again" in the
+    /// garage; "results" in a race (the player crashes a second after the start).</summary>
+    public string what = "";
+    public DailyRewardCarousel? carousel;
+    public Orvo_MainMenuHandler? handler;
+    public SceneObject? shop;
+
+    /// <summary>Stores the state the screens read when they start; call while the scene is built, before they start.</summary>
+    public static void Prepare(string what)
+    {
+        var now = LocalClock.Now;
+        switch (what)
+        {
+            case "countdown":
+                PrefStore.SetString(DailyRewardCarousel.LastTimeKey, DailyRewardCarousel.DateText(now.Date.AddHours(Math.Min(now.Hour, 9)).AddMinutes(30)));
+                PrefStore.SetInt(DailyRewardCarousel.LastIndexKey, 3);
+                PrefStore.SetInt(DailyRewardCarousel.RewardOpenedKey, 1);
+                break;
+            case "testdrive":
+                Orvo_API.UnlockVehice(4);
+                var data = new TestDriveDictWrapper();
+                data.entries.Add(new TestDriveEntry { carIndex = 4, endTimeBinary = DateTime.SpecifyKind(now.AddSeconds(272), DateTimeKind.Local).ToBinary() });
+                PrefStore.SetString(TestDriveManager.DataKey, Json.ToJson(data));
+                break;
+            case "streak":
+                PrefStore.SetInt(RewardedStreak.AdCounterKey, 3);
+                break;
+        }
+        if (what is not ("countdown" or "reveal" or "gift")) PrefStore.SetInt(WelcomeGift.GivenKey, 1);
+    }
+
+    private bool crashed;
+
+    protected override void Update()
+    {
+        if (what != "results") return;
+        // The crash's interstitial would cover the results.
+        if (crashed) { Ads.Sandbox?.CloseShowing(force: true); return; }
+        if (Time.TimeSinceLevelLoad < 1f) return;
+        var race = Orvo_GamePlayHandler.Instance;
+        if (race == null || race.player == null) return;
+        crashed = true;
+        int[] coins = { 540, 360, 414, 0 };
+        foreach (var c in coins) Orvo_API.AddCurrency(c);
+        race.CrashedPlayer(race.player, coins);
+    }
+
+    protected override void Start()
+    {
+        bool keepCarousel = what is "countdown" or "reveal";
+        if (!keepCarousel && carousel.Exists() && carousel!.rewardUI.Exists()) carousel.rewardUI!.SetActive(false);
+        var h = handler;
+        switch (what)
+        {
+            case "reveal": carousel?.ClaimReward(true); break;
+            case "nitro":
+                if (h == null) break;
+                h.EnableMenu(h.modsSelectionMenu);
+                FindFirstObjectByType<NitroOfferManager>()?.TryShowNitroOffer();
+                break;
+            case "limited": h?.PositiveCarIndex(); break;
+            case "testdrive":
+                if (h == null) break;
+                h.carIndex = 4;
+                h.SpawnCar();
+                break;
+            case "shop": shop?.SetActive(true); break;
+            case "purchase":
+                shop?.SetActive(true);
+                shop?.GetComponent<InAppBonusesController>()?.Add1kkPurchase();
+                break;
+            case "gift":
+                if (carousel.Exists() && carousel!.rewardUI.Exists()) carousel.rewardUI!.SetActive(false);
+                break;
+            case "again":
+                if (h == null) break;
+                h.PositiveCarIndex();
+                var offer = FindFirstObjectByType<TestDriveAgainOffer>();
+                if (offer != null && offer.carNameText != null) offer.carNameText.Value = Orvo_PlayerCars.Instance.cars[h.carIndex].vehicleName.ToUpperInvariant();
+                offer?.offerPanel?.SetActive(true);
+                break;
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Collections;
+using System.Globalization;
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>
+/// Honours a single test drive kept under three separate keys ("TestDriveEndTime", "TestDriveCarIndex",
+/// "TestDriveActive"): counts down the time left from its own start and locks the lent car at the end.
+/// </summary>
+public sealed class TestDriveChecker : Behaviour
+{
+    public const string EndTimeKey = "TestDriveEndTime";
+    public const string CarIndexKey = "TestDriveCarIndex";
+    public const string ActiveKey = Orvo_GamePlayHandler.TestDriveActiveKey;
+
+    public Text? playButtonText;
+    private bool testDriveActive;
+
+    public bool TestDriveActive => testDriveActive;
+
+    protected override void Start() => TryStartTimer();
+
+    protected override void Update()
+    {
+        if (DevShortcuts.KeyDown(KeyCode.T)) DisableTestDrive();
+    }
+
+    public void TryStartTimer()
+    {
+        string text = PrefStore.GetString(EndTimeKey, "");
+        if (string.IsNullOrEmpty(text)) return;
+        DateTime end;
+        try
+        {
+            end = DateTime.FromBinary(long.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)).ToLocalTime();
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
+        {
+            Log.Warning($"{EndTimeKey} \"{text}\" is not a packed date; no test drive");
+            return;
+        }
+        float remaining = (float)(end - DateTime.SpecifyKind(LocalClock.Now, DateTimeKind.Local)).TotalSeconds;
+        if (remaining > 0f)
+        {
+            testDriveActive = true;
+            StartCoroutine(TestDriveTimer(remaining));
+        }
+        else DisableTestDrive();
+    }
+
+    public IEnumerator TestDriveTimer(float duration)
+    {
+        float timeLeft = duration;
+        int lentCar = PrefStore.GetInt(CarIndexKey, -1);
+        var wait = new WaitForSeconds(1f);
+        while (true)
+        {
+            if (timeLeft <= 0f)
+            {
+                DisableTestDrive();
+                yield break;
+            }
+            timeLeft -= 1f;
+            if (playButtonText.Exists())
+            {
+                var handler = Orvo_MainMenuHandler.Instance;
+                if (handler != null && handler.carIndex == lentCar)
+                {
+                    string label = TestDriveManager.Label(timeLeft);
+                    playButtonText!.Value = label;
+                    Log.Info(label);
+                }
+                else playButtonText!.Value = TestDriveManager.PlayLabel;
+            }
+            yield return wait;
+        }
+    }
+
+    public void DisableTestDrive()
+    {
+        testDriveActive = false;
+        int car = PrefStore.GetInt(CarIndexKey, -1);
+        if (car != -1)
+        {
+            Orvo_API.LockVehice(car);
+            PrefStore.DeleteKey(CarIndexKey);
+        }
+        PrefStore.SetInt(ActiveKey, 0);
+        PrefStore.DeleteKey(EndTimeKey);
+        if (playButtonText.Exists()) playButtonText!.Value = TestDriveManager.PlayLabel;
+    }
+}

@@ -1,0 +1,192 @@
+using NearMiss.Game;
+using NearMiss.Game.Content;
+using NearMiss.Platform;
+
+namespace NearMiss.Tests.Game;
+
+/// <summary>The garage with the scripted ad network and a rewarded video ready.</summary>
+internal sealed class VideoGarage : IDisposable
+{
+    public readonly GarageRig Garage;
+    public readonly ScriptedAdNetwork Ads;
+
+    public VideoGarage(Action? before = null)
+    {
+        Garage = new GarageRig(() =>
+        {
+            NearMiss.Platform.Ads.UseScripted();
+            SandboxStore.UseScripted();
+            LocalClock.Set(new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Local));
+            before?.Invoke();
+        });
+        Ads = NearMiss.Platform.Ads.Scripted!;
+        Ads.RewardedVideoAvailable = true;
+        // The daily carousel opens on its own; out of the way.
+        EngineObject.FindFirstObjectByType<DailyRewardCarousel>()!.rewardUI!.SetActive(false);
+    }
+
+    public Orvo_MainMenuHandler Handler => Garage.Handler;
+    public HeadlessHost Host => Garage.Host;
+    public RewardButtonHandler Buttons => EngineObject.FindFirstObjectByType<RewardButtonHandler>()!;
+    public SceneObject Child(string name) => Garage.Canvas.Transform.Find(name)!.SceneObject;
+
+    public void Show(int car) { Handler.carIndex = car; Handler.SpawnCar(); }
+
+    /// <summary>The player watches the video that was just asked for to its end.</summary>
+    public void Watched() => Ads.FireRewardedVideoRewarded((string)Ads.CallsNamed("ShowRewardedVideo").Last().Arg(0)!);
+
+    public void Dispose() => Garage.Dispose();
+}
+
+public class RewardTests
+{
+    [Theory]
+    [InlineData(nameof(RewardButtonHandler.OnWatchAdForBaseCoins), "BaseCoinsReward")]
+    [InlineData(nameof(RewardButtonHandler.OnWatchAdToUnlockAllCars), "UnlockAllCars")]
+    [InlineData(nameof(RewardButtonHandler.OnWatchAdForTuningBonus), "TuningBonus")]
+    [InlineData(nameof(RewardButtonHandler.OnWatchAdForNitroOffer), "NitroOffer")]
+    [InlineData(nameof(RewardButtonHandler.OnWatchAdForTestDrive), "TestDrive")]
+    public void EachRewardButtonAsksForItsPlacementAndPaysItsRewardOnce(string button, string placement)
+    {
+        using var g = new VideoGarage();
+        var h = g.Handler;
+        int cars = Orvo_PlayerCars.Instance.cars.Length;
+        if (placement is "TuningBonus" or "TestDrive") g.Show(2);
+        if (placement == "NitroOffer") FindNitro().TryShowNitroOffer();
+        if (placement == "TestDrive") g.Child("TestDriveNew").SetActive(true);
+
+        typeof(RewardButtonHandler).GetMethod(button)!.Invoke(g.Buttons, null);
+        Assert.Equal(placement, g.Ads.CallsNamed("ShowRewardedVideo").Single().Arg(0));
+        g.Watched();
+        g.Watched(); // a repeated event pays nothing more
+
+        switch (placement)
+        {
+            case "BaseCoinsReward":
+                Assert.Equal(2500, Orvo_API.GetCurrency());
+                Assert.True(g.Garage.Shown(g.Garage.Info.info));
+                Assert.Equal("+2500", g.Garage.Info.infoDescText!.Value);
+                break;
+            case "UnlockAllCars":
+                Assert.All(Enumerable.Range(0, cars), i => Assert.True(Orvo_API.OwnedVehicle(i)));
+                Assert.True(Log.Contains("[RewardManager] All cars unlocked."));
+                break;
+            case "TuningBonus":
+                Assert.True(Orvo_API.OwnedVehicle(2));
+                Assert.False(h.buyCarButton!.ActiveSelf);
+                Assert.True(h.selectCarButton!.ActiveSelf);
+                Assert.Null(SceneObject.Find("WatchAd"));
+                break;
+            case "NitroOffer":
+                Assert.True(h.currentApplier!.upgradeManager!.nosState);
+                Assert.False(g.Child("Nitro Offer").ActiveSelf);
+                Assert.True(h.modsSelectionMenu!.ActiveSelf);
+                break;
+            case "TestDrive":
+                Assert.True(Orvo_API.OwnedVehicle(2));
+                Assert.Equal(new[] { 2 }, EngineObject.FindFirstObjectByType<TestDriveManager>()!.ActiveTestDrives.Keys);
+                Assert.False(g.Child("TestDriveNew").ActiveSelf);
+                Assert.True(h.modsSelectionMenu!.ActiveSelf);
+                break;
+        }
+        Assert.Equal(1, PrefStore.GetInt("SuppressAppResumeAd", 0));
+    }
+
+    private static NitroOfferManager FindNitro() => EngineObject.FindFirstObjectByType<NitroOfferManager>()!;
+
+    [Fact]
+    public void WithNoVideoReadyAButtonChangesNothingNotEvenTheRememberedReward()
+    {
+        using var g = new VideoGarage();
+        g.Ads.RewardedVideoAvailable = false;
+        g.Buttons.OnWatchAdForBaseCoins();
+        Assert.Equal(0, g.Ads.Count("ShowRewardedVideo"));
+        Assert.Equal(RewardType.TripleCoins, AdManager.Instance!.currentReward);
+        g.Ads.FireRewardedVideoRewarded("BaseCoinsReward");
+        Assert.Equal(0, Orvo_API.GetCurrency());
+    }
+
+    [Theory]
+    [InlineData("Game_Over")]
+    [InlineData("Main_Menu")]
+    [InlineData("Test_Drive")]
+    [InlineData("TripleCoins")]
+    public void AnotherPlacementsRewardDoesNotReplayTheRememberedReward(string other)
+    {
+        using var g = new VideoGarage();
+        g.Buttons.OnWatchAdForBaseCoins();
+        g.Ads.FireRewardedVideoRewarded(other);
+        Assert.Equal(0, Orvo_API.GetCurrency());
+        g.Watched();
+        Assert.Equal(2500, Orvo_API.GetCurrency());
+    }
+
+    [Fact]
+    public void NitroForACarThatHasItStillClosesTheOfferAndOpensTheModes()
+    {
+        using var g = new VideoGarage();
+        var upgrades = g.Handler.currentApplier!.upgradeManager!;
+        upgrades.UpgradeNOS();
+        FindNitro().ShowOffer();
+        g.Buttons.OnWatchAdForNitroOffer();
+        g.Watched();
+        Assert.True(upgrades.nosState);
+        Assert.False(g.Child("Nitro Offer").ActiveSelf);
+        Assert.True(g.Handler.modsSelectionMenu!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ATestDriveWithoutItsManagerStillUnlocksTheCarWithNoEnd()
+    {
+        using var g = new VideoGarage();
+        EngineObject.DestroyImmediate(EngineObject.FindFirstObjectByType<TestDriveManager>()!);
+        g.Show(4);
+        RewardManager.Instance!.GiveReward(RewardType.TestDrive);
+        Assert.True(Orvo_API.OwnedVehicle(4));
+        Assert.Equal("", PrefStore.GetString("TestDriveData", ""));
+        Assert.True(g.Handler.modsSelectionMenu!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheTripleCoinsVideoPaysTheResultsBonusOnceAndTheResultsVideoDoesNotPayItAgain()
+    {
+        using var host = TestHost.Game(RaceScenes.DayScene, () => Ads.UseScripted());
+        host.Frames(2);
+        var ads = Ads.Scripted!;
+        ads.RewardedVideoAvailable = true;
+        host.RunSeconds(4.5f);
+        var race = Orvo_GamePlayHandler.Instance!;
+        Orvo_API.AddCurrency(100);
+        race.CrashedPlayer(race.player!, new[] { 100, 0, 0, 0 });
+        host.RunSeconds(1.2f);
+
+        new SceneObject("Buttons").AddComponent<RewardButtonHandler>().OnWatchAdForTripleCoins();
+        Assert.Equal("TripleCoins", ads.CallsNamed("ShowRewardedVideo").Single().Arg(0));
+        ads.FireRewardedVideoRewarded("TripleCoins");
+        ads.FireRewardedVideoRewarded("TripleCoins");
+        Assert.Equal(300, Orvo_API.GetCurrency());
+
+        // The results' own video, asked for and watched, pays through its own handler, once, and not the above again.
+        EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>()!.ShowRewardedAd();
+        ads.FireRewardedVideoRewarded("Game_Over");
+        ads.FireRewardedVideoRewarded("Game_Over");
+        Assert.Equal(500, Orvo_API.GetCurrency());
+    }
+
+    [Fact]
+    public void TheRewardManagerOutlivesSceneLoadsAsOneInstance()
+    {
+        using var g = new VideoGarage();
+        var first = RewardManager.Instance;
+        g.Host.LoadScene(RaceScenes.DayScene);
+        g.Host.Frame();
+        Assert.Same(first, RewardManager.Instance);
+        Assert.Single(EngineObject.FindObjectsByType<RewardManager>());
+
+        // In the race the garage rewards find nothing to act on.
+        RewardManager.Instance!.GiveReward(RewardType.TuningBonus);
+        RewardManager.Instance.GiveReward(RewardType.TestDrive);
+        Assert.False(Orvo_API.OwnedVehicle(1));
+        Assert.False(Orvo_API.OwnedVehicle(2));
+    }
+}

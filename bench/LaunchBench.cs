@@ -53,6 +53,10 @@ public static partial class LaunchBench
                     firstFromHost.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
                     firstFromProcess.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
                 }
+                // The first scene is the consent gate, which holds the menu back for the start-up ad: the menu is timed
+                // on a launch of its own.
+                (rc, log) = Launch(program, profile, "--scene", "CarMainMenu", "--frames", "3", "--size", "1280x720");
+                if (rc != 0) { Console.Error.WriteLine($"launch: the window run of CarMainMenu failed ({rc})"); return 1; }
                 foreach (Match lm in Regex.Matches(log, @"scene '(\w+)' loaded in (\d+) ms"))
                     if (lm.Groups[1].Value == "CarMainMenu") menuLoads.Add(double.Parse(lm.Groups[2].Value, CultureInfo.InvariantCulture));
 

@@ -28,6 +28,7 @@ public static class AdLayer
         if (created) return;
         created = true;
         ClearStaleInternalAdFlag();
+        ConsentChoice.ApplyStored();
 
         var settings = ServiceSettings.Current;
         // First, so its launch sequence runs before any other component's first request.
@@ -35,7 +36,8 @@ public static class AdLayer
         bootstrap.AD_KEY = settings.AppKey;
         bootstrap.PUSH_APP_ID = settings.PushAppId;
 
-        new SceneObject(ReturnAdsObjectName).AddComponent<AppOpenReturnAdsManager>();
+        var returnAds = new SceneObject(ReturnAdsObjectName).AddComponent<AppOpenReturnAdsManager>();
+        returnAds.resumeOverlayPrefab = Content.ResumeOverlay.Template();
         new SceneObject(RevenueObjectName).AddComponent<AdRevenueTracker>();
         new SceneObject(RewardedObjectName).AddComponent<AdManager>();
     }

@@ -38,6 +38,7 @@ public sealed class AdManager : Behaviour
     protected override void Start()
     {
         if (isDuplicate) return;
+        RewardedRequests.Listen();
         Ads.OnRewardedVideoAdRewardedEvent += OnAdRewarded;
         Ads.OnRewardedVideoAdShowFailedEvent += OnAdShowFailed;
         subscribed = true;
@@ -59,7 +60,6 @@ public sealed class AdManager : Behaviour
         currentReward = rewardType;
         currentPlacement = placement;
         Ads.ShowRewardedVideo(placement.ToString());
-        RewardedRequests.Ask(placement.ToString());
         var guard = AppOpenReturnAdsManager.Instance;
         if (guard != null) guard.SuppressBlackoutAndReturnAds(RewardedSuppressionSeconds);
     }

@@ -258,7 +258,7 @@ public static class CarCosmetics
             var pool = SceneObject.CreateChild("Neon Pool", set.Transform);
             pool.Transform.LocalPosition = new Vector3(0f, 0.03f - rootHeight, 0f);
             var pr = pool.AddComponent<MeshRenderer>();
-            pr.Mesh = GlowPool(new Vector2(d.Width * 0.5f, d.Length * 0.42f), new Vector2(d.Width * 0.5f + 0.9f, d.Length * 0.5f + 0.8f));
+            pr.Mesh = GlowPool(new Vector2(d.Width * 0.45f, d.Length * 0.4f), new Vector2(d.Width * 0.5f + 1.1f, d.Length * 0.5f + 1f));
             pr.SharedMaterial = new Material("Neon Pool " + name) { Color = color.WithAlpha(0.7f), Unlit = true, Transparent = true };
             pr.CastShadows = false;
             // The glow on the road under the car.
@@ -275,30 +275,33 @@ public static class CarCosmetics
         }
     }
 
-    /// <summary>A flat rectangle facing up: opaque inside <paramref name="inner"/> (half sizes), fading to nothing at
-    /// <paramref name="outer"/>.</summary>
+    /// <summary>A flat glow facing up: full inside the ellipse of half sizes <paramref name="inner"/>, fading to nothing
+    /// at the ellipse <paramref name="outer"/>.</summary>
     private static Mesh GlowPool(Vector2 inner, Vector2 outer)
     {
-        var v = new Vector3[8];
-        var c = new Color[8];
-        for (int k = 0; k < 4; k++)
+        const int n = 20;
+        var v = new Vector3[1 + 2 * n];
+        var c = new Color[v.Length];
+        v[0] = Vector3.Zero; c[0] = Color.White;
+        for (int k = 0; k < n; k++)
         {
-            float sx = k is 0 or 3 ? -1f : 1f, sz = k < 2 ? -1f : 1f;
-            v[k] = new Vector3(sx * inner.X, 0f, sz * inner.Y);
-            v[k + 4] = new Vector3(sx * outer.X, 0f, sz * outer.Y);
-            c[k] = Color.White;
-            c[k + 4] = Color.White.WithAlpha(0f);
+            // Round the ellipses toward rectangles a little: a car is longer than it is round.
+            float a = MathF.Tau * k / n, x = MathF.Sin(a), z = MathF.Cos(a);
+            float sx = MathF.Sign(x) * MathF.Pow(MathF.Abs(x), 0.7f), sz = MathF.Sign(z) * MathF.Pow(MathF.Abs(z), 0.7f);
+            v[1 + k] = new Vector3(sx * inner.X, 0f, sz * inner.Y); c[1 + k] = Color.White;
+            v[1 + n + k] = new Vector3(sx * outer.X, 0f, sz * outer.Y); c[1 + n + k] = Color.White.WithAlpha(0f);
         }
-        // Inner quad, then the four bands to the outer edge; counter-clockwise seen from above.
-        var idx = new List<int> { 0, 3, 2, 0, 2, 1 };
-        for (int k = 0; k < 4; k++)
+        var idx = new List<int>();
+        for (int k = 0; k < n; k++)
         {
-            int a = k, b = (k + 1) % 4;
-            idx.AddRange(new[] { a + 4, a, b, a + 4, b, b + 4 });
+            int i0 = 1 + k, i1 = 1 + (k + 1) % n, o0 = i0 + n, o1 = i1 + n;
+            // Clockwise in angle from +z toward +x, which faces up.
+            idx.AddRange(new[] { 0, i0, i1 });
+            idx.AddRange(new[] { i0, o0, o1, i0, o1, i1 });
         }
-        var n = new Vector3[8];
-        Array.Fill(n, Vector3.UnitY);
-        var m = new Mesh("Neon Pool") { Vertices = v, Normals = n, Colors = c, Indices = idx.ToArray() };
+        var normals = new Vector3[v.Length];
+        Array.Fill(normals, Vector3.UnitY);
+        var m = new Mesh("Neon Pool") { Vertices = v, Normals = normals, Colors = c, Indices = idx.ToArray() };
         m.RecalculateBounds();
         return m;
     }
@@ -353,7 +356,7 @@ public static class CarCosmetics
         var l = o.AddComponent<Light>();
         l.Type = LightType.Point;
         l.Color = color;
-        l.Range = 7f;
+        l.Range = 6f;
         l.Intensity = 0f;
         return l;
     }

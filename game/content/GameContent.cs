@@ -24,7 +24,7 @@ public static partial class GameContent
         RegisterServices();
 
         SceneManager.ClearBuildList();
-        SceneManager.Register(0, FirstScene, BuildFirstScene);
+        SceneManager.Register(0, FirstScene, ConsentScene.Build);
         SceneManager.Register(1, MainMenuScene, BuildMainMenu);
         SceneManager.Register(2, RaceScenes.DayScene, s => RaceScenes.Build(s, night: false));
         SceneManager.Register(3, RaceScenes.NightScene, s => RaceScenes.Build(s, night: true));
@@ -40,20 +40,5 @@ public static partial class GameContent
     static partial void RegisterServicesImpl();
     private static void RegisterServices() => RegisterServicesImpl();
 
-    /// <summary>Build index 0: opens the main menu until the consent gate exists.</summary>
-    private static IEnumerable<float> BuildFirstScene(Scene scene)
-    {
-        AdLayer.EnsureLaunchObjects();
-        var o = new SceneObject("Start");
-        o.AddComponent<OpenMainMenu>();
-        yield break;
-    }
-
     private static IEnumerable<float> BuildMainMenu(Scene scene) => GarageScene.Build(scene);
-}
-
-/// <summary>Loads the main menu on its first frame.</summary>
-public sealed class OpenMainMenu : Behaviour
-{
-    protected override void Start() => SceneManager.LoadScene(1);
 }

@@ -291,6 +291,7 @@ public static partial class GarageScene
         next.OnClick.AddPersistentListener(handler, nameof(Orvo_MainMenuHandler.PositiveCarIndex));
 
         // Left: the small things.
+        MenuButton(panel, PrivacyButtonName, UiPlace.At(Anchor.BottomLeft, 48, 336, 300, 86), "PRIVACY", Steel, SteelDark, 38);
         var options = MenuButton(panel, "Options", UiPlace.At(Anchor.BottomLeft, 48, 240, 300, 86), "OPTIONS", Steel, SteelDark, 38);
         var credits = MenuButton(panel, "Credits", UiPlace.At(Anchor.BottomLeft, 48, 144, 300, 86), "CREDITS", Steel, SteelDark, 38);
         var quit = MenuButton(panel, "Quit", UiPlace.At(Anchor.BottomLeft, 48, 48, 300, 86), "QUIT", Ui.Palette.Danger, Ui.Palette.DangerDark, 38);

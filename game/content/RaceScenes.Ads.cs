@@ -4,6 +4,9 @@ namespace NearMiss.Game.Content;
 
 public static partial class RaceScenes
 {
+    /// <summary>Keys under which the menus step shares the pause menu's handler and the results panel.</summary>
+    private const string PauseMenuKey = "PauseMenu", ResultsPanelKey = "GameOverPanel";
+
     /// <summary>Real seconds before the results' "no thanks" can be pressed.</summary>
     public const float OfferSkipSeconds = 3f;
 

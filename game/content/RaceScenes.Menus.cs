@@ -19,9 +19,6 @@ public static partial class RaceScenes
     private static readonly Color Steel = new(0.26f, 0.3f, 0.42f, 1f);
     private static readonly Color SteelDark = new(0.15f, 0.17f, 0.26f, 1f);
 
-    /// <summary>Keys under which the pause menu's handler and the results panel are shared.</summary>
-    public const string PauseMenuKey = "PauseMenu", ResultsPanelKey = "ResultsPanel";
-
     static partial void BuildMenus(RaceSceneContext ctx)
     {
         RegisterMenuHooks();
@@ -30,15 +27,12 @@ public static partial class RaceScenes
         BuildCountDown();
         BuildGauge(ctx);
         var pauseMenu = BuildPauseMenu(ctx);
-        ctx.Shared[PauseMenuKey] = pauseMenu;
+        ctx.Shared["PauseMenu"] = pauseMenu;
         BuildPauseButton(ctx, race);
         BuildHornButton();
         WireOptionsBack(ctx, pauseMenu);
-        FitLampGlass();
         if (race != null) race.crashedUIPrefab = BuildCrashScreen();
-        var results = BuildResultsPanel(race);
-        ctx.Shared[ResultsPanelKey] = results;
-        ctx.Shared["GameOverPanel"] = results;
+        ctx.Shared["GameOverPanel"] = BuildResultsPanel(race);
     }
 
     /// <summary>Launch reset of the race screens' statics, and the exhaust-flame vibration.</summary>
@@ -257,33 +251,6 @@ public static partial class RaceScenes
         horn.OutlineColor = new Color(1, 1, 1, 0.35f); horn.OutlineWidth = 4;
         Ui.Label(horn.Transform, "Text", UiPlace.Fill(), "HORN", 34, bold: true);
         horn.SceneObject.AddComponent<Orvo_UIHorn>();
-    }
-
-    private static Mesh? lensMesh;
-
-    /// <summary>
-    /// Gives each head lamp of the catalogue cars a lens that glows with its light (the catalogue lives for the
-    /// whole launch, so this runs once per car).
-    /// </summary>
-    private static void FitLampGlass()
-    {
-        foreach (var entry in Orvo_PlayerCars.Instance.cars)
-        {
-            var car = entry?.playerCar?.GetComponent<CarController>();
-            if (car == null) continue;
-            foreach (var light in car.LowBeamLights.Concat(car.HighBeamLights))
-            {
-                if (light == null || light.GetComponent<Orvo_LightBox>() != null) continue;
-                lensMesh ??= new MeshBuilder().Box(Vector3.Zero, new Vector3(0.3f, 0.085f, 0.03f), Color.White).ToMesh("Lamp Lens");
-                var lens = SceneObject.CreateChild("Lens", light.Transform);
-                lens.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
-                var r = lens.AddComponent<MeshRenderer>();
-                r.Mesh = lensMesh;
-                r.CastShadows = false;
-                r.SharedMaterial = new Material("Lamp Lens") { Color = Color.Black, Smoothness = 0.95f };
-                light.SceneObject.AddComponent<Orvo_LightBox>();
-            }
-        }
     }
 
     // ---------------------------------------------------------------- crash screen

@@ -5,7 +5,7 @@ namespace NearMiss.Game;
 /// <summary>
 /// For looking at the customisation panel in screenshots: with the environment variable <see cref="Variable"/> set
 /// to a category ("paint", "body", "wheels", "spoilers", "decals", "neon", "sirens", "performance") or "menu", opens the
-/// panel on it as its category button does; "closeup" switches to the close-up camera; "gloss", "matte" or "metallic" give the car on show that finish; "dressed" first fits the car on show with a full set of cosmetics (stored in the profile). Not part of the
+/// panel on it as its category button does; "car:N" shows catalogue car N; "closeup" switches to the close-up camera; "gloss", "matte" or "metallic" give the car on show that finish; "dressed" first fits the car on show with a full set of cosmetics (stored in the profile). Not part of the
 /// game's flow.
 /// </summary>
 public sealed class GarageCustomisationPreview : Behaviour
@@ -36,6 +36,12 @@ public sealed class GarageCustomisationPreview : Behaviour
         foreach (var part in parts)
         {
             if (part == "dressed") { Dress(h); continue; }
+            if (part.StartsWith("car:", StringComparison.Ordinal) && int.TryParse(part.AsSpan(4), out int car))
+            {
+                h.carIndex = car;
+                h.SpawnCar();
+                continue;
+            }
             int finish = Array.IndexOf(Finishes, part);
             if (finish >= 0)
             {

@@ -10,7 +10,7 @@ public sealed class GaragePanelPreview : Behaviour
 {
     public const string Variable = "NEARMISS_GARAGE_PREVIEW";
 
-    /// <summary>"locked", "nomoney", "info", "reward", "scene", "mode", "options", "credits", "loading", "race" (starts a day race), "upgrade" or "records".</summary>
+    /// <summary>"locked", "nomoney", "info", "reward", "scene", "mode", "options", "credits", "loading", "race" (starts a day race), "upgrade", "records", "privacy", "privacy-optout", "resume" (the return-ad overlay) or "blackout".</summary>
     public string what = "";
     public Orvo_MainMenuHandler? handler;
 
@@ -39,7 +39,21 @@ public sealed class GaragePanelPreview : Behaviour
                 break;
             case "upgrade": FindFirstObjectByType<GarageUpgradePanelOpener>()?.Open(); break;
             case "records": FindFirstObjectByType<RecordsScreen>(true)?.Open(); break;
+            case "privacy": case "privacy-optout":
+                SceneObject.Find("Orvo_MainMenuCanvas/Car Selection/Privacy")?.GetComponent<Button>()?.Press();
+                if (what == "privacy-optout") FindFirstObjectByType<PrivacyPolicy>()?.OptOutFromAds();
+                break;
+            case "resume": AppOpenReturnAdsManager.Instance?.OpenResumeOverlay(); break;
+            case "blackout": StartCoroutine(BlackoutSoon()); break;
             default: Log.Warning($"{Variable}: nothing called '{what}' to show"); break;
         }
+    }
+
+    // After the launch's start-up, which hides the cover as it opens its quiet window.
+    private static System.Collections.IEnumerator BlackoutSoon()
+    {
+        yield return null;
+        yield return null;
+        AppOpenReturnAdsManager.Instance?.BlackoutShowImmediate();
     }
 }

@@ -12,7 +12,7 @@ public sealed class SirenLights : Behaviour
     public Color colorA = new(1f, 0.08f, 0.06f, 1f), colorB = new(0.1f, 0.3f, 1f, 1f);
     /// <summary>Flashes per second of each lamp.</summary>
     public float rate = 2.5f;
-    public float lightIntensity = 2.2f;
+    public float lightIntensity = 1.5f;
 
     private Material? a, b;
     private float phase;

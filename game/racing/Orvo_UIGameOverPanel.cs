@@ -98,9 +98,7 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
     public void ShowRewardedAd()
     {
         Log.Info("GameOver");
-        if (!Ads.IsRewardedVideoAvailable()) return;
-        Ads.ShowRewardedVideo(RewardedPlacement);
-        RewardedRequests.Ask(RewardedPlacement);
+        if (Ads.IsRewardedVideoAvailable()) Ads.ShowRewardedVideo(RewardedPlacement);
     }
 
     public void GrantReward()

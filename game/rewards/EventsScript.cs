@@ -28,6 +28,8 @@ public sealed class EventsScript : Behaviour
     public bool WillGrant => !rewardGranted && !grantScheduled;
     public bool Available => available;
 
+    protected override void Awake() => RewardedRequests.Listen();
+
     protected override void Start()
     {
         Ads.OnRewardedVideoAdRewardedEvent += RewardedVideoOnAdRewardedEvent;

@@ -25,6 +25,7 @@ public sealed class RewardManager : Behaviour
     protected override void Awake()
     {
         if (!SingleSurvivor.Claim(ref _instance, this)) return;
+        RewardedRequests.Listen();
         AdManager.RewardGranter = GiveReward;
     }
 

@@ -9,8 +9,17 @@ namespace NearMiss.Game;
 public static class RewardedRequests
 {
     private static readonly HashSet<string> asked = new(StringComparer.Ordinal);
+    private static bool listening;
 
-    static RewardedRequests() => Engine.RegisterResetHook(asked.Clear);
+    static RewardedRequests() => Engine.RegisterResetHook(() => { asked.Clear(); listening = false; });
+
+    /// <summary>From now on in this launch, every rewarded video asked of the ad network counts as asked for.</summary>
+    public static void Listen()
+    {
+        if (listening) return;
+        listening = true;
+        Ads.OnRewardedVideoShowRequested += Ask;
+    }
 
     /// <summary>A video for this placement was just requested from the ad network.</summary>
     public static void Ask(string placementName) => asked.Add(placementName ?? "");

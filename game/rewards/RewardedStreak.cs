@@ -63,8 +63,6 @@ public sealed class RewardedStreak : Behaviour
 
     private static void ShowDirect(string placement)
     {
-        if (!Ads.IsRewardedVideoAvailable()) return;
-        Ads.ShowRewardedVideo(placement);
-        RewardedRequests.Ask(placement);
+        if (Ads.IsRewardedVideoAvailable()) Ads.ShowRewardedVideo(placement);
     }
 }

@@ -31,9 +31,19 @@ public sealed class TestDriveManager : Behaviour
     /// <summary>The running test drives: car index to local end time.</summary>
     public IReadOnlyDictionary<int, DateTime> ActiveTestDrives => activeTestDrives;
 
-    protected override void Start()
+    private string? loadedText;
+
+    // Loaded as soon as the manager exists, so a test drive asked for before its first frame already knows what the
+    // player owned; loaded again when it first runs if the stored text changed meanwhile.
+    protected override void Awake()
     {
         LoadData();
+        TakeOwnershipSnapshot();
+    }
+
+    protected override void Start()
+    {
+        if (PrefStore.GetString(DataKey, "") != loadedText) LoadData();
         TakeOwnershipSnapshot();
         StartCoroutine(UpdateTimerLoop());
     }
@@ -84,6 +94,7 @@ public sealed class TestDriveManager : Behaviour
     public void LoadData()
     {
         activeTestDrives.Clear();
+        loadedText = PrefStore.GetString(DataKey, "");
         foreach (var (car, end) in ReadStored()) activeTestDrives[car] = end;
     }
 
@@ -92,7 +103,8 @@ public sealed class TestDriveManager : Behaviour
         var wrapper = new TestDriveDictWrapper();
         foreach (var pair in activeTestDrives)
             wrapper.entries.Add(new TestDriveEntry { carIndex = pair.Key, endTimeBinary = DateTime.SpecifyKind(pair.Value, DateTimeKind.Local).ToBinary() });
-        PrefStore.SetString(DataKey, Json.ToJson(wrapper));
+        loadedText = Json.ToJson(wrapper);
+        PrefStore.SetString(DataKey, loadedText);
         PrefStore.Save();
     }
 

@@ -61,7 +61,7 @@ public static class Ads
         OnInterstitialAdShowFailedEvent = null; OnInterstitialAdClickedEvent = null; OnInterstitialAdClosedEvent = null;
         OnRewardedVideoAdRewardedEvent = null; OnRewardedVideoAdShowFailedEvent = null; OnRewardedVideoAdOpenedEvent = null;
         OnRewardedVideoAdClosedEvent = null; OnRewardedVideoAdAvailableEvent = null; OnRewardedVideoAdUnavailableEvent = null;
-        OnRewardedVideoAdClickedEvent = null;
+        OnRewardedVideoAdClickedEvent = null; OnRewardedVideoShowRequested = null;
         OnBannerAdLoadedEvent = null; OnBannerAdLoadFailedEvent = null; OnBannerAdClickedEvent = null;
         OnBannerAdScreenPresentedEvent = null; OnBannerAdScreenDismissedEvent = null; OnBannerAdLeftApplicationEvent = null;
         OnImpressionDataReadyEvent = null;
@@ -103,7 +103,14 @@ public static class Ads
 
     public static bool IsRewardedVideoAvailable() => Network.IsRewardedVideoAvailable();
     public static bool IsRewardedVideoPlacementCapped(string placementName) => Network.IsRewardedVideoPlacementCapped(Placement(placementName));
-    public static void ShowRewardedVideo(string placementName) => Network.ShowRewardedVideo(Placement(placementName));
+    public static void ShowRewardedVideo(string placementName)
+    {
+        OnRewardedVideoShowRequested?.Invoke(Placement(placementName));
+        Network.ShowRewardedVideo(Placement(placementName));
+    }
+
+    /// <summary>The game asked for a rewarded video with this placement (raised before the request reaches the network).</summary>
+    public static event Action<string>? OnRewardedVideoShowRequested;
 
     /// <summary>The video was watched to its end: grant the reward.</summary>
     public static event Action<AdPlacementInfo, AdInfo>? OnRewardedVideoAdRewardedEvent;

@@ -76,7 +76,11 @@ public static class Analytics
     {
         if (!ready || Time.RealtimeD < nextPoll) return;
         nextPoll = Time.RealtimeD + 1;
-        var now = RemoteConfigFile.StampOf(RemoteConfigFile.FilePath);
+        // A cheap look first; the full stamp (with the length) only when the file seems to have changed.
+        var path = RemoteConfigFile.FilePath;
+        var quick = RemoteConfigFile.QuickStamp(path);
+        if (quick.exists == stamp.Exists && quick.writeTimeUtc == stamp.WriteTimeUtc) return;
+        var now = RemoteConfigFile.StampOf(path);
         if (now == stamp) return;
         LoadValues();
         Log.Info("analytics: remote values changed");

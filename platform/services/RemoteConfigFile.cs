@@ -21,7 +21,17 @@ internal static class RemoteConfigFile
 
     static RemoteConfigFile() => Engine.RegisterResetHook(() => { cachedStamp = null; cachedPath = null; cached = new Dictionary<string, string>(); cachedValid = false; });
 
-    public static string FilePath => Path.Combine(Application.ConfigPath, FileName);
+    public static string FilePath
+    {
+        get
+        {
+            // Asked for once a second while the game runs: the path is made again only when the folder changes.
+            var folder = Application.ConfigPath;
+            if (!ReferenceEquals(folder, pathFolder)) { pathFolder = folder; path = Path.Combine(folder, FileName); }
+            return path!;
+        }
+    }
+    private static string? pathFolder, path;
 
     public static Stamp StampOf(string path)
     {
@@ -31,6 +41,13 @@ internal static class RemoteConfigFile
             return fi.Exists ? new Stamp(true, fi.LastWriteTimeUtc, fi.Length) : default;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+    }
+
+    /// <summary>Whether the file is there and when it was last written, without making garbage (for polling).</summary>
+    public static (bool exists, DateTime writeTimeUtc) QuickStamp(string path)
+    {
+        try { return File.Exists(path) ? (true, File.GetLastWriteTimeUtc(path)) : (false, default); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (false, default); }
     }
 
     /// <summary>The values now in the file (cached while the file is unchanged); <paramref name="fromFile"/> is false when

@@ -95,21 +95,28 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
     void IEngineSystem.LateFrame() => Tick();
     void IEngineSystem.Shutdown() { registered = false; }
 
+    private readonly List<Action> dueNow = new();
+
     private void Tick()
     {
         if (closed) return;
         double now = Now;
         if (timers.Count > 0)
         {
-            // Only timers already due when the tick began: a handler that asks again waits for the next tick.
-            var due = new List<Action>();
+            // Only timers already due when the tick began: a handler that asks again waits for the next tick. The
+            // list is reused, so a frame with timers waiting makes no garbage.
+            var due = dueNow;
             for (int i = 0; i < timers.Count; i++)
                 if (timers[i].due <= now) { due.Add(timers[i].action); timers.RemoveAt(i); i--; }
-            foreach (var a in due)
+            try
             {
-                try { a(); }
-                catch (Exception e) { Log.Error($"ads: a sandbox step threw: {e}"); }
+                foreach (var a in due)
+                {
+                    try { a(); }
+                    catch (Exception e) { Log.Error($"ads: a sandbox step threw: {e}"); }
+                }
             }
+            finally { due.Clear(); }
         }
         UpdateShowing(now);
     }

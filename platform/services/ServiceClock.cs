@@ -32,15 +32,20 @@ internal static class ServiceClock
         if (!everyFrame.Contains(a)) everyFrame.Add(a);
     }
 
+    private static readonly List<Action> dueNow = new();
+
     private static void Tick()
     {
         double now = Time.RealtimeD;
         if (timers.Count > 0)
         {
-            var due = new List<Action>();
+            // Reused: waiting timers cost nothing per frame. A step run here that starts a tick of its own (none
+            // does) would find the list in use and fall back to a fresh one.
+            var due = dueNow.Count == 0 ? dueNow : new List<Action>();
             for (int i = 0; i < timers.Count; i++)
                 if (timers[i].due <= now) { due.Add(timers[i].action); timers.RemoveAt(i); i--; }
-            foreach (var a in due) Run(a);
+            try { foreach (var a in due) Run(a); }
+            finally { due.Clear(); }
         }
         for (int i = 0; i < everyFrame.Count; i++) Run(everyFrame[i]);
     }

@@ -85,6 +85,9 @@ public sealed class ServiceSettings
     public ImpressionRevenue Revenue { get; set; } = new();
 
     public RemoteServiceSettings RemoteConfig { get; set; } = new();
+    /// <summary>Web address of the privacy policy the privacy screen opens (http or https).</summary>
+    public string PrivacyPolicyUrl { get; set; } = DefaultPrivacyPolicyUrl;
+    public const string DefaultPrivacyPolicyUrl = "https://example.com/nearmiss/privacy";
     /// <summary>The answer of the sandbox to the notification permission request.</summary>
     public bool PushPermissionGranted { get; set; } = true;
 
@@ -182,6 +185,7 @@ public sealed class ServiceSettings
         Failures.BannerLoad = Rate(Failures.BannerLoad);
         Revenue ??= new ImpressionRevenue();
         RemoteConfig ??= new RemoteServiceSettings();
+        PrivacyPolicyUrl = PrivacyPolicyUrl?.Trim() ?? "";
         RemoteConfig.DelaySeconds = NonNegative(RemoteConfig.DelaySeconds, 0.25f);
         return this;
     }

@@ -259,6 +259,29 @@ public class CosmeticTests
     }
 
     [Fact]
+    public void ChoicesSurviveARestart()
+    {
+        var store = new MemoryPrefBackend();
+        using (var first = TestHost.Game(GameContent.MainMenuScene, () => Orvo_API.AddCurrency(100000), store))
+        {
+            first.Frame();
+            Seller<Orvo_UI_Neon>(s => s.index == 4).Buy();
+            Seller<Orvo_UI_Siren>(s => s.index == 1).Buy();
+            Seller<Orvo_UI_SetDecal>(s => s.index == 5).Buy();
+            Seller<Orvo_UIModificationWheel>(s => s.wheelIndex == 2).OnClick();
+            Seller<Orvo_UIModificationWheel>(s => s.wheelIndex == 2).OnClick();
+            PrefStore.Save();
+        }
+        using var second = TestHost.Game(GameContent.MainMenuScene, null, store);
+        second.Frames(3);
+        var applier = Orvo_MainMenuHandler.Instance!.currentApplier!;
+        Assert.True(applier.neonManager!.neon[4].SceneObject.ActiveSelf);
+        Assert.True(applier.sirenManager!.sirens[1].SceneObject.ActiveSelf);
+        Assert.Same(CarCosmetics.DecalMaterials[5], applier.decalManager!.decal[0].decalRenderer!.SharedMaterial);
+        Assert.Equal(2, applier.wheelManager!.FittedWheel);
+    }
+
+    [Fact]
     public void ChoicesSurviveIntoTheRaceCar()
     {
         using var host = Garage();

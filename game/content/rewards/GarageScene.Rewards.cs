@@ -171,15 +171,14 @@ public static partial class GarageScene
     private static RewardedStreak? BuildStreak(Orvo_MainMenuHandler handler)
     {
         if (handler.carSelectionMenu == null) return null;
-        var card = Ui.Card(handler.carSelectionMenu.Transform, "Video Streak", UiPlace.At(Anchor.TopLeft, 48, -150, 360, 256));
+        var card = Ui.Card(handler.carSelectionMenu.Transform, "Video Streak", UiPlace.At(Anchor.TopLeft, 48, -238, 360, 178));
         var t = card.Transform;
-        Ui.Label(t, "Title", UiPlace.At(Anchor.Top, 0, -12, 340, 44), "VIDEO STREAK", 34, bold: true, color: Gold).OutlineWidth = 2;
-        Ui.Label(t, "Line", UiPlace.At(Anchor.Top, 0, -54, 340, 34), "+2,500 coins a video", 26, bold: true, color: Ui.Palette.TextDim).OutlineWidth = 0;
+        Ui.Label(t, "Title", UiPlace.At(Anchor.Top, 0, -8, 340, 40), "VIDEO STREAK", 32, bold: true, color: Gold).OutlineWidth = 2;
         var streak = card.SceneObject.AddComponent<RewardedStreak>();
         var markers = new SceneObject?[5];
         for (int i = 0; i < markers.Length; i++)
         {
-            var slot = Ui.Panel(t, "Slot " + (i + 1), UiPlace.At(Anchor.Top, (i - 2) * 62, -104, 50, 50), new Color(1, 1, 1, 0.08f));
+            var slot = Ui.Panel(t, "Slot " + (i + 1), UiPlace.At(Anchor.Top, (i - 2) * 62, -52, 48, 48), new Color(1, 1, 1, 0.08f));
             slot.Shape = ImageShape.Circle;
             slot.OutlineColor = new Color(1f, 0.8f, 0.1f, 0.45f); slot.OutlineWidth = 3;
             slot.RaycastTarget = false;
@@ -193,7 +192,7 @@ public static partial class GarageScene
             markers[i] = lit.SceneObject;
         }
         streak.objectsToActivate = markers;
-        var watch = WatchButton(t, "Watch", UiPlace.At(Anchor.Bottom, 0, 18, 320, 70), "WATCH", streak, nameof(RewardedStreak.ShowRewardedStreakAd), 34);
+        var watch = WatchButton(t, "Watch", UiPlace.At(Anchor.Bottom, 0, 12, 320, 62), "WATCH  +2,500", streak, nameof(RewardedStreak.ShowRewardedStreakAd), 30);
         streak.streakButton = watch.SceneObject;
         return streak;
     }

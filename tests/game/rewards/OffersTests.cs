@@ -56,9 +56,10 @@ public class StreakAndTestDriveVideoTests
     }
 
     [Theory]
-    [InlineData("not asked for")]
-    [InlineData("in a race")]
-    public void AStreakRewardPaysOnlyForItsVideoInTheGarage(string how)
+    [InlineData("not asked for", 0)]
+    [InlineData("in a race", 0)]
+    [InlineData("asked of the network directly", 2500)]
+    public void AStreakRewardPaysOnlyForItsVideoInTheGarage(string how, int paid)
     {
         using var g = new VideoGarage();
         if (how == "in a race")
@@ -67,9 +68,10 @@ public class StreakAndTestDriveVideoTests
             g.Host.LoadScene(RaceScenes.DayScene);
             g.Host.Frame();
         }
+        if (how == "asked of the network directly") Ads.ShowRewardedVideo("Main_Menu");
         g.Ads.FireRewardedVideoRewarded("Main_Menu");
-        Assert.Equal(0, Orvo_API.GetCurrency());
-        Assert.Equal(0, PrefStore.GetInt("AdCounter", 0));
+        Assert.Equal(paid, Orvo_API.GetCurrency());
+        Assert.Equal(paid / 2500, PrefStore.GetInt("AdCounter", 0));
     }
 
     [Fact]
@@ -236,5 +238,18 @@ public class SandboxStoreDialogTests
         host.Input.Press(KeyCode.Escape); host.Frame(); host.Input.Release(KeyCode.Escape); host.Frame();
         Assert.Equal(new[] { true, false }, answers);
         Assert.Null(SandboxStore.Pending);
+    }
+}
+
+public class DevOptionTests
+{
+    [Fact]
+    public void DevIsAFlagOfTheCommandLine()
+    {
+        Assert.True(CommandLine.Parse(new[] { "--dev" }).Dev);
+        Assert.False(CommandLine.Parse(Array.Empty<string>()).Dev);
+        Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "--dev=1" }));
+        Assert.Contains("--dev", CommandLine.Usage);
+        Assert.Empty(CommandLine.Parse(new[] { "--dev" }).NotBuiltYet());
     }
 }

@@ -252,3 +252,18 @@ internal static class DriveRigTimes
 {
     public static DateTime TenAmPlus(this DriveRig _, int seconds) => DriveRig.TenAm.AddSeconds(seconds);
 }
+
+public class TestDriveBeforeTheFirstFrameTests
+{
+    [Fact]
+    public void ALockedCarUnlockedByTheCallerBeforeTheGaragesFirstFrameIsStillLent()
+    {
+        using var host = TestHost.Game("CarMainMenu", () => LocalClock.Set(DriveRig.TenAm));
+        var manager = EngineObject.FindFirstObjectByType<TestDriveManager>()!;
+        Orvo_API.UnlockVehice(4);
+        manager.AddTestDrive(4, 5);
+        Assert.Equal(new[] { 4 }, manager.ActiveTestDrives.Keys);
+        host.Frame();
+        Assert.Equal(new[] { 4 }, manager.ActiveTestDrives.Keys);
+    }
+}

@@ -177,6 +177,8 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Bloom: what is brighter than this (0..1, luminance) glows, and how strongly.</summary>
     public const float BloomThreshold = 0.86f, BloomStrength = 0.6f, Vignette = 0.3f;
+    /// <summary>Anti-aliasing smooths the view only when it is drawn at this share of the window's width or more.</summary>
+    public const float AntiAliasingFromScale = 0.7f;
 
     /// <summary>Draws the 3D view into the current frame, <paramref name="width"/> x <paramref name="height"/> pixels,
     /// at <see cref="RenderScale"/> of that resolution.</summary>
@@ -287,7 +289,10 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(compositeShader, locBloomStrength, bloom ? BloomStrength : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(compositeShader, locVignette, Vignette, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(compositeShader, locTexel, new Vector2(1f / rw, 1f / rh), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(compositeShader, locSmooth, RenderSettings.AntiAliasing ? 1f : 0f, ShaderUniformDataType.Float);
+        // A view drawn at well under the window's size is already smoothed by its bilinear stretch: the edge
+        // smoothing then adds cost and nothing to see.
+        bool smooth = RenderSettings.AntiAliasing && rw >= width * AntiAliasingFromScale;
+        Raylib.SetShaderValue(compositeShader, locSmooth, smooth ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(compositeShader, locBlur, blur, ShaderUniformDataType.Float);
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();

@@ -142,8 +142,26 @@ public class ReturnAdsTests
         r.Manager.BlackoutShowImmediate();
         r.Host.SendPause(false);
         Assert.False(r.Manager.BlackoutVisible);
+        Assert.False(r.Manager.Blackout!.GetComponent<CanvasGroup>()!.BlocksRaycasts);
         r.Host.RunSeconds(2f);
         Assert.Equal(0, r.Shows);
+    }
+
+    [Fact]
+    public void ACoverHiddenAtOnceLetsClicksThrough()
+    {
+        using var r = new Rig(ready: false);
+        var group = r.Manager.Blackout!.GetComponent<CanvasGroup>()!;
+        r.Host.SendPause(true);
+        r.Host.RunSeconds(2f);
+        Assert.True(group.BlocksRaycasts);
+        r.Host.SendPause(false);
+        r.Host.RunSeconds(0.3f);
+        // One of the game's own ads starts while the cover is still fading out: it goes at once, pointer and all.
+        r.Manager.SuppressBlackoutAndReturnAds(30f);
+        r.Host.RunSeconds(2f);
+        Assert.False(r.Manager.BlackoutVisible);
+        Assert.False(group.BlocksRaycasts);
     }
 
     [Fact]

@@ -63,10 +63,24 @@ public class ReturnAdsTests
         }
     }
 
-    [Fact]
-    public void AReturnAdFollowsTheOverlayAndTheCoverGoesAfterTheClose()
+    public enum OverlaySource { Template, PlainTemplate, ResourcePath }
+
+    [Theory]
+    [InlineData(OverlaySource.Template)]
+    [InlineData(OverlaySource.PlainTemplate)] // not an interface object: it gets a full-screen canvas all the same
+    [InlineData(OverlaySource.ResourcePath)]
+    public void AReturnAdFollowsTheOverlayAndTheCoverGoesAfterTheClose(OverlaySource source)
     {
         using var r = new Rig();
+        if (source == OverlaySource.PlainTemplate) r.Manager.resumeOverlayPrefab = SceneObject.CreateTemplate("Plain Overlay");
+        if (source == OverlaySource.ResourcePath)
+        {
+            var template = r.Overlay;
+            string path = "Overlays/Resume-" + Guid.NewGuid().ToString("N"); // loaded assets live for the process
+            Resources.Register(path, () => template);
+            r.Manager.resumeOverlayPrefab = null;
+            r.Manager.resumeOverlayResourcePath = path;
+        }
         r.Away(10f);
         float back = r.Now;
         Assert.True(r.Manager.OverlayFlowRunning);
@@ -74,6 +88,8 @@ public class ReturnAdsTests
         Assert.InRange(r.Now - back, 0.35f, 0.4f);
         var overlay = r.Manager.ResumeOverlay!;
         Assert.Equal(5000, overlay.GetComponent<Canvas>()!.SortingOrder);
+        Assert.True(overlay.ActiveInHierarchy);
+        Assert.Equal(System.Numerics.Vector2.One, overlay.RectTransform.AnchorMax);
         float shownAt = r.Now;
         Assert.True(r.Host.RunUntil(() => r.Shows > 0, 1f));
         Assert.InRange(r.Now - shownAt, 0.19f, 0.25f);

@@ -146,6 +146,52 @@ public class ReturnAdsTests
         if (guard is Guard.NotReady or Guard.Capped) Assert.True(r.Net.Count("LoadInterstitial") >= 1);
     }
 
+    public enum Interruption { GoneBeforeTheOverlay, GoneDuringTheLead, WindowDuringTheLead, OwnAdDuringTheLead, ShowFails }
+
+    [Theory]
+    [InlineData(Interruption.GoneBeforeTheOverlay)]
+    [InlineData(Interruption.GoneDuringTheLead)]
+    [InlineData(Interruption.WindowDuringTheLead)]
+    [InlineData(Interruption.OwnAdDuringTheLead)]
+    [InlineData(Interruption.ShowFails)]
+    public void AReturnAdThatCannotGoAheadEndsTheFlowAndTheCoverFollows(Interruption when)
+    {
+        using var r = new Rig();
+        r.Away(10f);
+        Assert.True(r.Manager.BlackoutVisible);
+        if (when == Interruption.GoneBeforeTheOverlay) r.Net.InterstitialReady = false;
+        else
+        {
+            Assert.True(r.Host.RunUntil(() => r.Manager.ResumeOverlay != null, 1f));
+            switch (when)
+            {
+                case Interruption.GoneDuringTheLead: r.Net.InterstitialReady = false; break;
+                case Interruption.WindowDuringTheLead: r.Manager.SuppressReturnAds(30f); break;
+                case Interruption.OwnAdDuringTheLead: PrefStore.SetInt("InternalInterstitialActive", 1); break;
+            }
+        }
+        if (when == Interruption.ShowFails)
+        {
+            Assert.True(r.Host.RunUntil(() => r.Shows > 0, 1f));
+            r.Net.ClearCalls();
+            r.Net.FireInterstitialShowFailed(placement: "AppStart");
+            Assert.Equal(1, r.Net.Count("LoadInterstitial"));
+        }
+        else
+        {
+            Assert.True(r.Host.RunUntil(() => !r.Manager.OverlayFlowRunning, 1f));
+            Assert.Equal(0, r.Shows);
+        }
+        float ended = r.Now;
+        Assert.Null(r.Manager.ResumeOverlay);
+        Assert.False(r.Manager.ReturnAdShowing);
+        // The cover stays for the hide delay after the flow ends, then goes.
+        r.Host.RunSeconds(0.9f);
+        Assert.True(r.Manager.BlackoutVisible);
+        Assert.True(r.Host.RunUntil(() => !r.Manager.BlackoutVisible, 0.3f));
+        Assert.InRange(r.Now - ended, 0.99f, 1.05f);
+    }
+
     [Fact]
     public void AReturnInsideASuppressionWindowDropsTheCoverAtOnce()
     {

@@ -26,6 +26,9 @@ public sealed class MrecBannerSlot : Behaviour
 
     protected override void OnEnable()
     {
+        // Built inactive, this may first wake after the crash: the run's crash screen says it is over.
+        var race = Orvo_GamePlayHandler.Instance;
+        if (race != null && race.activeCrashUI.Exists()) runOver = true;
         if (runOver || holder.Exists()) return;
         holder = new SceneObject("MrecBanner");
         var mrec = holder.AddComponent<MrecBanner>();

@@ -132,7 +132,30 @@ public static class Cars
         }
         catalogue.cars = cars;
         catalogue.bombedVehicleForBombMode = cars[0].playerCar;
+        // Lenses are fitted as the catalogue is made, so the garage's cars show them before any race.
+        foreach (var entry in cars) FitLampGlass(entry.playerCar!);
         return catalogue;
+    }
+
+    private static Mesh? lensMesh;
+
+    /// <summary>Gives each head lamp of a car a lens that glows with its light.</summary>
+    private static void FitLampGlass(SceneObject template)
+    {
+        var car = template.GetComponent<CarController>();
+        if (car == null) return;
+        foreach (var light in car.LowBeamLights.Concat(car.HighBeamLights))
+        {
+            if (light == null || light.GetComponent<Orvo_LightBox>() != null) continue;
+            lensMesh ??= new MeshBuilder().Box(Vector3.Zero, new Vector3(0.3f, 0.085f, 0.03f), Color.White).ToMesh("Lamp Lens");
+            var lens = SceneObject.CreateChild("Lens", light.Transform);
+            lens.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
+            var r = lens.AddComponent<MeshRenderer>();
+            r.Mesh = lensMesh;
+            r.CastShadows = false;
+            r.SharedMaterial = new Material("Lamp Lens") { Color = Color.Black, Smoothness = 0.95f };
+            light.SceneObject.AddComponent<Orvo_LightBox>();
+        }
     }
 
     private static readonly Color Glass = new(0.13f, 0.18f, 0.25f);

@@ -31,7 +31,6 @@ public static partial class RaceScenes
         BuildPauseButton(ctx, race);
         BuildHornButton();
         WireOptionsBack(ctx, pauseMenu);
-        FitLampGlass();
         if (race != null) race.crashedUIPrefab = BuildCrashScreen();
         ctx.Shared["GameOverPanel"] = BuildResultsPanel(race);
     }
@@ -252,33 +251,6 @@ public static partial class RaceScenes
         horn.OutlineColor = new Color(1, 1, 1, 0.35f); horn.OutlineWidth = 4;
         Ui.Label(horn.Transform, "Text", UiPlace.Fill(), "HORN", 34, bold: true);
         horn.SceneObject.AddComponent<Orvo_UIHorn>();
-    }
-
-    private static Mesh? lensMesh;
-
-    /// <summary>
-    /// Gives each head lamp of the catalogue cars a lens that glows with its light (the catalogue lives for the
-    /// whole launch, so this runs once per car).
-    /// </summary>
-    private static void FitLampGlass()
-    {
-        foreach (var entry in Orvo_PlayerCars.Instance.cars)
-        {
-            var car = entry?.playerCar?.GetComponent<CarController>();
-            if (car == null) continue;
-            foreach (var light in car.LowBeamLights.Concat(car.HighBeamLights))
-            {
-                if (light == null || light.GetComponent<Orvo_LightBox>() != null) continue;
-                lensMesh ??= new MeshBuilder().Box(Vector3.Zero, new Vector3(0.3f, 0.085f, 0.03f), Color.White).ToMesh("Lamp Lens");
-                var lens = SceneObject.CreateChild("Lens", light.Transform);
-                lens.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
-                var r = lens.AddComponent<MeshRenderer>();
-                r.Mesh = lensMesh;
-                r.CastShadows = false;
-                r.SharedMaterial = new Material("Lamp Lens") { Color = Color.Black, Smoothness = 0.95f };
-                light.SceneObject.AddComponent<Orvo_LightBox>();
-            }
-        }
     }
 
     // ---------------------------------------------------------------- crash screen

@@ -212,4 +212,15 @@ public class BannerAndSwitchTests
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(1, Net.Count("BannerAd.LoadAd"));
     }
+
+    [Fact]
+    public void AMediumRectangleSlotFirstWokenByTheFinishStaysEmpty()
+    {
+        using var host = Race();
+        host.RunSeconds(4.5f);
+        Orvo_GamePlayHandler.Instance!.player!.GameOver();
+        host.RunSeconds(3.5f);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(0, Net.Count("BannerAd.Create"));
+    }
 }

@@ -304,4 +304,18 @@ public class InterstitialTests
         s.Net.FireInterstitialClosed("Home");
         Assert.Equal(0, s.Flag);
     }
+
+    [Fact]
+    public void TheWatchLowersTheFlagWhenAnAdLeftOnScreenByAClosedSceneCloses()
+    {
+        using var host = TestHost.Bare();
+        var net = Ads.UseScripted();
+        PrefStore.SetInt("InternalInterstitialActive", 1);
+        InterstitialOpenWatch.WatchClose();
+        net.FireInterstitialShowSucceeded("Home");
+        host.RunSeconds(10f);
+        Assert.Equal(1, PrefStore.GetInt("InternalInterstitialActive", 0));
+        net.FireInterstitialClosed("Home");
+        Assert.Equal(0, PrefStore.GetInt("InternalInterstitialActive", 1));
+    }
 }

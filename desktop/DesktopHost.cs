@@ -34,6 +34,11 @@ public sealed class DesktopHost
     public bool LastPostEffects => renderer.Plan.PostEffects;
     public double FlushMs => renderer.FlushMs;
 
+    /// <summary>Waits for the driver between the stages of each frame and times them (benchmarks; slows the frame).</summary>
+    public bool SplitStages { get => FrameSplit.Enabled; set => FrameSplit.Enabled = value; }
+    /// <summary>Mean milliseconds per stage since the 31st frame, when <see cref="SplitStages"/> is on.</summary>
+    public string StageReport => FrameSplit.Report(Math.Max(1, (FrameTimes?.Count ?? 31) - 30));
+
     public DesktopHost(CommandLine options) { this.options = options; }
 
     /// <summary>
@@ -280,7 +285,7 @@ public sealed class DesktopHost
                 Log.Info($"first frame after {FirstFrameMs:0} ms ({sinceProcess:0} ms after the process started)");
             }
             if (FrameTimes != null && frame > 1) FrameTimes.Add(dt * 1000.0);
-            if (RecordFrameTimes && frame == 31) { cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; cpuFrame = frame; }
+            if (RecordFrameTimes && frame == 31) { cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; cpuFrame = frame; FrameSplit.Reset(); }
             if (screenshotFailed) return 1;
             if (options.Frames is int n && frame >= n) break;
             if (options.Frames == null && options.Screenshot != null && frame >= 1) break;
@@ -334,6 +339,7 @@ public sealed class DesktopHost
                 long t0 = Stopwatch.GetTimestamp();
                 renderer.Draw(w, h);
                 DrawInterface(w, h);
+                FrameSplit.Mark(FrameSplit.Stage.Interface);
                 DrawMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
             else Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -358,6 +364,7 @@ public sealed class DesktopHost
     {
         long t0 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        FrameSplit.Mark(FrameSplit.Stage.Present);
         PresentMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         drewThisFrame = true;
     }

@@ -8,12 +8,13 @@ namespace NearMiss.Desktop.Render;
 /// </summary>
 internal static unsafe class GlFlush
 {
-    private static readonly delegate* unmanaged<void> flush = Find();
+    private static readonly delegate* unmanaged<void> flush = Export("glFlush");
 
-    private static delegate* unmanaged<void> Find()
+    /// <summary>An OpenGL 1.1 entry point without arguments from the system's OpenGL library, or null.</summary>
+    internal static delegate* unmanaged<void> Export(string name)
     {
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glFlush", out var f)) return (delegate* unmanaged<void>)f;
+        if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, name, out var f)) return (delegate* unmanaged<void>)f;
         return null;
     }
 

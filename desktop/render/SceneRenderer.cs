@@ -78,7 +78,9 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
     public int LightsUsed { get; private set; }
-    public int Vertices => batcher.Vertices;
+    /// <summary>Vertices sent in the last frame, batched and drawn mesh by mesh.</summary>
+    public int Vertices => batcher.Vertices + meshVertices;
+    private int meshVertices;
     public int Pools => poolCount;
     public int Halos => haloCount;
     public int Shadows => blobCount;
@@ -185,6 +187,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
+        FrameSplit.Start();
         float scale = Math.Clamp(float.IsFinite(RenderScale) ? RenderScale : 1f, 0.25f, 1f);
         plan = FramePlan.Decide(RenderSettings.Shadows || RenderSettings.ContactShadows, RenderSettings.LampGlow, RenderSettings.PostEffects, scale, DebugNoFx,
             RenderSettings.AntiAliasing, RenderSettings.LensFlare);
@@ -203,6 +206,7 @@ internal sealed class SceneRenderer : IDisposable
         if (plan.PostEffects) PostPass(width, height, rw, rh);
         else
         {
+            FrameSplit.Mark(FrameSplit.Stage.Overlay);
             // The view is opaque: copy it without blending (glass leaves its alpha below 1).
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
@@ -210,6 +214,7 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
+            FrameSplit.Mark(FrameSplit.Stage.Composite);
         }
     }
 
@@ -235,6 +240,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private void PostOverWindow(int width, int height)
     {
+        FrameSplit.Mark(FrameSplit.Stage.Overlay);
         Rlgl.SetBlendFactors(GlOne, GlSrcAlpha, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.Custom);
         Raylib.BeginShaderMode(overlayShader);
@@ -244,6 +250,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();
+        FrameSplit.Mark(FrameSplit.Stage.Composite);
     }
 
     /// <summary>The bright parts of <paramref name="source"/> into bloomA, then bloomB at half of that; each step a box filter.</summary>
@@ -275,11 +282,13 @@ internal sealed class SceneRenderer : IDisposable
     {
         int aw = Math.Max(1, rw / 4), ah = Math.Max(1, rh / 4), bw = Math.Max(1, aw / 2), bh = Math.Max(1, ah / 2);
         bool bloom = RenderSettings.Bloom;
+        FrameSplit.Mark(FrameSplit.Stage.Overlay);
         if (bloom)
         {
             Ensure(ref bloomA, ref hasBloomA, aw, ah);
             Ensure(ref bloomB, ref hasBloomB, bw, bh);
             Bloom(target.Texture, rw, rh, aw, ah, bw, bh);
+            FrameSplit.Mark(FrameSplit.Stage.Bloom);
         }
         float blur = RenderSettings.MotionBlur ? Math.Clamp(Safe(RenderSettings.SpeedRush), 0f, 1f) : 0f;
 
@@ -298,11 +307,12 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
+        FrameSplit.Mark(FrameSplit.Stage.Composite);
     }
 
     private void DrawView(int width, int height)
     {
-        DrawCalls = 0; Culled = 0; LightsUsed = 0; blobCount = 0;
+        DrawCalls = 0; Culled = 0; LightsUsed = 0; blobCount = 0; meshVertices = 0;
         width = Math.Max(1, width); height = Math.Max(1, height);
         var cam = Camera.Main;
         if (cam == null || !Setup(cam, width, height, out var proj, out var view))
@@ -312,6 +322,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         DrawSky(cam, width, height);
+        FrameSplit.Mark(FrameSplit.Stage.Sky);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -322,18 +333,25 @@ internal sealed class SceneRenderer : IDisposable
         SetFrameUniforms(cam);
         batchMat = null;
         Collect();
+        FrameSplit.Mark(FrameSplit.Stage.Collect);
         DrawOpaque();
+        FrameSplit.Mark(FrameSplit.Stage.Large);
         if (plan.Shadows) DrawShadows();
+        FrameSplit.Mark(FrameSplit.Stage.Shadows);
         if (!DebugNoFx) DrawPools();
+        FrameSplit.Mark(FrameSplit.Stage.Pools);
         if (transparentCount > 0)
         {
             Rlgl.DisableDepthMask();
             DrawList(transparent, transparentCount);
             Rlgl.EnableDepthMask();
         }
+        FrameSplit.Mark(FrameSplit.Stage.Transparent);
         flareCount = 0;
         if (plan.Halos) DrawHalos();
+        FrameSplit.Mark(FrameSplit.Stage.Halos);
         if (!DebugNoFx) effects.DrawParticles(camPos, camRight, camUp, camForward, fogRange, glow, MaxParticleScreenShare * viewHeight / pixelsPerUnit);
+        FrameSplit.Mark(FrameSplit.Stage.Particles);
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -742,6 +760,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Raylib.DrawMesh(it.Mesh.Parts[p], rlMaterial, m);
                 DrawCalls++;
+                meshVertices += it.Mesh.Parts[p].VertexCount;
             }
             // Drop the references so removed objects can be collected.
             it.Material = null!; it.Mesh = null!;
@@ -785,6 +804,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < opaqueCount; i++)
             if (opaque[i].Mesh != null) opaque[rest++] = opaque[i];
         DrawCalls += batcher.Draws;
+        FrameSplit.Mark(FrameSplit.Stage.Opaque);
         DrawList(opaque, rest);
     }
 

@@ -18,9 +18,18 @@ internal sealed class GpuMesh
     /// <summary>The geometry in the batcher's form: finite positions, unit normals, packed colours, checked indices.</summary>
     public BatchSource Source { get; }
     /// <summary>Small meshes are gathered into shared draws instead of drawn one by one.</summary>
-    public bool Batchable => Source.Positions.Length <= 2048;
+    public bool Batchable => Source.Positions.Length <= MaxBatched;
+    public const int MaxBatched = 2048;
+    /// <summary>
+    /// A big mesh (a block of the town) in pieces of about <see cref="ClusterSize"/> across the ground, each a run of
+    /// the uploaded indices, so what lies outside the view or in the fog is not sent: a software renderer transforms
+    /// every vertex it is given on one thread. Null for a mesh drawn whole.
+    /// </summary>
+    public MeshCluster[]? Clusters { get; }
+    public const float ClusterSize = 24f;
+    public const int MaxClusters = 256;
 
-    private GpuMesh(PMesh m, BatchSource source) { mesh = m; Version = m.Version; Source = source; }
+    private GpuMesh(PMesh m, BatchSource source, MeshCluster[]? clusters) { mesh = m; Version = m.Version; Source = source; Clusters = clusters; }
 
     /// <summary>The uploaded parts, uploaded on first use.</summary>
     public RMesh[] Parts => parts ??= Upload(mesh);
@@ -31,7 +40,10 @@ internal sealed class GpuMesh
         if (v.Length == 0 || idx.Length < 3) return null;
         var src = BatchSource.From(m);
         if (src.Indices.Length == 0) return null;
-        return new GpuMesh(m, src);
+        MeshCluster[]? clusters = null;
+        if (src.Positions.Length > MaxBatched && src.Positions.Length <= ushort.MaxValue)
+            (src, clusters) = MeshCluster.Split(src, ClusterSize, MaxClusters);
+        return new GpuMesh(m, src, clusters);
     }
 
     private RMesh[] Upload(PMesh m)
@@ -145,5 +157,64 @@ internal sealed class BatchSource
         }
         if (good.Count == 0) mn = mx = Vector3.Zero;
         return new BatchSource { Positions = pos, Normals = nrm, Colors = col, Indices = good.ToArray(), BoundsMin = mn, BoundsMax = mx };
+    }
+}
+
+/// <summary>A piece of a big mesh: a run of its indices and the bounds of the triangles in it, in the mesh's space.</summary>
+internal readonly record struct MeshCluster(int IndexStart, int IndexCount, int VertexCount, Vector3 Centre, float Radius)
+{
+    /// <summary>
+    /// Sorts the triangles of <paramref name="src"/> into square cells of about <paramref name="size"/> on the ground
+    /// (by their middle), cells in rows along z; the cells' index runs follow each other. Null clusters when the mesh
+    /// fits in one cell.
+    /// </summary>
+    public static (BatchSource, MeshCluster[]?) Split(BatchSource src, float size, int maxClusters)
+    {
+        var ext = src.BoundsMax - src.BoundsMin;
+        if (!(ext.X > size || ext.Z > size)) return (src, null);
+        // Bigger cells for a mesh that would need too many.
+        float cell = MathF.Max(size, MathF.Sqrt(MathF.Max(ext.X, 1f) * MathF.Max(ext.Z, 1f) / maxClusters));
+        int nx = Math.Max(1, (int)MathF.Ceiling(ext.X / cell)), nz = Math.Max(1, (int)MathF.Ceiling(ext.Z / cell));
+        nx = Math.Min(nx, maxClusters); nz = Math.Min(nz, Math.Max(1, maxClusters / nx));
+        var pos = src.Positions; var idx = src.Indices;
+        int tris = idx.Length / 3;
+        var cellOf = new int[tris];
+        var counts = new int[nx * nz];
+        for (int t = 0; t < tris; t++)
+        {
+            var c = (pos[idx[t * 3]] + pos[idx[t * 3 + 1]] + pos[idx[t * 3 + 2]]) / 3f - src.BoundsMin;
+            int cx = Math.Clamp((int)(c.X / cell), 0, nx - 1), cz = Math.Clamp((int)(c.Z / cell), 0, nz - 1);
+            cellOf[t] = cz * nx + cx;
+            counts[cellOf[t]]++;
+        }
+        var start = new int[counts.Length];
+        for (int k = 1; k < counts.Length; k++) start[k] = start[k - 1] + counts[k - 1];
+        var fill = (int[])start.Clone();
+        var sorted = new int[idx.Length];
+        for (int t = 0; t < tris; t++)
+        {
+            int at = fill[cellOf[t]]++ * 3;
+            sorted[at] = idx[t * 3]; sorted[at + 1] = idx[t * 3 + 1]; sorted[at + 2] = idx[t * 3 + 2];
+        }
+        var list = new List<MeshCluster>();
+        var seen = new int[pos.Length];
+        for (int k = 0; k < counts.Length; k++)
+        {
+            if (counts[k] == 0) continue;
+            Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
+            int used = 0;
+            for (int i = start[k] * 3, end = (start[k] + counts[k]) * 3; i < end; i++)
+            {
+                mn = Vector3.Min(mn, pos[sorted[i]]); mx = Vector3.Max(mx, pos[sorted[i]]);
+                if (seen[sorted[i]] != k + 1) { seen[sorted[i]] = k + 1; used++; }
+            }
+            list.Add(new MeshCluster(start[k] * 3, counts[k] * 3, used, (mn + mx) * 0.5f, (mx - mn).Length() * 0.5f));
+        }
+        var split = new BatchSource
+        {
+            Positions = src.Positions, Normals = src.Normals, Colors = src.Colors, Indices = sorted,
+            BoundsMin = src.BoundsMin, BoundsMax = src.BoundsMax,
+        };
+        return (split, list.Count > 1 ? list.ToArray() : null);
     }
 }

@@ -19,15 +19,17 @@ namespace NearMiss.Desktop.Render;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private Shader shader, shadowShader, brightShader, compositeShader, overlayShader;
-    private int locTexel, locSmooth, locBlur;
-    private int locShadowApply, locBrightTexel, locBrightThreshold, locBloom, locBloomStrength, locVignette, locOverlayStrength, locOverlayVignette;
+    private LitProgram[] lit = Array.Empty<LitProgram>();
+    /// <summary>The lit variant the next draws use (<see cref="rlMaterial"/> carries its shader).</summary>
+    private LitProgram program = null!;
+    private Shader shadowShader, brightShader, overlayShader;
+    /// <summary>The composite's variants by their parts (anti-aliasing 1, motion blur 2, bloom 4), built on first use.</summary>
+    private readonly CompositeProgram?[] composites = new CompositeProgram?[8];
+    private int locShadowApply, locBrightTexel, locBrightThreshold, locOverlayStrength, locOverlayVignette;
     private Raylib_cs.Material rlMaterial;
     private Texture2D glow;
     private bool loaded;
 
-    private int locColor, locEmission, locUnlit, locSunDir, locSunColor, locAmbient, locLightCount, locLightPos, locLightColor,
-        locLightDir, locCamPos, locFogColor, locFogRange;
 
     private readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
@@ -44,7 +46,15 @@ internal sealed class SceneRenderer : IDisposable
         public float Depth;
         public Vector3 Centre;
         public float Radius;
+        /// <summary>For a mesh in clusters: its visible index runs, <see cref="RangeCount"/> pairs from <see cref="RangeFirst"/> in <see cref="ranges"/>.</summary>
+        public int RangeFirst, RangeCount;
+        /// <summary>The lit variant of a batched part (<see cref="LitProgram.Index"/>); -1 for one drawn whole.</summary>
+        public int Group;
     }
+
+    /// <summary>Index runs of the clustered meshes drawn this frame: start and count, one after the other.</summary>
+    private int[] ranges = new int[256];
+    private int rangeLength;
 
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[64];
@@ -94,39 +104,18 @@ internal sealed class SceneRenderer : IDisposable
     public void Load()
     {
         if (loaded) return;
-        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 needed)");
-        locColor = Raylib.GetShaderLocation(shader, "uColor");
-        locEmission = Raylib.GetShaderLocation(shader, "uEmission");
-        locUnlit = Raylib.GetShaderLocation(shader, "uUnlit");
-        locSunDir = Raylib.GetShaderLocation(shader, "uSunDir");
-        locSunColor = Raylib.GetShaderLocation(shader, "uSunColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "uAmbient");
-        locLightCount = Raylib.GetShaderLocation(shader, "uLightCount");
-        locLightPos = Raylib.GetShaderLocation(shader, "uLightPos");
-        locLightColor = Raylib.GetShaderLocation(shader, "uLightColor");
-        locLightDir = Raylib.GetShaderLocation(shader, "uLightDir");
-        locCamPos = Raylib.GetShaderLocation(shader, "uCamPos");
-        locFogColor = Raylib.GetShaderLocation(shader, "uFogColor");
-        locFogRange = Raylib.GetShaderLocation(shader, "uFogRange");
+        lit = LitProgram.All();
         shadowShader = LoadFx(FxShaders.ShadowFragment, "shadow");
         brightShader = LoadFx(FxShaders.BrightFragment, "bright pass");
-        compositeShader = LoadFx(FxShaders.CompositeFragment, "composite");
         overlayShader = LoadFx(FxShaders.OverlayFragment, "overlay");
         locOverlayStrength = Raylib.GetShaderLocation(overlayShader, "uBloomStrength");
         locOverlayVignette = Raylib.GetShaderLocation(overlayShader, "uVignette");
         locShadowApply = Raylib.GetShaderLocation(shadowShader, "uApply");
         locBrightTexel = Raylib.GetShaderLocation(brightShader, "uTexel");
         locBrightThreshold = Raylib.GetShaderLocation(brightShader, "uThreshold");
-        locBloom = Raylib.GetShaderLocation(compositeShader, "uBloom");
-        locBloomStrength = Raylib.GetShaderLocation(compositeShader, "uBloomStrength");
-        locVignette = Raylib.GetShaderLocation(compositeShader, "uVignette");
-        locTexel = Raylib.GetShaderLocation(compositeShader, "uTexel");
-        locSmooth = Raylib.GetShaderLocation(compositeShader, "uSmooth");
-        locBlur = Raylib.GetShaderLocation(compositeShader, "uBlur");
         effects.Load();
         rlMaterial = Raylib.LoadMaterialDefault();
-        rlMaterial.Shader = shader;
+        Use(lit[0]);
 
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(0, 0, 0, 0));
         // A softer falloff than the linear gradient: square the brightness.
@@ -146,6 +135,25 @@ internal sealed class SceneRenderer : IDisposable
         loaded = true;
     }
 
+    private CompositeProgram Composite(bool smooth, bool blur, bool bloom)
+    {
+        int k = (smooth ? 1 : 0) | (blur ? 2 : 0) | (bloom ? 4 : 0);
+        return composites[k] ??= new CompositeProgram(LoadFx(FxShaders.CompositeVariant(smooth, blur, bloom), "composite"));
+    }
+
+    private sealed class CompositeProgram
+    {
+        public readonly Shader Shader;
+        public readonly int Bloom, BloomStrength, Vignette, Texel, Blur;
+
+        public CompositeProgram(Shader s)
+        {
+            Shader = s;
+            Bloom = Raylib.GetShaderLocation(s, "uBloom"); BloomStrength = Raylib.GetShaderLocation(s, "uBloomStrength");
+            Vignette = Raylib.GetShaderLocation(s, "uVignette"); Texel = Raylib.GetShaderLocation(s, "uTexel"); Blur = Raylib.GetShaderLocation(s, "uBlur");
+        }
+    }
+
     private static Shader LoadFx(string fragment, string what)
     {
         var s = Raylib.LoadShaderFromMemory(FxShaders.QuadVertex, fragment);
@@ -163,10 +171,11 @@ internal sealed class SceneRenderer : IDisposable
         Release(ref bloomA, ref hasBloomA);
         Release(ref bloomB, ref hasBloomB);
         Raylib.UnloadTexture(glow);
-        Raylib.UnloadShader(shader);
+        foreach (var p in lit) Raylib.UnloadShader(p.Shader);
+        lit = Array.Empty<LitProgram>();
         Raylib.UnloadShader(shadowShader);
         Raylib.UnloadShader(brightShader);
-        Raylib.UnloadShader(compositeShader);
+        for (int i = 0; i < composites.Length; i++) { if (composites[i] is { } c) Raylib.UnloadShader(c.Shader); composites[i] = null; }
         Raylib.UnloadShader(overlayShader);
         effects.Dispose();
         loaded = false;
@@ -292,17 +301,20 @@ internal sealed class SceneRenderer : IDisposable
         }
         float blur = RenderSettings.MotionBlur ? Math.Clamp(Safe(RenderSettings.SpeedRush), 0f, 1f) : 0f;
 
-        Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(compositeShader);
-        Raylib.SetShaderValueTexture(compositeShader, locBloom, bloom ? bloomB.Texture : target.Texture);
-        Raylib.SetShaderValue(compositeShader, locBloomStrength, bloom ? BloomStrength : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(compositeShader, locVignette, Vignette, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(compositeShader, locTexel, new Vector2(1f / rw, 1f / rh), ShaderUniformDataType.Vec2);
         // A view drawn at well under the window's size is already smoothed by its bilinear stretch: the edge
         // smoothing then adds cost and nothing to see.
         bool smooth = RenderSettings.AntiAliasing && rw >= width * AntiAliasingFromScale;
-        Raylib.SetShaderValue(compositeShader, locSmooth, smooth ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(compositeShader, locBlur, blur, ShaderUniformDataType.Float);
+        var cp = Composite(smooth, blur > 0.001f, bloom);
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(cp.Shader);
+        if (bloom)
+        {
+            Raylib.SetShaderValueTexture(cp.Shader, cp.Bloom, bloomB.Texture);
+            Raylib.SetShaderValue(cp.Shader, cp.BloomStrength, BloomStrength, ShaderUniformDataType.Float);
+        }
+        Raylib.SetShaderValue(cp.Shader, cp.Vignette, Vignette, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(cp.Shader, cp.Texel, new Vector2(1f / rw, 1f / rh), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(cp.Shader, cp.Blur, blur, ShaderUniformDataType.Float);
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
@@ -312,7 +324,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawView(int width, int height)
     {
-        DrawCalls = 0; Culled = 0; LightsUsed = 0; blobCount = 0; meshVertices = 0;
+        DrawCalls = 0; Culled = 0; LightsUsed = 0; blobCount = 0;
         width = Math.Max(1, width); height = Math.Max(1, height);
         var cam = Camera.Main;
         if (cam == null || !Setup(cam, width, height, out var proj, out var view))
@@ -548,19 +560,26 @@ internal sealed class SceneRenderer : IDisposable
         this.fogColor = fogColor; this.fogRange = fogRange;
         fogOpaqueFrom = RenderSettings.Fog ? fogRange.Y : float.MaxValue;
 
-        Raylib.SetShaderValue(shader, locSunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, amb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
+        foreach (var p in lit)
         {
-            Raylib.SetShaderValueV(shader, locLightPos, lightPos, ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(shader, locLightColor, lightColor, ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(shader, locLightDir, lightDir, ShaderUniformDataType.Vec4, n);
+            var sh = p.Shader;
+            Raylib.SetShaderValue(sh, p.SunDir, sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.SunColor, sunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.Ambient, amb, ShaderUniformDataType.Vec3);
+            if (p.Lights)
+            {
+                Raylib.SetShaderValue(sh, p.LightCount, n, ShaderUniformDataType.Int);
+                if (n > 0)
+                {
+                    Raylib.SetShaderValueV(sh, p.LightPos, lightPos, ShaderUniformDataType.Vec4, n);
+                    Raylib.SetShaderValueV(sh, p.LightColor, lightColor, ShaderUniformDataType.Vec4, n);
+                    Raylib.SetShaderValueV(sh, p.LightDir, lightDir, ShaderUniformDataType.Vec4, n);
+                }
+            }
+            Raylib.SetShaderValue(sh, p.CamPos, camPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.FogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.FogRange, fogRange, ShaderUniformDataType.Vec2);
         }
-        Raylib.SetShaderValue(shader, locCamPos, camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogRange, fogRange, ShaderUniformDataType.Vec2);
     }
 
     private Vector3 fogColor;
@@ -568,7 +587,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Collect()
     {
-        opaqueCount = transparentCount = 0;
+        opaqueCount = transparentCount = 0; rangeLength = 0; meshVertices = 0;
         var list = RenderRegistry.Renderers;
         bool night = RenderSettings.Night;
         for (int i = 0; i < list.Count; i++)
@@ -609,8 +628,13 @@ internal sealed class SceneRenderer : IDisposable
         if (!SphereVisible(wc, radius)) { Culled++; return; }
         float depth = Vector3.Dot(wc - camPos, camForward);
         // Parts smaller than a pixel or two, or wholly inside the fog, cost vertices and show nothing.
-        if (depth > radius && radius * pixelsPerUnit < MinPixelRadius * depth) { Culled++; return; }
-        if (depth - radius > fogOpaqueFrom) { Culled++; return; }
+        if (!Shows(wc, radius, depth)) { Culled++; return; }
+        int rangeFirst = rangeLength, rangeCount = 0;
+        if (gpu.Clusters is { } clusters)
+        {
+            rangeCount = VisibleRuns(clusters, world, scale);
+            if (rangeCount == 0) { Culled++; return; }
+        }
 
         if (plan.Halos && mat.EmissionEnabled)
         {
@@ -621,15 +645,41 @@ internal sealed class SceneRenderer : IDisposable
         if (mat.Transparent || mat.Color.A < 0.999f)
         {
             if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
-            transparent[transparentCount++] = new DrawItem { Mesh = gpu, Material = mat, World = world, Depth = depth };
+            transparent[transparentCount++] = new DrawItem { Mesh = gpu, Material = mat, World = world, Depth = depth, Centre = wc, Radius = radius,
+                RangeFirst = rangeFirst, RangeCount = rangeCount };
         }
         else
         {
             if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
             // Front to back: hidden fragments then fail the depth test before they are shaded.
             long key = (long)(Math.Clamp(depth + radius, 0f, 1e6f) * 64f);
-            opaque[opaqueCount++] = new DrawItem { Mesh = gpu, Material = mat, World = world, Key = key, Depth = depth, Centre = wc, Radius = radius };
+            opaque[opaqueCount++] = new DrawItem { Mesh = gpu, Material = mat, World = world, Key = key, Depth = depth, Centre = wc, Radius = radius,
+                RangeFirst = rangeFirst, RangeCount = rangeCount };
         }
+    }
+
+    private bool Shows(Vector3 centre, float radius, float depth) =>
+        !(depth > radius && radius * pixelsPerUnit < MinPixelRadius * depth) && !(depth - radius > fogOpaqueFrom);
+
+    /// <summary>Adds the index runs of the clusters that can show to <see cref="ranges"/>, neighbours joined; their number.</summary>
+    private int VisibleRuns(MeshCluster[] clusters, in Matrix4x4 world, float scale)
+    {
+        int runs = 0, open = -1, end = 0;
+        for (int i = 0; i < clusters.Length; i++)
+        {
+            ref readonly var c = ref clusters[i];
+            var wc = Vector3.Transform(c.Centre, world);
+            float r = c.Radius * scale;
+            if (!SphereVisible(wc, r) || !Shows(wc, r, Vector3.Dot(wc - camPos, camForward))) continue;
+            meshVertices += c.VertexCount;
+            if (open >= 0 && c.IndexStart == end) { ranges[open + 1] += c.IndexCount; end += c.IndexCount; continue; }
+            if (rangeLength + 2 > ranges.Length) Array.Resize(ref ranges, ranges.Length * 2);
+            open = rangeLength;
+            ranges[rangeLength++] = c.IndexStart; ranges[rangeLength++] = c.IndexCount;
+            end = c.IndexStart + c.IndexCount;
+            runs++;
+        }
+        return runs;
     }
 
     /// <summary>Cars (bodies under a rigid body) near the camera gather their parts' bounds for one shadow each.</summary>
@@ -746,14 +796,21 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             ref var it = ref items[i];
-            if (!ReferenceEquals(it.Material, current))
+            // Meshes drawn whole carry no paint finish; the light loop only where a light reaches.
+            var want = lit[LitProgram.Index(LightsUsed > 0 && !it.Material.Unlit && Reached(it.Centre, it.Radius), false)];
+            if (!ReferenceEquals(it.Material, current) || !ReferenceEquals(want, program))
             {
                 current = it.Material;
+                Use(want);
                 var c = current.Color;
-                Raylib.SetShaderValue(shader, locColor, new Vector4(Safe(c.R), Safe(c.G), Safe(c.B), Math.Clamp(Safe(c.A), 0f, 1f)), ShaderUniformDataType.Vec4);
-                var e = current.EmissionEnabled ? Rgb(current.EmissionColor) : Vector3.Zero;
-                Raylib.SetShaderValue(shader, locEmission, e, ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(shader, locUnlit, current.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+                program.SetMaterial(new Vector4(Safe(c.R), Safe(c.G), Safe(c.B), Math.Clamp(Safe(c.A), 0f, 1f)),
+                    current.EmissionEnabled ? Rgb(current.EmissionColor) : Vector3.Zero, current.Unlit);
+            }
+            if (it.RangeCount > 0)
+            {
+                DrawRuns(it.Mesh.Parts[0], it.World, it.RangeFirst, it.RangeCount);
+                it.Material = null!; it.Mesh = null!;
+                continue;
             }
             var m = Matrix4x4.Transpose(it.World);
             for (int p = 0; p < it.Mesh.Parts.Length; p++)
@@ -767,45 +824,81 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Some index runs of an uploaded mesh, each its own draw of the same vertex array; the lit shader's matrices are
+    /// set as the window library sets them for a whole mesh.
+    /// </summary>
+    private unsafe void DrawRuns(Raylib_cs.Mesh mesh, in Matrix4x4 world, int first, int count)
+    {
+        var shader = program.Shader;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Transpose(world));
+        Matrix4x4.Invert(world, out var inv);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixNormal], inv);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(world * viewProj));
+        if (Rlgl.EnableVertexArray(mesh.VaoId))
+        {
+            for (int k = 0; k < count; k++)
+            {
+                int start = ranges[first + k * 2], n = ranges[first + k * 2 + 1];
+                Rlgl.DrawVertexArrayElements(start, n, null);
+                DrawCalls++;
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+    }
+
     private void DrawOpaque()
     {
-        // Small meshes go through the batcher with the material folded into their vertices. Parts that no point or
-        // spot light reaches are drawn in a second batch whose shader skips the light loop: under a software
-        // renderer that loop is most of the cost of a lit pixel.
-        Raylib.SetShaderValue(shader, locColor, Vector4.One, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locEmission, Vector3.Zero, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locUnlit, 0, ShaderUniformDataType.Int);
+        // Small meshes go through the batcher with the material folded into their vertices, in up to four batches:
+        // with or without the light loop (no point or spot light reaches the part, or it is unlit) and with or
+        // without a paint finish, each drawn by the lit variant that has only what it needs. Under a software
+        // renderer the light loop is most of the cost of a lit pixel.
         batcher.Begin();
-        int rest = 0, unreached = 0;
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var it = ref opaque[i];
-            if (!it.Mesh.Batchable) continue;
-            if (LightsUsed > 0 && !it.Material.Unlit && !Reached(it.Centre, it.Radius)) { it.Key = -1; unreached++; continue; }
-            BatchItem(ref it);
+            if (!it.Mesh.Batchable) { it.Group = -1; continue; }
+            bool lights = LightsUsed > 0 && !it.Material.Unlit && Reached(it.Centre, it.Radius);
+            it.Group = LitProgram.Index(lights, !it.Material.Unlit && FinishCode(it.Material) > 0f);
         }
-        batcher.Flush(rlMaterial);
-        // Hand each batch to the driver at once: a software renderer rasterises it while the next one is built.
-        GlFlush.Now();
-        if (unreached > 0)
+        for (int group = lit.Length - 1; group >= 0; group--)
         {
-            Raylib.SetShaderValue(shader, locLightCount, 0, ShaderUniformDataType.Int);
-            batcher.Advance();
+            bool any = false;
             for (int i = 0; i < opaqueCount; i++)
             {
                 ref var it = ref opaque[i];
-                if (it.Key == -1 && it.Mesh != null) BatchItem(ref it);
+                if (it.Group != group || it.Mesh == null) continue;
+                if (!any)
+                {
+                    any = true;
+                    Use(lit[group]);
+                    program.SetMaterial(Vector4.One, Vector3.Zero, false);
+                    batcher.Advance();
+                }
+                BatchItem(ref it);
             }
+            if (!any) continue;
             batcher.Flush(rlMaterial);
+            // Hand each batch to the driver at once: a software renderer rasterises it while the next one is built.
             GlFlush.Now();
-            Raylib.SetShaderValue(shader, locLightCount, LightsUsed, ShaderUniformDataType.Int);
         }
         // What is left is too big to batch; it is drawn mesh by mesh.
+        int rest = 0;
         for (int i = 0; i < opaqueCount; i++)
             if (opaque[i].Mesh != null) opaque[rest++] = opaque[i];
         DrawCalls += batcher.Draws;
         FrameSplit.Mark(FrameSplit.Stage.Opaque);
         DrawList(opaque, rest);
+    }
+
+    private void Use(LitProgram p)
+    {
+        program = p;
+        rlMaterial.Shader = p.Shader;
     }
 
     private PMaterial? batchMat;

@@ -1,9 +1,17 @@
 namespace NearMiss.Desktop.Render;
 
-/// <summary>The lit shader: sun and ambient, a handful of point and spot lights, emission and distance fog.</summary>
+/// <summary>
+/// The lit shader: sun and ambient, a handful of point and spot lights, emission and distance fog. It is built in
+/// variants, with or without the light loop (LIGHTS) and the paint finish (FINISH): a software renderer runs both
+/// sides of a branch for every pixel, so code a draw does not need must not be in its program at all.
+/// </summary>
 internal static class Shaders
 {
     public const int MaxLights = 4;
+
+    /// <summary>The lit fragment shader with the parts <paramref name="lights"/> and <paramref name="finish"/> ask for.</summary>
+    public static string LitFragmentVariant(bool lights, bool finish) =>
+        LitFragment.Replace("#version 330\n", "#version 330\n" + (lights ? "#define LIGHTS\n" : "") + (finish ? "#define FINISH\n" : ""));
 
     public const string LitVertex = """
         #version 330
@@ -64,7 +72,7 @@ internal static class Shaders
             if (uUnlit == 0 && fragEmission.w < 0.5)
             {
                 vec3 light = fragSun;
-                if (uLightCount > 0)
+        #ifdef LIGHTS
                 {
                     vec3 n = normalize(fragNormal);
                     for (int i = 0; i < uLightCount; i++)
@@ -87,7 +95,9 @@ internal static class Shaders
                         light += uLightColor[i].rgb * (ndl * att);
                     }
                 }
+        #endif
                 col = base.rgb * light;
+        #ifdef FINISH
                 // Paint finish (w below 0): -w is its strength, plus 2 for metal, plus 4 for matte.
                 float g = -fragEmission.w;
                 if (g > 0.001)
@@ -115,6 +125,7 @@ internal static class Shaders
                             col += env * ((0.18 + rim * 0.8) * k) + uSunColor * (pow(nh, 60.0) * 2.0 * k);
                     }
                 }
+        #endif
             }
             col += uEmission + fragEmission.rgb;
             float fd = length(fragPos - uCamPos);
@@ -186,10 +197,15 @@ internal static class FxShaders
         }
         """;
 
+    /// <summary>The composite with the parts asked for (see <see cref="CompositeFragment"/>).</summary>
+    public static string CompositeVariant(bool smooth, bool blur, bool bloom) =>
+        CompositeFragment.Replace("#version 330\n", "#version 330\n" + (smooth ? "#define SMOOTH\n" : "") + (blur ? "#define BLUR\n" : "") + (bloom ? "#define BLOOM\n" : ""));
+
     /// <summary>
-    /// The view with its bloom added (one bilinear tap: the bloom is blurred already) and a light vignette; with
-    /// uSmooth, edges of high contrast are softened from two half-texel taps (a cheap anti-aliasing); with uBlur,
-    /// the outer view is smeared toward its centre (the nitro's motion blur).
+    /// The view with its bloom added (BLOOM; one bilinear tap: the bloom is blurred already) and a light vignette;
+    /// with SMOOTH, edges of high contrast are softened from two half-texel taps (a cheap anti-aliasing); with BLUR,
+    /// the outer view is smeared toward its centre by uBlur (the nitro's motion blur). Each part is built in only
+    /// when a frame uses it: a software renderer pays for the taps of a branch it does not take.
     /// </summary>
     public const string CompositeFragment = """
         #version 330
@@ -199,7 +215,6 @@ internal static class FxShaders
         uniform float uBloomStrength;
         uniform float uVignette;
         uniform vec2 uTexel;
-        uniform float uSmooth;
         uniform float uBlur;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.3, 0.59, 0.11)); }
@@ -207,7 +222,7 @@ internal static class FxShaders
         {
             vec2 uv = fragTexCoord;
             vec3 c = texture(texture0, uv).rgb;
-            if (uSmooth > 0.5)
+        #ifdef SMOOTH
             {
                 // Two bilinear taps on opposite diagonals, each a 2x2 box of the view: where they disagree an edge
                 // runs through, and the pixel takes their mean.
@@ -216,7 +231,8 @@ internal static class FxShaders
                 float contrast = abs(luma(a) - luma(b)) + abs(luma(c) - luma(a + b) * 0.5);
                 c = mix(c, (a + b) * 0.5, smoothstep(0.04, 0.16, contrast) * 0.8);
             }
-            if (uBlur > 0.001)
+        #endif
+        #ifdef BLUR
             {
                 vec2 dir = uv - 0.5;
                 float k = uBlur * smoothstep(0.2, 0.9, length(dir) * 2.0);
@@ -224,7 +240,10 @@ internal static class FxShaders
                     + texture(texture0, uv - dir * (0.075 * k)).rgb;
                 c = mix(c, s * 0.25, min(1.0, k * 1.6));
             }
+        #endif
+        #ifdef BLOOM
             c += texture(uBloom, uv).rgb * uBloomStrength;
+        #endif
             float v = smoothstep(0.55, 1.45, length((uv - 0.5) * 2.0));
             c *= 1.0 - uVignette * v;
             finalColor = vec4(c, 1.0);

@@ -116,6 +116,8 @@ public static class AdsChaosBench
     /// <summary>Counts the log's errors of handlers that threw: exceptions that got past a component.</summary>
     private static int ThrownInLog() => Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains(" threw", StringComparison.Ordinal));
 
+    private static List<int> OwnedCars() => Enumerable.Range(0, Orvo_PlayerCars.Instance.cars.Length).Where(Orvo_API.OwnedVehicle).ToList();
+
     private static int ReturnAdsInLog() => Log.Entries.Count(e => e.Message.StartsWith("return ads: showing the", StringComparison.Ordinal));
 
     private static void CrashFlow(int flowSeed, int flow, Tally tally)
@@ -356,10 +358,27 @@ public static class AdsChaosBench
         int returnAds = ReturnAdsInLog();
         int shows0 = Ads.Scripted!.Count("ShowRewardedVideo");
         int presses = rng.Next(2, 7);
+        // Offers of the locked car on show: now and then the player browses on while the video is on its way.
+        bool browse = offer is Offer.TestDrive or Offer.LimitedCar && rng.NextDouble() < 0.4;
+        var owned0 = OwnedCars();
+        bool browsed = false;
         for (int i = 0; i < presses; i++)
         {
             var b = button();
-            if (offered() && b != null) b.Press();
+            bool asked = offered() && b != null;
+            if (asked) b!.Press();
+            if (asked && browse && !chaos.VideoOnScreen)
+            {
+                chaos.Run(host, rng.NextSingle() * 0.3f);
+                var menu = SceneObject.Find(GarageScene.MenuCanvasName);
+                if (!chaos.VideoOnScreen)
+                {
+                    AdScreens.FindButton(menu, rng.Next(2) == 0 ? "Next" : "Previous")?.Press();
+                    // The offers on screen are now another car's; the player only waits for the one asked for.
+                    browsed = true;
+                    break;
+                }
+            }
             chaos.Run(host, 0.5f + rng.NextSingle() * 6f);
         }
         // Long enough for the slowest video to open (10 s) and end (4 s).
@@ -370,10 +389,16 @@ public static class AdsChaosBench
         if (got > watched) tally.Pay($"{what}: paid for a video not watched to its end", flow);
         else if (got < watched && (got == 0 || offer == Offer.FreeCoins)) tally.Pay($"{what}: a video watched to its end paid nothing", flow);
         else if (got < watched) tally.Fault($"{what}: offered again after paying", flow);
-        if (got == 0 && !offered()) tally.Fault($"{what}: the offer went away unpaid", flow);
-        if (got > 0 && offer != Offer.FreeCoins && offered()) tally.Fault($"{what}: the offer stayed after paying", flow);
+        if (got == 0 && !browsed && !offered()) tally.Fault($"{what}: the offer went away unpaid", flow);
+        if (got > 0 && offer != Offer.FreeCoins && !browsed && offered()) tally.Fault($"{what}: the offer stayed after paying", flow);
         if (offer == Offer.Streak && Orvo_API.GetCurrency() - coins0 != got * RewardedStreak.StepCoins) tally.Pay($"{what}: the streak's coins do not match its steps", flow);
 
+        if (!race)
+        {
+            var drives = EngineObject.FindFirstObjectByType<TestDriveManager>();
+            if (OwnedCars().Exists(c => c != LockedCar && !owned0.Contains(c)) || drives != null && drives.ActiveTestDrives.Keys.Any(c => c != LockedCar))
+                tally.Pay($"{what}: the reward went to another car than the one offered", flow);
+        }
         var o = tally.Offers.GetValueOrDefault(offer.ToString());
         tally.Offers[offer.ToString()] = (o.runs + 1, o.shows + Ads.Scripted!.Count("ShowRewardedVideo") - shows0, o.watched + watched, o.paid + got);
         if (ReturnAdsInLog() != returnAds) tally.Fault($"{what}: a return ad followed the video", flow);

@@ -135,6 +135,42 @@ public class RewardTests
         Assert.True(g.Handler.modsSelectionMenu!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("TuningBonus", 4)]
+    [InlineData("TuningBonus", 0)]
+    [InlineData("TestDrive", 4)]
+    [InlineData("Test_Drive", 4)]
+    [InlineData("Test_Drive", 0)]
+    public void ACarRewardGoesToTheCarOfferedWhenThePlayerBrowsedOnBeforeItArrived(string placement, int browsedTo)
+    {
+        using var g = new VideoGarage();
+        g.Show(3);
+        g.Host.Frame();
+        switch (placement)
+        {
+            case "TuningBonus": g.Buttons.OnWatchAdForTuningBonus(); break;
+            case "TestDrive": g.Child("TestDriveNew").SetActive(true); g.Buttons.OnWatchAdForTestDrive(); break;
+            default: g.Child("Test Drive").GetComponent<Button>()!.Press(); break;
+        }
+        Assert.Equal(placement, g.Ads.CallsNamed("ShowRewardedVideo").Single().Arg(0));
+        // The video is slow to open; meanwhile the player looks at another car.
+        g.Show(browsedTo);
+        g.Host.Frame();
+        g.Watched();
+
+        Assert.True(Orvo_API.OwnedVehicle(3));
+        if (browsedTo != 0) Assert.False(Orvo_API.OwnedVehicle(browsedTo));
+        var drives = EngineObject.FindFirstObjectByType<TestDriveManager>()!.ActiveTestDrives.Keys;
+        if (placement == "TuningBonus") Assert.Empty(drives);
+        else
+        {
+            // Lent, and back on show for the mode choice it goes straight on to.
+            Assert.Equal(new[] { 3 }, drives);
+            Assert.Equal(3, g.Handler.carIndex);
+            Assert.True(g.Handler.modsSelectionMenu!.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void ATestDriveWithoutItsManagerStillUnlocksTheCarWithNoEnd()
     {

@@ -361,12 +361,14 @@ public static class AdsChaosBench
         // Offers of the locked car on show: now and then the player browses on while the video is on its way.
         bool browse = offer is Offer.TestDrive or Offer.LimitedCar && rng.NextDouble() < 0.4;
         var owned0 = OwnedCars();
-        bool browsed = false;
+        bool browsed = false, skipped = false;
+        bool skip = race && rng.NextDouble() < 0.3;
         for (int i = 0; i < presses; i++)
         {
             var b = button();
-            bool asked = offered() && b != null;
-            if (asked) b!.Press();
+            int before = Ads.Scripted!.Count("ShowRewardedVideo");
+            if (offered() && b != null) b.Press();
+            bool asked = Ads.Scripted.Count("ShowRewardedVideo") > before;
             if (asked && browse && !chaos.VideoOnScreen)
             {
                 chaos.Run(host, rng.NextSingle() * 0.3f);
@@ -379,6 +381,12 @@ public static class AdsChaosBench
                     break;
                 }
             }
+            // At the results the player may give up waiting and take the plain coins.
+            if (asked && skip && !chaos.VideoOnScreen && results?.SkipBtn?.GetComponent<Button>() is { } no && no.IsInteractable())
+            {
+                chaos.Run(host, rng.NextSingle() * 0.3f);
+                if (!chaos.VideoOnScreen) { no.Press(); skipped = true; break; }
+            }
             chaos.Run(host, 0.5f + rng.NextSingle() * 6f);
         }
         // Long enough for the slowest video to open (10 s) and end (4 s).
@@ -389,7 +397,10 @@ public static class AdsChaosBench
         if (got > watched) tally.Pay($"{what}: paid for a video not watched to its end", flow);
         else if (got < watched && (got == 0 || offer == Offer.FreeCoins)) tally.Pay($"{what}: a video watched to its end paid nothing", flow);
         else if (got < watched) tally.Fault($"{what}: offered again after paying", flow);
-        if (got == 0 && !browsed && !offered()) tally.Fault($"{what}: the offer went away unpaid", flow);
+        if (results != null && results.NEWRESULTS.Exists() && results.NEWRESULTS!.ActiveInHierarchy
+            && results.BankedResults is { ActiveSelf: true })
+            tally.Fault($"{what}: the tripled and the banked coins both on screen", flow);
+        if (got == 0 && !browsed && !skipped && !offered()) tally.Fault($"{what}: the offer went away unpaid", flow);
         if (got > 0 && offer != Offer.FreeCoins && !browsed && offered()) tally.Fault($"{what}: the offer stayed after paying", flow);
         if (offer == Offer.Streak && Orvo_API.GetCurrency() - coins0 != got * RewardedStreak.StepCoins) tally.Pay($"{what}: the streak's coins do not match its steps", flow);
 
@@ -399,8 +410,9 @@ public static class AdsChaosBench
             if (OwnedCars().Exists(c => c != LockedCar && !owned0.Contains(c)) || drives != null && drives.ActiveTestDrives.Keys.Any(c => c != LockedCar))
                 tally.Pay($"{what}: the reward went to another car than the one offered", flow);
         }
-        var o = tally.Offers.GetValueOrDefault(offer.ToString());
-        tally.Offers[offer.ToString()] = (o.runs + 1, o.shows + Ads.Scripted!.Count("ShowRewardedVideo") - shows0, o.watched + watched, o.paid + got);
+        string key = offer + (browsed ? ", browsed on while waiting" : skipped ? ", skipped while waiting" : "");
+        var o = tally.Offers.GetValueOrDefault(key);
+        tally.Offers[key] = (o.runs + 1, o.shows + Ads.Scripted!.Count("ShowRewardedVideo") - shows0, o.watched + watched, o.paid + got);
         if (ReturnAdsInLog() != returnAds) tally.Fault($"{what}: a return ad followed the video", flow);
         if (chaos.VideoOnScreen) tally.Fault($"{what}: the network's video never closed", flow);
         if (!race && Time.TimeScale != 1f) tally.Fault($"{what}: the garage stayed frozen", flow);

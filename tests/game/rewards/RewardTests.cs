@@ -183,18 +183,25 @@ public class RewardTests
         Assert.True(g.Handler.modsSelectionMenu!.ActiveSelf);
     }
 
-    [Fact]
-    public void TheTripleCoinsVideoPaysTheResultsBonusOnceAndTheResultsVideoDoesNotPayItAgain()
+    /// <summary>A race whose player crashed with 100 coins, on its results with a video ready.</summary>
+    private static HeadlessHost CrashedWith100Coins(float secondsAfter)
     {
-        using var host = TestHost.Game(RaceScenes.DayScene, () => Ads.UseScripted());
+        var host = TestHost.Game(RaceScenes.DayScene, () => Ads.UseScripted());
         host.Frames(2);
-        var ads = Ads.Scripted!;
-        ads.RewardedVideoAvailable = true;
+        Ads.Scripted!.RewardedVideoAvailable = true;
         host.RunSeconds(4.5f);
         var race = Orvo_GamePlayHandler.Instance!;
         Orvo_API.AddCurrency(100);
         race.CrashedPlayer(race.player!, new[] { 100, 0, 0, 0 });
-        host.RunSeconds(1.2f);
+        host.RunSeconds(secondsAfter);
+        return host;
+    }
+
+    [Fact]
+    public void TheTripleCoinsVideoPaysTheResultsBonusOnceAndTheResultsVideoDoesNotPayItAgain()
+    {
+        using var host = CrashedWith100Coins(1.2f);
+        var ads = Ads.Scripted!;
 
         new SceneObject("Buttons").AddComponent<RewardButtonHandler>().OnWatchAdForTripleCoins();
         Assert.Equal("TripleCoins", ads.CallsNamed("ShowRewardedVideo").Single().Arg(0));
@@ -207,6 +214,24 @@ public class RewardTests
         ads.FireRewardedVideoRewarded("Game_Over");
         ads.FireRewardedVideoRewarded("Game_Over");
         Assert.Equal(500, Orvo_API.GetCurrency());
+    }
+
+    [Fact]
+    public void AResultsVideoWatchedAfterThePlayerSkippedToTheBankedCoinsReplacesThemWithTheTripledResult()
+    {
+        using var host = CrashedWith100Coins(4.5f);
+        var ads = Ads.Scripted!;
+        var panel = EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>()!;
+
+        // The video is slow to come; the player takes the plain coins meanwhile, then the video plays to its end.
+        panel.ShowRewardedAd();
+        panel.SkipBtn!.GetComponent<Button>()!.Press();
+        Assert.True(panel.BankedResults!.ActiveSelf);
+        ads.FireRewardedVideoRewarded("Game_Over");
+
+        Assert.Equal(300, Orvo_API.GetCurrency());
+        Assert.True(panel.NEWRESULTS!.ActiveInHierarchy);
+        Assert.False(panel.BankedResults.ActiveSelf);
     }
 
     [Fact]

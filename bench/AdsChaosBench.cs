@@ -21,7 +21,7 @@ public static class AdsChaosBench
     private sealed class Tally
     {
         public int Flows, Crash, Garage, Banner, Buttons, Rewarded, Waiting, Escaped, WrongPay, AdsOpened, AdsFailed, AdsSilent;
-        public int VideosWatched, VideosClosedEarly, VideosFailed, VideosSilent;
+        public int LeftUnpaid, VideosWatched, VideosClosedEarly, VideosFailed, VideosSilent;
         public readonly Dictionary<string, int> Faults = new();
         public readonly SortedDictionary<string, (int runs, int shows, int watched, int paid)> Offers = new(StringComparer.Ordinal);
         public bool Verbose;
@@ -94,6 +94,7 @@ public static class AdsChaosBench
         Console.WriteLine($"ads-chaos: rewarded videos watched to the end {tally.VideosWatched}, closed early {tally.VideosClosedEarly}, failed to show {tally.VideosFailed}, never answered {tally.VideosSilent}");
         foreach (var (offer, o) in tally.Offers)
             Console.WriteLine($"  {offer}: {o.runs} runs, {o.shows} videos asked for, {o.watched} watched to the end, {o.paid} paid");
+        Console.WriteLine($"ads-chaos: videos watched after their screen was left that paid nothing: {tally.LeftUnpaid}");
         Console.WriteLine($"ads-chaos: screens left waiting: {tally.Waiting} (target 0)");
         Console.WriteLine($"ads-chaos: wrong pay-outs: {tally.WrongPay} (target 0)");
         foreach (var (what, n) in tally.Faults) Console.WriteLine($"  {n} x {what}");
@@ -287,8 +288,9 @@ public static class AdsChaosBench
             var panel = results;
             button = () => panel.Reward3X?.GetComponent<Button>();
             offered = () => panel.NEW3XOFFER.Exists() && panel.NEW3XOFFER!.ActiveInHierarchy && panel.Reward3X.Exists() && panel.Reward3X!.ActiveInHierarchy;
-            paid = () => panel.Money2x > 0
-                ? (Orvo_API.GetCurrency() - coins0) / panel.Money2x
+            int bonus = panel.Money2x;
+            paid = () => bonus > 0
+                ? (Orvo_API.GetCurrency() - coins0) / bonus
                 : panel.NEWRESULTS.Exists() && panel.NEWRESULTS!.ActiveSelf ? 1 : 0;
         }
         else
@@ -325,10 +327,9 @@ public static class AdsChaosBench
                 {
                     placement = EventsScript.TestDrivePlacement;
                     var b = canvas.Transform.Find(EventsScript.TestDriveButtonName)?.SceneObject;
-                    var drives = EngineObject.FindFirstObjectByType<TestDriveManager>()!;
                     button = () => b?.GetComponent<Button>();
                     offered = () => b.Exists() && b!.ActiveInHierarchy;
-                    paid = () => drives.ActiveTestDrives.ContainsKey(LockedCar) ? 1 : 0;
+                    paid = () => TestDriveManager.ReadStored().Exists(d => d.car == LockedCar) ? 1 : 0;
                     break;
                 }
                 case Offer.LimitedCar:
@@ -361,8 +362,10 @@ public static class AdsChaosBench
         // Offers of the locked car on show: now and then the player browses on while the video is on its way.
         bool browse = offer is Offer.TestDrive or Offer.LimitedCar && rng.NextDouble() < 0.4;
         var owned0 = OwnedCars();
-        bool browsed = false, skipped = false;
+        bool browsed = false, skipped = false, left = false;
         bool skip = race && rng.NextDouble() < 0.3;
+        // Or leaves the screen (for the garage or the next race) while it is on its way.
+        bool leave = !browse && !skip && rng.NextDouble() < 0.25;
         for (int i = 0; i < presses; i++)
         {
             var b = button();
@@ -387,6 +390,17 @@ public static class AdsChaosBench
                 chaos.Run(host, rng.NextSingle() * 0.3f);
                 if (!chaos.VideoOnScreen) { no.Press(); skipped = true; break; }
             }
+            if (asked && leave && !chaos.VideoOnScreen)
+            {
+                chaos.Run(host, rng.NextSingle() * 0.3f);
+                if (!chaos.VideoOnScreen)
+                {
+                    if (results != null) AdScreens.FindButton(results.SceneObject, rng.Next(2) == 0 ? "Main Menu" : "Restart")?.OnClick.Invoke();
+                    else host.LoadScene(RaceScenes.DayScene);
+                    left = true;
+                    break;
+                }
+            }
             chaos.Run(host, 0.5f + rng.NextSingle() * 6f);
         }
         // Long enough for the slowest video to open (10 s) and end (4 s).
@@ -394,15 +408,21 @@ public static class AdsChaosBench
 
         int watched = chaos.Watched(placement);
         int got = paid();
-        if (got > watched) tally.Pay($"{what}: paid for a video not watched to its end", flow);
+        if (left)
+        {
+            // Its screen is gone: a video watched after all may pay nothing, but never more than once.
+            if (got > watched) tally.Pay($"{what}: paid for a video not watched to its end", flow);
+            if (got < watched) tally.LeftUnpaid++;
+        }
+        else if (got > watched) tally.Pay($"{what}: paid for a video not watched to its end", flow);
         else if (got < watched && (got == 0 || offer == Offer.FreeCoins)) tally.Pay($"{what}: a video watched to its end paid nothing", flow);
         else if (got < watched) tally.Fault($"{what}: offered again after paying", flow);
         if (results != null && results.NEWRESULTS.Exists() && results.NEWRESULTS!.ActiveInHierarchy
             && results.BankedResults is { ActiveSelf: true })
             tally.Fault($"{what}: the tripled and the banked coins both on screen", flow);
-        if (got == 0 && !browsed && !skipped && !offered()) tally.Fault($"{what}: the offer went away unpaid", flow);
-        if (got > 0 && offer != Offer.FreeCoins && !browsed && offered()) tally.Fault($"{what}: the offer stayed after paying", flow);
-        if (offer == Offer.Streak && Orvo_API.GetCurrency() - coins0 != got * RewardedStreak.StepCoins) tally.Pay($"{what}: the streak's coins do not match its steps", flow);
+        if (got == 0 && !browsed && !skipped && !left && !offered()) tally.Fault($"{what}: the offer went away unpaid", flow);
+        if (got > 0 && offer != Offer.FreeCoins && !browsed && !left && offered()) tally.Fault($"{what}: the offer stayed after paying", flow);
+        if (offer == Offer.Streak && !left && Orvo_API.GetCurrency() - coins0 != got * RewardedStreak.StepCoins) tally.Pay($"{what}: the streak's coins do not match its steps", flow);
 
         if (!race)
         {
@@ -410,12 +430,12 @@ public static class AdsChaosBench
             if (OwnedCars().Exists(c => c != LockedCar && !owned0.Contains(c)) || drives != null && drives.ActiveTestDrives.Keys.Any(c => c != LockedCar))
                 tally.Pay($"{what}: the reward went to another car than the one offered", flow);
         }
-        string key = offer + (browsed ? ", browsed on while waiting" : skipped ? ", skipped while waiting" : "");
+        string key = offer + (browsed ? ", browsed on while waiting" : skipped ? ", skipped while waiting" : left ? ", left while waiting" : "");
         var o = tally.Offers.GetValueOrDefault(key);
         tally.Offers[key] = (o.runs + 1, o.shows + Ads.Scripted!.Count("ShowRewardedVideo") - shows0, o.watched + watched, o.paid + got);
         if (ReturnAdsInLog() != returnAds) tally.Fault($"{what}: a return ad followed the video", flow);
         if (chaos.VideoOnScreen) tally.Fault($"{what}: the network's video never closed", flow);
-        if (!race && Time.TimeScale != 1f) tally.Fault($"{what}: the garage stayed frozen", flow);
+        if (!race && !left && Time.TimeScale != 1f) tally.Fault($"{what}: the garage stayed frozen", flow);
         var guard = AppOpenReturnAdsManager.Instance;
         if (guard != null && (guard.BlackoutVisible || guard.OverlayFlowRunning)) tally.Fault($"{what}: the black cover or the return flow stayed", flow);
         CheckSettled(tally, flow, what);

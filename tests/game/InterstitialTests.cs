@@ -203,6 +203,41 @@ public class InterstitialTests
         Assert.Empty(EngineObject.FindObjectsByType<AdBreakPopup>(true));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutAWorkingNoticeTheGarageAsksAtOnceAndAFailedShowEndsEitherFlow(bool bareTemplate)
+    {
+        using var s = new Scene("CarMainMenu", () => PrefStore.SetInt("CarSelection_ArrowClicks_Lifetime", 20));
+        var garage = s.Find<GarageInterController>();
+        var buttons = s.Find<InterstitialController>();
+        // A template without the notice's component, or none at all.
+        var bare = bareTemplate ? SceneObject.CreateTemplate("Bare Notice") : null;
+        garage.adBreakPopupPrefab = bare;
+        buttons.adBreakPopupPrefab = bare;
+        s.Host.AdvanceRealTime(40f, withFrames: false);
+
+        garage.ArrowClicked();
+        Assert.Equal(new string?[] { "CarSelection" }, s.Shows);
+        Assert.Null(garage.PendingNotice);
+        Assert.Equal(15f, s.ReturnWindow, 1);
+        s.Net.FireInterstitialShowFailed(placement: "CarSelection");
+        Assert.Equal(0, s.Flag);
+        Assert.False(garage.isAdShowing);
+
+        // The button controller still puts a bare copy up, and takes it away when the show fails.
+        int continued = 0;
+        buttons.ShowInterstitialAdWithCallback("Home", () => continued++);
+        Assert.Equal(bareTemplate, buttons.CurrentAdBreakPopup != null);
+        var copy = buttons.CurrentAdBreakPopup;
+        s.Net.FireInterstitialShowFailed(placement: "Home");
+        s.Host.Frame();
+        Assert.Equal(1, continued);
+        Assert.False(copy.Exists());
+        Assert.Equal(0, s.Flag);
+        Assert.False(buttons.isAdShowing);
+    }
+
     [Fact]
     public void AnAdThatNeverAnswersIsGivenUpAfterItsDeadline()
     {

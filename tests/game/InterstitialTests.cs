@@ -112,7 +112,8 @@ public class InterstitialTests
         int refused = 0;
         ads.ShowInterstitialAdWithCallback("Home", () => refused++);
         ads.ShowInterstitialAd("Home");
-        Assert.Equal(1, refused);
+        ads.ShowInterstitialAdDirect("Home", () => refused++);
+        Assert.Equal(2, refused);
         Assert.Empty(s.Shows);
         Assert.False(s.Guard.IsReturnAdSuppressed());
         Assert.Equal(0, s.Flag);

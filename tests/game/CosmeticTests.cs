@@ -298,6 +298,97 @@ public class CosmeticTests
         Assert.Equal(GarageScene.PaintOffers[3].color, raced.GetComponentInChildren<Orvo_VehicleUpgrade_Paint>()!.bodyRenderer!.GetMaterial(0)!.Color);
         _ = applier;
     }
+    /// <summary>A hand-made car named <paramref name="name"/> with its applier: one painted body (slot 1 takes the colour)
+    /// and six neon sets.</summary>
+    private static SceneObject KitCar(string name)
+    {
+        var car = new SceneObject(name);
+        car.AddComponent<Orvo_VehicleUpgrade_PaintManager>();
+        var body = SceneObject.CreateChild("Body", car.Transform);
+        var r = body.AddComponent<MeshRenderer>();
+        r.SharedMaterials = new Material?[] { new Material("Trim"), new Material("Paint") };
+        var paint = body.AddComponent<Orvo_VehicleUpgrade_Paint>();
+        paint.bodyRenderer = r;
+        paint.index = 1;
+        var neons = SceneObject.CreateChild("Neons", car.Transform);
+        neons.AddComponent<Orvo_VehicleUpgrade_NeonManager>();
+        for (int i = 0; i < 6; i++) SceneObject.CreateChild("Neon " + i, neons.Transform).AddComponent<Orvo_VehicleUpgrade_Neon>();
+        car.AddComponent<Orvo_ModApplier>();
+        return car;
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0.25f, true)]
+    [InlineData(0.25f, 0.2504f, true)]  // the same colour to three decimals
+    [InlineData(0.25f, 0.2496f, true)]
+    [InlineData(0.25f, 0.251f, false)]
+    [InlineData(0.25f, 0.2494f, false)]
+    public void AColourIsOwnedToThreeDecimalsForTheCarThatBoughtIt(float bought, float asked, bool owned)
+    {
+        using var host = TestHost.Game(null, () => Orvo_API.AddCurrency(100000));
+        var car = KitCar("Kart");
+        var seller = new SceneObject("Swatch").AddComponent<Orvo_UI_Color>();
+        seller.color = new Color(bought, 0.5f, 0.75f, 1f);
+        seller.Buy();
+        Assert.Equal(new Color(bought, 0.5f, 0.75f, 1f), car.GetComponentInChildren<MeshRenderer>()!.GetMaterial(1)!.Color);
+        Assert.True(PrefStore.HasKey("KartBodyColor" + "RGBA(" + bought.ToString("F3", CultureInfo.InvariantCulture) + ", 0.500, 0.750, 1.000)"));
+
+        var other = new SceneObject("Other").AddComponent<Orvo_UI_Color>();
+        other.color = new Color(asked, 0.5f, 0.75f, 1f);
+        other.CheckPurchase();
+        Assert.Equal(owned, other.purchased);
+
+        // Another car has to buy it again.
+        car.SetActive(false);
+        KitCar("Buggy");
+        other.CheckPurchase();
+        Assert.False(other.purchased);
+    }
+
+    [Theory]
+    [InlineData(0, "Neon_Red")]
+    [InlineData(1, "Neon_Green")]
+    [InlineData(2, "Neon_Blue")]
+    [InlineData(3, "Neon_Yellow")]
+    [InlineData(4, "Neon_Orange")]
+    [InlineData(5, "Neon_White")]
+    public void ANeonSetIsOwnedPerCarUnderTheKeyTextOfItsIndex(int index, string key)
+    {
+        using var host = TestHost.Game(null, () => Orvo_API.AddCurrency(100000));
+        var car = KitCar("Kart");
+        var neons = car.GetComponentInChildren<Orvo_VehicleUpgrade_NeonManager>()!;
+        Assert.Equal(key, neons.KeyText(index));
+        var seller = new SceneObject("Neon").AddComponent<Orvo_UI_Neon>();
+        seller.index = index;
+        seller.SceneObject.SetActive(false); seller.SceneObject.SetActive(true);
+        Assert.False(seller.purchased);
+        seller.Buy();
+        Assert.True(seller.purchased);
+        Assert.Equal(1, PrefStore.GetInt("Kart" + key, 0));
+        Assert.Equal(index, PrefStore.GetInt("KartSelectedNeon", -1));
+        Assert.Single(neons.neon, n => n.SceneObject.ActiveSelf);
+        Assert.True(neons.neon[index].SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AWheelButtonShowsItsOwnWheelsPriceAndAFreeWheelIsOwnedAtOnce()
+    {
+        using var host = TestHost.Game(null, () => Orvo_API.AddCurrency(100000));
+        var button = new SceneObject("Wheel").AddComponent<Orvo_UIModificationWheel>();
+        var label = SceneObject.CreateChild("Price", button.Transform).AddComponent<Text>();
+        host.Frames(2);
+        Assert.True(PrefStore.HasKey("OwnedWheel0"));
+        Assert.Equal("UNLOCKED", label.Value);
+
+        // The same button set to another wheel reads that wheel's ownership and price.
+        button.wheelIndex = 4;
+        host.Frame();
+        Assert.Equal(CarCosmetics.WheelPrices[4].ToString(CultureInfo.InvariantCulture), label.Value);
+        button.OnClick();
+        Assert.True(PrefStore.HasKey("OwnedWheel4"));
+        host.Frame();
+        Assert.Equal("UNLOCKED", label.Value);
+    }
 }
 
 internal static class ColorSellerIndex

@@ -39,8 +39,13 @@ public class CosmeticTests
 
     [Fact]
     public void WhiteIsStoredAsTheKitsPackedColour()
-        => Assert.Equal(Convert.ToBase64String(new byte[] { 0, 0, 0, 0x80, 0x3F, 0, 0, 0x80, 0x3F, 0, 0, 0x80, 0x3F, 0, 0, 0x80, 0x3F }),
-            VehicleKit.PackColor(Color.White));
+    {
+        using var host = TestHost.Game();
+        KitCar("Kart").GetComponent<Orvo_VehicleUpgrade_PaintManager>()!.Paint(Color.White);
+        Assert.Equal(Convert.ToBase64String(new byte[] { 0, 0, 0, 0x80, 0x3F, 0, 0, 0x80, 0x3F, 0, 0, 0x80, 0x3F, 0, 0, 0x80, 0x3F }),
+            PrefStore.GetString("KartBodyColor", ""));
+        Assert.Equal(1, PrefStore.GetInt("KartBodyColorRGBA(1.000, 1.000, 1.000, 1.000)", 0));
+    }
 
     [Fact]
     public void AColourIsOwnedPerCarOnlyOncePaidAndTryingItOnStoresNothing()

@@ -251,6 +251,44 @@ public class CosmeticTests
         Assert.Equal(9, PrefStore.GetInt(applier.SceneObject.Name + "BodyMaterial", 0));
     }
 
+    [Theory]
+    [InlineData("paint")]
+    [InlineData("spoiler")]
+    [InlineData("decal")]
+    [InlineData("neon")]
+    [InlineData("siren")]
+    public void ABuyControlShowsThePriceUntilBoughtAndGoesOnceOwned(string kind)
+    {
+        using var host = Garage();
+        (Behaviour seller, Action buy, Func<bool> purchased, Func<SceneObject?> buyButton, Func<Text?> priceText, int price) = kind switch
+        {
+            "paint" => Of(Seller<Orvo_UI_Color>(s => s.index() == 4), s => s.Buy(), s => s.purchased, s => s.buyButton, s => s.priceText, s => s.price),
+            "spoiler" => Of(Seller<Orvo_UI_Spoiler>(s => s.index == 1), s => s.Buy(), s => s.purchased, s => s.buyButton, s => s.priceText, s => s.price),
+            "decal" => Of(Seller<Orvo_UI_SetDecal>(s => s.index == 3), s => s.Buy(), s => s.purchased, s => s.buyButton, s => s.priceText, s => s.price),
+            "neon" => Of(Seller<Orvo_UI_Neon>(s => s.index == 5), s => s.Buy(), s => s.purchased, s => s.buyButton, s => s.priceText, s => s.price),
+            _ => Of(Seller<Orvo_UI_Siren>(s => s.index == 0), s => s.Buy(), s => s.purchased, s => s.buyButton, s => s.priceText, s => s.price),
+        };
+        // The page opens: every seller on it checks what the car on show owns.
+        Orvo_MainMenuHandler.Instance!.customizeCarButton!.GetComponent<Button>()!.Press();
+        var handler = Orvo_ModHandler.Instance!;
+        handler.ChooseClass(new[] { handler.colorClass, handler.spoilerClass, handler.decalsClass, handler.neonsClass, handler.sirenClass }
+            .First(c => seller.Transform.IsChildOf(c!.Transform)));
+        Assert.True(seller.IsActiveAndEnabled);
+        Assert.False(purchased());
+        Assert.True(buyButton()!.ActiveSelf);
+        Assert.Equal(price.ToString(CultureInfo.InvariantCulture), priceText()!.Value);
+        int coins = Orvo_API.GetCurrency();
+        buy();
+        Assert.Equal(coins - price, Orvo_API.GetCurrency());
+        Assert.True(purchased());
+        Assert.False(buyButton()!.ActiveSelf);
+        Assert.Equal("", priceText()!.Value);
+    }
+
+    private static (Behaviour, Action, Func<bool>, Func<SceneObject?>, Func<Text?>, int) Of<T>(T s, Action<T> buy, Func<T, bool> purchased,
+        Func<T, SceneObject?> buyButton, Func<T, Text?> priceText, Func<T, int> price) where T : Behaviour
+        => (s, () => buy(s), () => purchased(s), () => buyButton(s), () => priceText(s), price(s));
+
     [Fact]
     public void NotEnoughCoinsShowsThePopUpAndTakesNothing()
     {

@@ -185,6 +185,8 @@ public class CosmeticTests
             PrefStore.SetInt("HatchbackSelectedSpoiler", 9);
             PrefStore.SetInt("HatchbackBodyMaterial", 7);
             PrefStore.SetInt("Hatchback" + CarCosmetics.RoofSlot, 40);
+            PrefStore.SetInt("HatchbackSelectedNeon", 6);
+            PrefStore.SetInt("HatchbackSelectedSiren", -3);
         });
         host.Frames(3);
         var applier = Orvo_MainMenuHandler.Instance!.currentApplier!;
@@ -193,6 +195,11 @@ public class CosmeticTests
         Assert.Equal(9, PrefStore.GetInt("HatchbackSelectedSpoiler", 0));
         Assert.Equal(7, PrefStore.GetInt("HatchbackBodyMaterial", 0));
         Assert.Same(CarCosmetics.NullDecal, applier.decalManager!.decal[1].decalRenderer!.SharedMaterial);
+        Assert.Equal(40, PrefStore.GetInt("Hatchback" + CarCosmetics.RoofSlot, 0));
+        Assert.DoesNotContain(applier.neonManager!.neon, n => n.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(applier.sirenManager!.sirens, n => n.SceneObject.ActiveSelf);
+        Assert.Equal(6, PrefStore.GetInt("HatchbackSelectedNeon", 0));
+        Assert.Equal(-3, PrefStore.GetInt("HatchbackSelectedSiren", 0));
 
         applier.wheelManager.UpdateWheel(99);
         Assert.True(Log.Contains("Wheel index out of range. Cannot update wheel."));

@@ -194,22 +194,32 @@ public class BannerAndSwitchTests
         Assert.False(ads.isAdShowing);
     }
 
-    [Fact]
-    public void ThePauseMenusMediumRectangleComesWithThePauseAndNotAfterTheRun()
+    // The finish freezes the game through the pause menu, under the results: its rectangle must stay away, whether
+    // or not the menu was ever opened during the run.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePauseMenusMediumRectangleComesWithThePauseAndNotAfterTheRun(bool pausedDuringTheRun)
     {
         using var host = Race();
         host.RunSeconds(4.5f);
         var race = Orvo_GamePlayHandler.Instance!;
-        race.Paused();
-        host.Frame();
-        Assert.Equal(1, Net.Count("BannerAd.LoadAd"));
-        race.Paused();
-        host.Frame();
-        Assert.Equal(1, Net.Count("BannerAd.DestroyAd"));
+        int loads = 0;
+        if (pausedDuringTheRun)
+        {
+            race.Paused();
+            host.Frame();
+            Assert.Equal(loads = 1, Net.Count("BannerAd.LoadAd"));
+            race.Paused();
+            host.Frame();
+            Assert.Equal(1, Net.Count("BannerAd.DestroyAd"));
+        }
 
         race.player!.GameOver();
         host.RunSeconds(3.5f);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.Equal(1, Net.Count("BannerAd.LoadAd"));
+        Assert.True(EngineObject.FindFirstObjectByType<Orvo_UIOptionsHandler>()!.pausedButtons!.ActiveInHierarchy);
+        Assert.Equal(loads, Net.Count("BannerAd.LoadAd"));
+        Assert.Null(EngineObject.FindFirstObjectByType<MrecBanner>());
     }
 }

@@ -14,7 +14,7 @@ namespace NearMiss.Bench;
 /// </summary>
 public static class AdsChaosBench
 {
-    private const string Usage = "usage: ads-chaos [--flows N] [--seed N] [--verbose]";
+    private const string Usage = "usage: ads-chaos [--flows N] [--seed N] [--verbose] [--only N]";
 
     private sealed class Tally
     {
@@ -31,7 +31,7 @@ public static class AdsChaosBench
 
     public static int Run(string[] args)
     {
-        int flows = 1000, seed = 1;
+        int flows = 1000, seed = 1, only = -1;
         var tally = new Tally();
         for (int i = 0; i < args.Length; i++)
         {
@@ -42,6 +42,7 @@ public static class AdsChaosBench
             {
                 "--flows" => int.TryParse(v, out flows) && flows > 0,
                 "--seed" => int.TryParse(v, out seed),
+                "--only" => int.TryParse(v, out only) && only >= 0,
                 _ => false,
             };
             if (!ok) { Console.Error.WriteLine(Usage); return 2; }
@@ -54,6 +55,8 @@ public static class AdsChaosBench
         {
             int kind = f % 4;
             int flowSeed = rng.Next();
+            // One flow alone, for following a fault: it prints the log of its launch.
+            if (only >= 0 && f != only) continue;
             try
             {
                 switch (kind)
@@ -70,6 +73,7 @@ public static class AdsChaosBench
                 if (tally.Verbose) Console.WriteLine($"  flow {f}: {e.GetType().Name}: {e.Message}");
             }
             tally.Flows++;
+            if (only >= 0) foreach (var e in Log.Entries) Console.WriteLine($"  {e.Realtime,8:0.00} {e.Level} {e.Message}");
         }
         HeadlessHost.Current?.Dispose();
 
@@ -237,7 +241,7 @@ public static class AdsChaosBench
     /// Answers the scripted network's calls at random: loads fill (quickly or slowly), fail, or are never
     /// answered; shows open (and close a few seconds later), fail, open slowly, or are never answered.
     /// </summary>
-    private sealed class ChaosNetwork
+    private sealed class ChaosNetwork : IEngineSystem
     {
         private readonly ScriptedAdNetwork net;
         private readonly Tally tally;
@@ -255,7 +259,11 @@ public static class AdsChaosBench
         public ChaosNetwork(ScriptedAdNetwork net, Random rng, Tally tally)
         {
             this.net = net; Rng = rng; this.tally = tally;
+            // Answers come inside the frame, after the components' updates, as the real network's events do.
+            Engine.AddSystem(this);
         }
+
+        void IEngineSystem.LateFrame() => Answer();
 
         public bool BannerDisplayedAfter(int callIndex) => displays.Exists(i => i > callIndex);
 
@@ -268,11 +276,9 @@ public static class AdsChaosBench
             float end = Time.RealtimeSinceStartup + seconds;
             while (Time.RealtimeSinceStartup < end)
             {
-                Answer();
                 if (done()) return true;
                 host.Frame();
             }
-            Answer();
             return done();
         }
 

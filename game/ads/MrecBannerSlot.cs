@@ -26,9 +26,9 @@ public sealed class MrecBannerSlot : Behaviour
 
     protected override void OnEnable()
     {
-        // The slot may first come up after the run has ended (the finish freezes the game through the pause menu,
-        // under the results), before it ever heard of the crash.
-        if (Orvo_GamePlayHandler.Instance?.player is { crashed: true }) runOver = true;
+        // Built inactive, this may first wake after the crash: the run's crash screen says it is over.
+        var race = Orvo_GamePlayHandler.Instance;
+        if (race != null && race.activeCrashUI.Exists()) runOver = true;
         if (runOver || holder.Exists()) return;
         holder = new SceneObject("MrecBanner");
         var mrec = holder.AddComponent<MrecBanner>();

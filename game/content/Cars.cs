@@ -132,7 +132,30 @@ public static class Cars
         }
         catalogue.cars = cars;
         catalogue.bombedVehicleForBombMode = cars[0].playerCar;
+        // Lenses are fitted as the catalogue is made, so the garage's cars show them before any race.
+        foreach (var entry in cars) FitLampGlass(entry.playerCar!);
         return catalogue;
+    }
+
+    private static Mesh? lensMesh;
+
+    /// <summary>Gives each head lamp of a car a lens that glows with its light.</summary>
+    private static void FitLampGlass(SceneObject template)
+    {
+        var car = template.GetComponent<CarController>();
+        if (car == null) return;
+        foreach (var light in car.LowBeamLights.Concat(car.HighBeamLights))
+        {
+            if (light == null || light.GetComponent<Orvo_LightBox>() != null) continue;
+            lensMesh ??= new MeshBuilder().Box(Vector3.Zero, new Vector3(0.3f, 0.085f, 0.03f), Color.White).ToMesh("Lamp Lens");
+            var lens = SceneObject.CreateChild("Lens", light.Transform);
+            lens.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
+            var r = lens.AddComponent<MeshRenderer>();
+            r.Mesh = lensMesh;
+            r.CastShadows = false;
+            r.SharedMaterial = new Material("Lamp Lens") { Color = Color.Black, Smoothness = 0.95f };
+            light.SceneObject.AddComponent<Orvo_LightBox>();
+        }
     }
 
     private static readonly Color Glass = new(0.13f, 0.18f, 0.25f);
@@ -404,7 +427,8 @@ public static class Cars
         if (d.BigWing) tail.Box(new Vector3(0f, tailY, -halfL + d.TailSlope * 0.4f), new Vector3(d.Width * 0.5f, 0.04f, 0.06f), new Color(0.85f, 0.05f, 0.05f));
         var tailMaterial = new Material(d.TemplateName + " Tail Lights") { Color = Color.White, Smoothness = 0.9f };
         tailMaterial.EnableEmission(new Color(0.45f, 0.02f, 0.02f));
-        AddRenderer(Child("Tail Lights", root, Vector3.Zero), tail.ToMesh(d.TemplateName + " Tail Lights"), tailMaterial);
+        var tailRenderer = AddRenderer(Child("Tail Lights", root, Vector3.Zero), tail.ToMesh(d.TemplateName + " Tail Lights"), tailMaterial);
+        tailRenderer.SceneObject.AddComponent<TailLights>();
 
         var lamps = Child("Lights", root, Vector3.Zero);
         foreach (var side in new[] { -1f, 1f })
@@ -471,6 +495,7 @@ public static class Cars
         bang.SpatialBlend = 1f;
         bang.MinDistance = 10f;
         bang.MaxDistance = 300f;
+        fx.AddComponent<Explosion>();
         return fx;
     }
 }

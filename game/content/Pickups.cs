@@ -35,7 +35,7 @@ public static class Pickups
         var trigger = coin.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(1.6f, 1.6f, 1.6f);
-        coin.AddComponent<Coin>();
+        coin.AddComponent<Coin>().collectSound = Sounds.CoinPickup;
         return coin;
     }
 }

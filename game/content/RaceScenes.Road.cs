@@ -11,6 +11,9 @@ public static partial class RaceScenes
     /// <summary>Number of segment copies: the chain reaches about 480 units ahead of the camera, past the farthest traffic.</summary>
     public const int RoadSegmentsInPool = 10;
 
+    /// <summary>Where the road chain begins: two segments behind the start of the run at the origin.</summary>
+    public const float RoadStartZ = -2f * Road.SegmentLength;
+
     /// <summary>Key in <see cref="RaceSceneContext.Shared"/> of the road pool, whose segments other pieces may replace.</summary>
     public const string RoadPoolKey = "RoadPool";
 
@@ -18,8 +21,9 @@ public static partial class RaceScenes
     {
         Orvo_RoadPooling.RegisterResetHook();
 
-        // The first segment starts at the origin: the opening shot looks down the road from z = 55.
-        var segment = Road.BuildSegment(ctx.Night, Road.SegmentLength * 0.5f, landscape: !ctx.Town);
+        // The run starts at the origin; the chain begins two segments behind it, so the chase view has road under
+        // and behind it, and the opening shot looks down the road from z = 55.
+        var segment = Road.BuildSegment(ctx.Night, RoadStartZ + Road.SegmentLength * 0.5f, landscape: !ctx.Town);
 
         var lanes = new SceneObject("Lanes");
         var markers = new Transform[Road.LaneX.Length];

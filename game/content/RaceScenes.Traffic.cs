@@ -5,9 +5,9 @@ namespace NearMiss.Game.Content;
 
 public static partial class RaceScenes
 {
-    /// <summary>Where the run starts along the road. The pool first places its cars once the camera is 100 units
-    /// past the origin, so the start lies beyond that: the road is full on the first racing frame.</summary>
-    public const float StartZ = 160f;
+    /// <summary>Where the run starts along the road: at the origin, from which the first racing frame measures the
+    /// distance driven.</summary>
+    public const float StartZ = 0f;
 
     /// <summary>For benchmarks: the number of traffic cars the pool holds instead of the recipe's own, shared out
     /// over the car kinds in the recipe's proportions. Null (the game) keeps the recipe.</summary>
@@ -36,6 +36,7 @@ public static partial class RaceScenes
         pool.lines = ctx.Shared.TryGetValue(LanesKey, out var l) && l is Transform[] lanes ? lanes : Array.Empty<Transform>();
         pool.boosterPrefabs = new[] { Pickups.CoinTemplate() };
         pool.boosterSpawnOffsetY = 1.1f;
+        obj.AddComponent<TrafficStartLine>();
     }
 
     /// <summary>Shares <paramref name="total"/> cars over the recipe's kinds in proportion to their counts.</summary>
@@ -50,6 +51,32 @@ public static partial class RaceScenes
             int share = i == recipe.Length - 1 ? total - given : (int)((long)total * recipe[i].frequence / before);
             recipe[i].frequence = Math.Max(0, share);
             given += recipe[i].frequence;
+        }
+    }
+}
+
+/// <summary>
+/// The pool places a car once it is out of range of the camera, and its hidden cars wait at the origin, where the
+/// run now starts: at the start of the race the cars that were never placed move far behind the start line, so
+/// the pool places them all on the first racing frame and the road ahead is full from the first second.
+/// </summary>
+public sealed class TrafficStartLine : Behaviour
+{
+    /// <summary>Where the waiting cars go: further behind than the pool's range of 100 units.</summary>
+    public const float WaitingZ = -1000f;
+
+    protected override void OnEnable() => Orvo_GamePlayHandler.OnRaceStarted += MoveWaitingCars;
+    protected override void OnDisable() => Orvo_GamePlayHandler.OnRaceStarted -= MoveWaitingCars;
+
+    private void MoveWaitingCars()
+    {
+        var pool = GetComponent<Orvo_TrafficPooling>();
+        if (pool == null) return;
+        foreach (var car in pool._trafficCars)
+        {
+            if (!car.Exists() || car.SceneObject.ActiveSelf) continue;
+            var p = car.Transform.Position;
+            car.Transform.Position = new Vector3(p.X, p.Y, WaitingZ);
         }
     }
 }

@@ -36,6 +36,9 @@ public sealed class Orvo_RoadPooling : Behaviour
     public List<SceneObject> roads = new();
     public SceneObject? allRoads;
     private int index;
+    /// <summary>The template index of each copy in <see cref="roads"/>: a missing template has no copies, so the
+    /// copies after it still take their own template's length.</summary>
+    private int[] copyTemplate = Array.Empty<int>();
 
     /// <summary>Lengths measured at set-up, in template order.</summary>
     public IReadOnlyList<float> RoadLengths => roadLength;
@@ -101,6 +104,7 @@ public sealed class Orvo_RoadPooling : Behaviour
     {
         allRoads = new SceneObject("All Roads");
         int templates = roadObjects.Length;
+        var made = new List<int>();
         for (int n = 0; n < roadAmountInPool; n++)
         {
             for (int i = 0; i < templates; i++)
@@ -111,26 +115,22 @@ public sealed class Orvo_RoadPooling : Behaviour
                 // A pooled copy always shows, whatever the template's state.
                 copy.SetActive(true);
                 roads.Add(copy);
+                made.Add(i);
                 copy.Transform.SetParent(allRoads.Transform, true);
             }
         }
+        copyTemplate = made.ToArray();
 
-        index = 0;
-        for (int k = 0; k < roads.Count; k++)
+        for (int k = 1; k < roads.Count; k++)
         {
-            if (k > 0 && templates > 0)
-            {
-                int prev = index == 0 ? templates - 1 : index - 1;
-                var t = roads[k].Transform;
-                var p = t.Position;
-                t.Position = new Vector3(0f, p.Y, roads[k - 1].Transform.Position.Z + roadLength[prev]);
-            }
-            if (templates > 0) index = (index + 1) % templates;
+            var t = roads[k].Transform;
+            var p = t.Position;
+            t.Position = new Vector3(0f, p.Y, roads[k - 1].Transform.Position.Z + roadLength[copyTemplate[k - 1]]);
         }
 
         foreach (var ro in roadObjects)
             if (ro?.roadObject != null && ro.roadObject.ActiveSelf) ro.roadObject.SetActive(false);
-        index = 0;
+        index = copyTemplate.Length > 0 ? copyTemplate[0] : 0;
     }
 
     public void AnimateRoads()
@@ -138,14 +138,15 @@ public sealed class Orvo_RoadPooling : Behaviour
         var cam = Camera.Main;
         if (cam == null || roadLength.Length == 0) return;
         float camZ = cam.Transform.Position.Z;
-        int count = roads.Count;
+        int count = Math.Min(roads.Count, copyTemplate.Length);
         for (int k = 0; k < count; k++)
         {
+            index = copyTemplate[k];
             float len = roadLength[index];
             var t = roads[k].Transform;
             var p = t.Position;
             if (camZ > p.Z + 2f * len) t.Position = new Vector3(0f, p.Y, p.Z + len * count);
-            index = (index + 1) % roadLength.Length;
         }
+        if (count > 0) index = copyTemplate[0];
     }
 }

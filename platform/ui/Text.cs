@@ -39,15 +39,15 @@ public sealed class Text : Graphic
     public ReadOnlySpan<char> Chars => charCount >= 0 ? chars.AsSpan(0, charCount) : value.AsSpan();
 
     /// <summary>
-    /// Shows a number with a fixed count of decimals in the invariant culture ("1234", "12.5"), after an optional
-    /// prefix ("+"), formatted into a buffer the text keeps, so no string is made.
+    /// Shows a number with a fixed count of decimals in the current culture's number format ("1234", "12.5" or
+    /// "12,5"), after an optional prefix ("+"), formatted into a buffer the text keeps, so no string is made.
     /// </summary>
     public void SetNumber(double number, int decimals = 0, string prefix = "")
     {
         chars ??= new char[48];
         decimals = Math.Clamp(decimals, 0, 3);
         ReadOnlySpan<char> format = decimals switch { 0 => "F0", 1 => "F1", 2 => "F2", _ => "F3" };
-        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
         if (prefix.Length <= 16 && prefix.AsSpan().TryCopyTo(chars)
             && number.TryFormat(chars.AsSpan(prefix.Length), out int n, format, culture))
             charCount = prefix.Length + n;

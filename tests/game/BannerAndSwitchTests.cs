@@ -154,6 +154,34 @@ public class BannerAndSwitchTests
         Assert.Equal(Names, RemoteConfigsHandler.PlacementNames);
     }
 
+    [Theory]
+    [InlineData(3f, true)]
+    [InlineData(25f, false)]
+    public void TheSwitchesWaitTwentySecondsForTheRemoteValuesAndALaterUpdateStillLoadsThem(float readyAfter, bool loadedByTheWait)
+    {
+        using var host = TestHost.Bare();
+        WriteRemoteValues("{\"AdPlacements\": \"0,1,1,1,1,1,1,1,1,0\"}");
+        var handler = new SceneObject("Remote").AddComponent<RemoteConfigsHandler>();
+        host.Frame();
+        Assert.False(PrefStore.HasKey("Play_Button"));
+
+        // Deaf to update events, so only the wait can load what becomes ready.
+        Analytics.OnRemoteConfigsUpdatedEvent -= handler.OnRemoteConfigsUpdated;
+        host.RunSeconds(readyAfter);
+        Analytics.Initialize();
+        host.RunSeconds(1f);
+        Assert.Equal(loadedByTheWait ? 0 : -1, PrefStore.GetInt("Play_Button", -1));
+
+        // An update event loads the current value whatever the wait did.
+        Analytics.OnRemoteConfigsUpdatedEvent += handler.OnRemoteConfigsUpdated;
+        PrefStore.DeleteKey("Play_Button");
+        WriteRemoteValues("{ \"AdPlacements\" : \"1,1,1,1,1,1,1,1,1,0\" }");
+        host.AdvanceRealTime(2f, withFrames: true);
+        Assert.Equal(1, PrefStore.GetInt("Play_Button", -1));
+        Assert.Equal(0, PrefStore.GetInt("PlayAgainCrashed", -1));
+        Assert.Equal(1, PrefStore.GetInt("Home", -1));
+    }
+
     [Fact]
     public void AnUpdateReappliesTheValueAndASwitchedOffButtonShowsNothing()
     {
@@ -194,32 +222,33 @@ public class BannerAndSwitchTests
         Assert.False(ads.isAdShowing);
     }
 
-    // The finish freezes the game through the pause menu, under the results: its rectangle must stay away, whether
-    // or not the menu was ever opened during the run.
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ThePauseMenusMediumRectangleComesWithThePauseAndNotAfterTheRun(bool pausedDuringTheRun)
+    [Fact]
+    public void ThePauseMenusMediumRectangleComesWithThePauseAndNotAfterTheRun()
     {
         using var host = Race();
         host.RunSeconds(4.5f);
         var race = Orvo_GamePlayHandler.Instance!;
-        int loads = 0;
-        if (pausedDuringTheRun)
-        {
-            race.Paused();
-            host.Frame();
-            Assert.Equal(loads = 1, Net.Count("BannerAd.LoadAd"));
-            race.Paused();
-            host.Frame();
-            Assert.Equal(1, Net.Count("BannerAd.DestroyAd"));
-        }
+        race.Paused();
+        host.Frame();
+        Assert.Equal(1, Net.Count("BannerAd.LoadAd"));
+        race.Paused();
+        host.Frame();
+        Assert.Equal(1, Net.Count("BannerAd.DestroyAd"));
 
         race.player!.GameOver();
         host.RunSeconds(3.5f);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.True(EngineObject.FindFirstObjectByType<Orvo_UIOptionsHandler>()!.pausedButtons!.ActiveInHierarchy);
-        Assert.Equal(loads, Net.Count("BannerAd.LoadAd"));
-        Assert.Null(EngineObject.FindFirstObjectByType<MrecBanner>());
+        Assert.Equal(1, Net.Count("BannerAd.LoadAd"));
+    }
+
+    [Fact]
+    public void AMediumRectangleSlotFirstWokenByTheFinishStaysEmpty()
+    {
+        using var host = Race();
+        host.RunSeconds(4.5f);
+        Orvo_GamePlayHandler.Instance!.player!.GameOver();
+        host.RunSeconds(3.5f);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(0, Net.Count("BannerAd.Create"));
     }
 }

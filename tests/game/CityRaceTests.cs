@@ -48,7 +48,7 @@ public sealed class CityRaceTests
             for (int k = 0; k < roads.roads.Count; k++)
             {
                 var seg = roads.roads[k];
-                Assert.Equal(Road.SegmentLength * (k + 0.5f), seg.Transform.Position.Z, 2);
+                Assert.Equal(RaceScenes.RoadStartZ + Road.SegmentLength * (k + 0.5f), seg.Transform.Position.Z, 2);
                 var names = seg.GetComponentsInChildren<MeshRenderer>(true).Select(r => r.SceneObject.Name).ToList();
                 Assert.Contains("Town Left", names);
                 Assert.Contains("Streets", names);

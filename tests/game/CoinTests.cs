@@ -22,6 +22,18 @@ public class CoinTests
     }
 
     [Fact]
+    public void TheRoadsCoinsRingWhenCollected()
+    {
+        using var host = TestHost.Game();
+        var coin = Coin(3f);
+        Assert.NotNull(coin.GetComponent<Coin>()!.collectSound);
+        coin.GetComponent<Coin>()!.CollectCoin();
+        var sound = EngineObject.FindFirstObjectByType<AudioSource>()!;
+        Assert.Equal("Coin Sound", sound.Name);
+        Assert.True(sound.IsPlaying);
+    }
+
+    [Fact]
     public void ACoinTouchedByTrafficStays()
     {
         using var host = TestHost.Game();

@@ -88,6 +88,29 @@ public class HudTests
         Assert.Equal("1235", panel.score.Value);
     }
 
+    [Fact]
+    public void TheDisplayWritesNumbersInTheCurrentCultureAsTheResultsDo()
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            foreach (var point in new[] { ",", "." })
+            {
+                // A culture that writes the decimal point as a comma (the test machine may carry no culture data).
+                var culture = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+                culture.NumberFormat.NumberDecimalSeparator = point;
+                System.Globalization.CultureInfo.CurrentCulture = culture;
+                using var host = Race(Orvo_GamePlayHandler.Mode.TimeAttack);
+                var p = Player(); var panel = Panel();
+                p.distance = 1.5f; p.highSpeedCurrent = 2.26f; p.timeLeft = 99.94f;
+                host.Frame();
+                Assert.Equal(($"1{point}50", $"2{point}3", $"99{point}9"), (panel.distance!.Value, panel.highSpeed!.Value, panel.timeLeft!.Value));
+                Assert.Equal(1.5f.ToString("F2", System.Globalization.CultureInfo.CurrentCulture), panel.distance.Value);
+            }
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+
     private static void RaiseNearMiss(Orvo_PlayerHandler p, int points, Orvo_UIDynamicScoreDisplayer.Side side)
     {
         var field = typeof(Orvo_PlayerHandler).GetField("OnNearMiss", BindingFlags.NonPublic | BindingFlags.Static)!;

@@ -71,6 +71,22 @@ internal sealed class GarageRig : IDisposable
 public class MainMenuTests
 {
     [Fact]
+    public void TheGaragesCarsWearLampLensesBeforeAnyRace()
+    {
+        using var host = TestHost.Game("CarMainMenu");
+        host.Frames(2);
+        foreach (var entry in Orvo_PlayerCars.Instance.cars)
+        {
+            var car = entry.playerCar!.GetComponent<CarController>()!;
+            Assert.All(car.LowBeamLights.Concat(car.HighBeamLights), light =>
+            {
+                Assert.NotNull(light.GetComponent<Orvo_LightBox>());
+                Assert.NotNull(light.Transform.Find("Lens"));
+            });
+        }
+    }
+
+    [Fact]
     public void AFreeCarIsOwnedTheFirstTimeItIsShownAndBrowsingWrapsBothWays()
     {
         using var g = new GarageRig(GarageRig.SmallCatalogue);

@@ -59,6 +59,26 @@ public class RaceControllerTests
     }
 
     [Fact]
+    public void TheRunStartsAtTheOriginSoItsFirstRacingFrameCountsOnlyTheRollOfTheCountdownAndTheRoadIsFull()
+    {
+        using var host = TestHost.Game("HighwayDay");
+        var race = Orvo_GamePlayHandler.Instance!;
+        host.Frame();
+        var player = race.player!;
+        Assert.Equal(0f, player.Transform.Position.Z, 3);
+        Assert.True(host.RunUntil(() => race.gameStarted, 6f));
+        host.Frame();
+
+        float rolled = player.Transform.Position.Z;
+        Assert.InRange(rolled, 1f, Orvo_GamePlayHandler.CountDownSeconds * race.minimumSpeed / 1.75f + 2f);
+        Assert.Equal(player.Transform.Position.Length() / 1000f, player.distance, 4);   // the lane offset is all that is added
+        // The waiting traffic is placed on the first racing frame, ahead of the camera.
+        var placed = Orvo_TrafficPooling.Instance!._trafficCars.Where(c => c.SceneObject.ActiveSelf).ToList();
+        Assert.True(placed.Count >= 10, $"{placed.Count} cars on the road");
+        Assert.All(placed, c => Assert.True(c.Transform.Position.Z > Camera.Main!.Transform.Position.Z + 30f));
+    }
+
+    [Fact]
     public void TheCarStartsMovingAtMinimumSpeedOverOnePointSevenFive()
     {
         using var host = TestHost.Game("HighwayDay");

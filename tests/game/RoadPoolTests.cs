@@ -127,6 +127,27 @@ public class RoadPoolTests
     }
 
     [Fact]
+    public void AMissingTemplateLeavesTheOthersTheirOwnLengths()
+    {
+        using var host = TestHost.Bare();
+        var obj = new SceneObject("Roads");
+        obj.SetActive(false);
+        var pool = obj.AddComponent<Orvo_RoadPooling>();
+        pool.asphaltLayer = 1 << Asphalt;
+        pool.roadAmountInPool = 2;
+        pool.roadObjects = new[] { new RoadObjects { roadObject = Segment(60f) }, new RoadObjects(), new RoadObjects { roadObject = Segment(40f) } };
+        obj.SetActive(true);
+
+        Assert.Equal(new[] { 0f, 60f, 100f, 160f }, pool.roads.Select(r => r.Transform.Position.Z));
+        var cam = Camera();
+        cam.Position = new Vector3(0f, 0f, 60f + 2f * 40f + 0.1f);
+        host.Frame();
+        // Each copy moves by its own template's length times the four copies.
+        Assert.Equal(240f, pool.roads[0].Transform.Position.Z, 3);
+        Assert.Equal(60f + 160f, pool.roads[1].Transform.Position.Z, 3);
+    }
+
+    [Fact]
     public void ManualLengthsReplaceTheMeasurement()
     {
         using var host = TestHost.Bare();

@@ -265,6 +265,32 @@ public class SlideCountFadeTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASoundAlreadyInTheSceneIsUsedAndMadeToPlayThroughThePause(bool counting)
+    {
+        using var host = Launch();
+        var settings = Orvo_ProjectSettings.Instance;
+        var clip = counting ? settings.countingPointsAudioClip! : settings.labelSlideAudioClip!;
+        var placed = new SceneObject(clip.Name).AddComponent<AudioSource>();
+        placed.Clip = clip;
+
+        if (counting)
+        {
+            var counter = Counter(Ui.Canvas("C").Transform, "900");
+            counter.GetNumber();
+            counter.Count();
+        }
+        else Slide(Element("Button", Vector2.Zero), Orvo_UIButtonSlideAnimation.SlideFrom.Left).SceneObject.SetActive(true);
+        host.Frame();
+
+        Assert.True(placed.IsPlaying);
+        Assert.True(placed.IgnoreListenerPause);
+        Assert.Equal(counting, placed.IgnoreListenerVolume);
+        Assert.Null(Camera.Main!.Transform.Find(Orvo_CreateAudioSource.ContainerName));
+    }
+
+    [Theory]
     [InlineData(1f, false, 1f)]
     [InlineData(0f, false, 0f)]
     [InlineData(0f, true, 1f)]

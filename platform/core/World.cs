@@ -490,7 +490,9 @@ internal sealed class BehaviourList
 
 /// <summary>
 /// For benchmarks: while <see cref="Enabled"/>, the managed bytes allocated inside each behaviour's Update,
-/// FixedUpdate and LateUpdate, summed by phase and behaviour type (the probe's own bookkeeping is not counted).
+/// FixedUpdate and LateUpdate, summed by phase and behaviour type, and those of the frame loop's own sections
+/// (systems, routines, removals and the rest), summed by section and system type. The probe's own bookkeeping is
+/// not counted. Off, it costs the frame loop one flag test per section.
 /// </summary>
 internal static class AllocationProbe
 {
@@ -498,6 +500,9 @@ internal static class AllocationProbe
     /// <summary>When set, only calls made while it returns true are counted.</summary>
     internal static Func<bool>? Gate;
     internal static readonly Dictionary<(char phase, Type type), (long bytes, int calls)> ByBehaviour = new();
+    /// <summary>The frame loop's sections: (section, system type or null) to bytes and the calls that allocated.</summary>
+    internal static readonly Dictionary<(string section, Type? system), (long bytes, int calls)> BySection = new();
+    private static long mark;
 
     internal static void Record(char phase, Type type, long bytes)
     {
@@ -505,5 +510,21 @@ internal static class AllocationProbe
         var key = (phase, type);
         ByBehaviour.TryGetValue(key, out var sum);
         ByBehaviour[key] = (sum.bytes + bytes, sum.calls + 1);
+    }
+
+    /// <summary>Starts a section here, leaving out what was allocated since the last mark (counted elsewhere).</summary>
+    internal static void Resume() => mark = GC.GetAllocatedBytesForCurrentThread();
+
+    /// <summary>Ends the section that began at the last mark and starts the next one.</summary>
+    internal static void Section(string section, object? system = null)
+    {
+        long spent = GC.GetAllocatedBytesForCurrentThread() - mark;
+        if (spent != 0 && (Gate == null || Gate()))
+        {
+            var key = (section, system?.GetType());
+            BySection.TryGetValue(key, out var sum);
+            BySection[key] = (sum.bytes + spent, sum.calls + 1);
+        }
+        mark = GC.GetAllocatedBytesForCurrentThread();
     }
 }

@@ -87,6 +87,7 @@ public static class RaceBench
     {
         AllocationProbe.ByBehaviour.Clear();
         AllocationProbe.BySection.Clear();
+        AllocationProbe.ByRoutine.Clear();
         AllocationProbe.Gate = static () => Game.Orvo_GamePlayHandler.Instance is { gameStarted: true } race && race.player is { crashed: false };
         AllocationProbe.Enabled = true;
         RaceReport report;
@@ -108,6 +109,8 @@ public static class RaceBench
             string where = system == null ? section : section + " " + system.Name;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes / frames,11:0.00} {bytes,10} {calls,7}  {"E",5} {where}"));
         }
+        foreach (var ((owner, name), (bytes, calls)) in AllocationProbe.ByRoutine.OrderByDescending(e => e.Value.bytes))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes / frames,11:0.00} {bytes,10} {calls,7}  {"R",5}   in routines: {owner.Name}.{name}"));
         double rest = report.alloc_bytes_per_frame - traced / frames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rest,11:0.00} {"",10} {"",7}  {"",5} outside the frame loop (the host)"));
         return 0;

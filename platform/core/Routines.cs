@@ -226,7 +226,14 @@ internal sealed class RoutineRunner
                 _ => false,
             };
             if (r.done) continue;
-            if (go) { r.wait = WaitKind.None; r.custom = null; r.other = null; Advance(r); }
+            if (!go) continue;
+            r.wait = WaitKind.None; r.custom = null; r.other = null;
+            if (!AllocationProbe.Enabled) { Advance(r); continue; }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var owner = r.owner.GetType();
+            string name = r.name ?? "?";
+            Advance(r);
+            AllocationProbe.RecordRoutine(owner, name, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         RunInvokes();
         if (holes) RemoveFinished();
@@ -335,8 +342,10 @@ internal sealed class RoutineRunner
             var inv = invokes[i];
             if (inv.cancelled || inv.owner.destroyed) { inv.cancelled = true; removed = true; continue; }
             if (now < inv.next - 1e-9) continue;
+            long before = AllocationProbe.Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try { inv.call(); }
             catch (Exception ex) { Log.Error($"{inv.owner.GetType().Name}.{inv.name} on '{inv.owner.Name}' threw: {ex}"); }
+            if (AllocationProbe.Enabled) AllocationProbe.RecordRoutine(inv.owner.GetType(), inv.name, GC.GetAllocatedBytesForCurrentThread() - before);
             if (inv.rate > 0) inv.next += inv.rate;
             else { inv.cancelled = true; removed = true; }
         }

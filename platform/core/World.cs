@@ -502,7 +502,17 @@ internal static class AllocationProbe
     internal static readonly Dictionary<(char phase, Type type), (long bytes, int calls)> ByBehaviour = new();
     /// <summary>The frame loop's sections: (section, system type or null) to bytes and the calls that allocated.</summary>
     internal static readonly Dictionary<(string section, Type? system), (long bytes, int calls)> BySection = new();
+    /// <summary>The routines and delayed calls run by the routine phase: (owner type, routine or method name).</summary>
+    internal static readonly Dictionary<(Type owner, string name), (long bytes, int calls)> ByRoutine = new();
     private static long mark;
+
+    internal static void RecordRoutine(Type owner, string name, long bytes)
+    {
+        if (bytes == 0 || (Gate != null && !Gate())) return;
+        var key = (owner, name);
+        ByRoutine.TryGetValue(key, out var sum);
+        ByRoutine[key] = (sum.bytes + bytes, sum.calls + 1);
+    }
 
     internal static void Record(char phase, Type type, long bytes)
     {

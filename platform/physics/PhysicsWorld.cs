@@ -418,8 +418,11 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public void FixedStep(float dt)
     {
+        bool probe = AllocationProbe.Enabled;
         Flush();
+        if (probe) AllocationProbe.Section("physics: membership", this);
         SyncTransforms();
+        if (probe) AllocationProbe.Section("physics: transforms", this);
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -441,14 +444,18 @@ internal sealed class PhysicsWorld : IEngineSystem
         }
 
         stepping = true;
+        if (probe) AllocationProbe.Section("physics: forces", this);
         try { world.Step(dt, false); }
         finally { stepping = false; }
         StepCount++;
+        if (probe) AllocationProbe.Section("physics: Jitter2 step", this);
 
         for (int i = 0; i < bodies.Count; i++) PullPose(bodies[i]);
         CollectContacts();
         ForgetPartedPairs();
+        if (probe) AllocationProbe.Section("physics: contacts", this);
         DetectTriggers();
+        if (probe) AllocationProbe.Section("physics: triggers", this);
         Dispatch();
     }
 
@@ -697,6 +704,7 @@ internal sealed class PhysicsWorld : IEngineSystem
             for (int k = 0; k < n && k < list.Count; k++)
             {
                 if (list[k] is not Behaviour b || b.destroyed || !b.isEnabledActive || (b.messages & flag) == 0) continue;
+                if (AllocationProbe.Enabled) AllocationProbe.Resume();
                 switch (m.Kind)
                 {
                     case Kind.Collision: b.CallCollisionEnter(m.Collision); break;
@@ -704,6 +712,7 @@ internal sealed class PhysicsWorld : IEngineSystem
                     case Kind.TriggerStay: b.CallTriggerStay(m.Other!); break;
                     default: b.CallTriggerExit(m.Other!); break;
                 }
+                if (AllocationProbe.Enabled) AllocationProbe.Section("physics: message to", b);
                 if (target.destroyed) break;
             }
         }

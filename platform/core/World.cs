@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace NearMiss.Platform;
 
 /// <summary>The registry of live objects: creation order, lifecycle dispatch, removal and lookups.</summary>
@@ -6,6 +8,7 @@ internal sealed class World
     internal readonly List<SceneObject> objects = new();      // live scene objects (not templates), creation order
     internal readonly List<Transform> roots = new();          // root transforms of scene objects, sibling order
     private readonly List<EngineObject> pendingRemoval = new();
+    private readonly List<EngineObject> removalBatch = new();
     private readonly List<(EngineObject obj, float time)> timedRemoval = new();
     private long nextIndex;
     private bool objectsHaveHoles;
@@ -252,10 +255,12 @@ internal sealed class World
         int guard = 0;
         while (pendingRemoval.Count > 0 && guard++ < 16)
         {
-            var batch = pendingRemoval.ToArray();
+            removalBatch.Clear();
+            removalBatch.AddRange(pendingRemoval);
             pendingRemoval.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            foreach (var o in removalBatch) DestroyNow(o);
         }
+        removalBatch.Clear();
         CompactObjects();
     }
 
@@ -286,8 +291,19 @@ internal sealed class World
     {
         var o = t.SceneObject;
         if (o.destroyed) return;
-        foreach (var c in o.components.ToArray()) RemoveComponentMessages(c);
-        foreach (var ch in t.children.ToArray()) SendRemovalMessages(ch);
+        // Handlers may add or remove components and children: the messages go to those there now, from rented
+        // copies (removals run all race long).
+        int n = o.components.Count;
+        var components = ArrayPool<Component>.Shared.Rent(n);
+        o.components.CopyTo(components);
+        try { for (int i = 0; i < n; i++) RemoveComponentMessages(components[i]); }
+        finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        n = t.children.Count;
+        if (n == 0) return;
+        var children = ArrayPool<Transform>.Shared.Rent(n);
+        t.children.CopyTo(children);
+        try { for (int i = 0; i < n; i++) SendRemovalMessages(children[i]); }
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     private void RemoveComponentMessages(Component c)

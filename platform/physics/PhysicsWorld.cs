@@ -43,6 +43,9 @@ internal sealed class PhysicsWorld : IEngineSystem
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> gather = new();
     private readonly Action<Arbiter> onBegin, onEnd;
+    // Static bodies of removed colliders, shapeless, for the next static collider to take.
+    private readonly Stack<JBody> spareStatics = new();
+    private const int MaxSpareStatics = 32;
     // Pairs in reported contact, and when recently parted ones let go: the solver may drop and re-create a
     // resting or sliding contact within a few steps, which must not read as a new hit.
     private readonly HashSet<long> touching = new();
@@ -87,9 +90,29 @@ internal sealed class PhysicsWorld : IEngineSystem
             // give one run, so contacts are solved in their repeatable order.
             SolveMode = SolveMode.Deterministic,
         };
+        WarmUp(world);
         world.BroadPhaseFilter = new LayerFilter();
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
+    }
+
+    /// <summary>
+    /// Jitter2 sets up the bookkeeping of its first contact (about 36 KB) when it meets one: a throwaway pair of
+    /// boxes touches once in the empty world, so that the first hit of a race finds it ready.
+    /// </summary>
+    private static void WarmUp(JWorld w)
+    {
+        var ground = w.CreateRigidBody();
+        ground.AddShape(new BoxShape(1f));
+        ground.MotionType = MotionType.Static;
+        var box = w.CreateRigidBody();
+        box.AddShape(new BoxShape(1f));
+        box.Position = new JVector(0f, 0.5f, 0f);
+        w.Step(1f / 60f, false);
+        w.Step(1f / 60f, false);
+        w.Remove(box);
+        w.Remove(ground);
+        w.Step(1f / 60f, false);
     }
 
     public void ApplyGravity() => world.Gravity = Conv.J(Physics.Gravity);
@@ -99,7 +122,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         if (existing == this) existing = null;
         foreach (var b in bodies) { b.jbody = null; b.colliders.Clear(); }
         foreach (var c in statics) { c.staticBody = null; c.shape = null; }
-        bodies.Clear(); statics.Clear(); triggers.Clear(); pending.Clear(); messages.Clear();
+        bodies.Clear(); statics.Clear(); triggers.Clear(); pending.Clear(); messages.Clear(); spareStatics.Clear();
         world.Dispose();
     }
 
@@ -205,10 +228,15 @@ internal sealed class PhysicsWorld : IEngineSystem
         if (sb == null) return;
         PurgeContacts(sb);
         Forget(c);
+        var shape = c.shape;
         c.staticBody = null; c.shape = null;
         statics.Remove(c);
         triggers.Remove(c);
-        world.Remove(sb);
+        if (spareStatics.Count >= MaxSpareStatics || shape == null) { world.Remove(sb); return; }
+        // Kept for the next static collider (pickups come and go all race): without its shape it meets nothing.
+        sb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        sb.Tag = null;
+        spareStatics.Push(sb);
     }
 
     private void PurgeContacts(JBody jb)
@@ -269,12 +297,15 @@ internal sealed class PhysicsWorld : IEngineSystem
         var scale = Vector3.Abs(t.LossyScale);
         var h = c.ScaledHalfExtents(scale);
         var shape = c.MakeBaseShape(h);
-        var jb = world.CreateRigidBody();
+        if (!spareStatics.TryPop(out var jb))
+        {
+            jb = world.CreateRigidBody();
+            jb.BeginCollide += onBegin;
+            jb.EndCollide += onEnd;
+        }
         jb.AddShape(shape);
         jb.MotionType = MotionType.Static;
         jb.Tag = c;
-        jb.BeginCollide += onBegin;
-        jb.EndCollide += onEnd;
         StaticPose(c, t, out var p, out var q);
         jb.Position = Conv.J(p);
         jb.Orientation = Conv.J(q);

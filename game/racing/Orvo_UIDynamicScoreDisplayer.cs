@@ -65,6 +65,7 @@ public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
             var c = text.Color;
             text.Color = new Color(c.R, c.G, c.B, 0f);
             copy.SetActive(true);
+            text.PrepareForNumbers();
             scoreTexts[i] = text;
         }
         timer = 0f;

@@ -197,7 +197,13 @@ internal sealed class World
             {
                 if (b.started || b.destroyed || !b.isEnabledActive) continue;
                 b.started = true;
-                if ((b.messages & Messages.Start) != 0) b.CallStart();
+                if ((b.messages & Messages.Start) == 0) continue;
+                if (!AllocationProbe.Enabled) { b.CallStart(); continue; }
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                b.CallStart();
+                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (spent != 0) AllocationProbe.Record('S', b.GetType(), spent);
+                AllocationProbe.Resume();
             }
         }
         startBatch.Clear();
@@ -506,7 +512,7 @@ internal sealed class BehaviourList
 
 /// <summary>
 /// For benchmarks: while <see cref="Enabled"/>, the managed bytes allocated inside each behaviour's Update,
-/// FixedUpdate and LateUpdate, summed by phase and behaviour type, and those of the frame loop's own sections
+/// FixedUpdate, LateUpdate and Start (S), summed by phase and behaviour type, and those of the frame loop's own sections
 /// (systems, routines, removals and the rest), summed by section and system type. The probe's own bookkeeping is
 /// not counted. Off, it costs the frame loop one flag test per section.
 /// </summary>

@@ -38,8 +38,9 @@ internal sealed class PhysicsWorld : IEngineSystem
     private readonly HashSet<Collider> dirtyColliderSet = new();
 
     private readonly List<PendingContact> pending = new();
-    private readonly List<Message> messages = new();
-    private Dictionary<long, TriggerPair> pairsNow = new(), pairsBefore = new();
+    // Sized for a race's busiest step (the player's trigger among traffic and pickups) so they do not grow mid-race.
+    private readonly List<Message> messages = new(64);
+    private Dictionary<long, TriggerPair> pairsNow = new(64), pairsBefore = new(64);
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> gather = new();
     private readonly Action<Arbiter> onBegin, onEnd;

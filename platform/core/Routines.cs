@@ -127,6 +127,20 @@ internal sealed class RoutineRunner
         return r.handle;
     }
 
+    /// <summary>Room in the owner's list and spare bookkeeping for <paramref name="count"/> handle-less starts.</summary>
+    public void Reserve(Behaviour owner, int count)
+    {
+        if (count <= 0) return;
+        (owner.routines ??= new List<Routine>(count)).EnsureCapacity(owner.routines.Count + count);
+        active.EnsureCapacity(active.Count + count);
+        for (int i = 0; i < count; i++)
+        {
+            var r = new Routine();
+            r.stack.EnsureCapacity(4);
+            spare.Push(r);
+        }
+    }
+
     // Routines are started often during a race (every traffic placement): the name of each iterator type is
     // worked out once.
     private static readonly Dictionary<Type, string?> iteratorNames = new();

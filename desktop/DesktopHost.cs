@@ -85,6 +85,7 @@ public sealed class DesktopHost
         Application.DataPath = dataDir;
         Application.ConfigPath = options.ProfileDir != null ? dataDir : Application.DefaultConfigPath();
         Application.UrlOpener = OpenUrl;
+        Application.RumbleRequested += Rumble;
         Log.OpenFile(Path.Combine(dataDir, "nearmiss.log"));
         Log.Info($"NearMiss starting; data folder {dataDir}; options: {options}");
         foreach (var note in options.NotBuiltYet()) { Console.Error.WriteLine("NearMiss: " + note); Log.Warning(note); }
@@ -133,7 +134,7 @@ public sealed class DesktopHost
             StartGame();
             if (StoreNotice.ShowIfFaulty() != null) Console.Error.WriteLine("NearMiss: " + PrefStore.Fault);
             // The race applies the level itself once it starts; a host test scene gets it here.
-            if (Quality is int level) NearMiss.Game.GraphicsQuality.SetLevel(level);
+            if (Quality is int level) NearMiss.Game.GraphicsQuality.SetLevel(level, remember: false);
             status = Loop(launch);
         }
         finally
@@ -141,6 +142,13 @@ public sealed class DesktopHost
             Shutdown();
         }
         return status;
+    }
+
+    /// <summary>The first gamepad rumbles, both motors alike; without a gamepad nothing happens.</summary>
+    private static void Rumble(float strength, float seconds)
+    {
+        if (!Raylib.IsWindowReady() || !Raylib.IsGamepadAvailable(0)) return;
+        Raylib.SetGamepadVibration(0, strength, strength, seconds);
     }
 
     private string? libraryShots;

@@ -9,5 +9,6 @@ public static class GameBoot
     public static void Install()
     {
         Content.GameContent.Register();
+        GraphicsQuality.RestoreLevel();
     }
 }

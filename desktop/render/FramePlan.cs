@@ -3,16 +3,18 @@ using System.Numerics;
 namespace NearMiss.Desktop.Render;
 
 /// <summary>What one frame draws beyond the lit scene, decided from the quality switches.</summary>
-internal readonly record struct FramePlan(bool Shadows, bool Halos, bool PostEffects, bool OffscreenView)
+internal readonly record struct FramePlan(bool Shadows, bool Halos, bool PostEffects, bool OffscreenView, bool LensFlare = false)
 {
     /// <summary>
     /// Only a view drawn below the window's resolution goes through an offscreen target: shadows keep their mask in
-    /// the alpha of whatever the view is drawn into, and the vignette is laid over it where it is.
+    /// the alpha of whatever the view is drawn into, and the vignette is laid over it where it is. Anti-aliasing
+    /// smooths the view as the composite reads it back, so with post effects it sends the view offscreen too.
     /// </summary>
-    public static FramePlan Decide(bool shadows, bool lampGlow, bool postEffects, float scale, bool noFx)
+    public static FramePlan Decide(bool shadows, bool lampGlow, bool postEffects, float scale, bool noFx, bool antiAliasing = false,
+        bool lensFlare = false)
     {
         bool sh = shadows && !noFx, glow = lampGlow && !noFx, post = postEffects && !noFx;
-        return new FramePlan(sh, glow, post, scale < 0.999f);
+        return new FramePlan(sh, glow, post, scale < 0.999f || (post && antiAliasing), glow && lensFlare);
     }
 }
 
@@ -23,7 +25,7 @@ internal readonly record struct FramePlan(bool Shadows, bool Halos, bool PostEff
 internal readonly record struct ShadowBlob(Vector3 Centre, Vector3 AxisLength, Vector3 AxisWidth, float Strength)
 {
     /// <summary>How dark the middle of a shadow gets by day and by night (the share of light taken away).</summary>
-    public const float DayStrength = 0.55f, NightStrength = 0.32f;
+    public const float DayStrength = 0.55f, NightStrength = 0.32f, ContactStrength = 0.45f;
     /// <summary>Lifted above the ground it lies on, clear of the road's markings.</summary>
     public const float Lift = 0.04f;
     /// <summary>The soft edge reaches this far beyond the footprint, in metres.</summary>
@@ -34,7 +36,8 @@ internal readonly record struct ShadowBlob(Vector3 Centre, Vector3 AxisLength, V
     /// placed by <paramref name="rootWorld"/>, lying on the ground at <paramref name="groundY"/>. Null when the root's
     /// placement is degenerate (no heading on the ground plane).
     /// </summary>
-    public static ShadowBlob? From(Vector3 localMin, Vector3 localMax, in Matrix4x4 rootWorld, float groundY, Vector3 sunDir, bool night)
+    public static ShadowBlob? From(Vector3 localMin, Vector3 localMax, in Matrix4x4 rootWorld, float groundY, Vector3 sunDir, bool night,
+        bool sunShadows = true)
     {
         var fwd = new Vector3(rootWorld.M31, 0f, rootWorld.M33);
         var side = new Vector3(rootWorld.M11, 0f, rootWorld.M13);
@@ -53,7 +56,7 @@ internal readonly record struct ShadowBlob(Vector3 Centre, Vector3 AxisLength, V
 
         // By day the roof's shadow falls beside the body: reach toward where the sunlight goes, about as far as the
         // sun's slant throws the upper body (the cabin is narrower than the footprint, hence the 0.6).
-        if (!night && sunDir.Y < -0.05f)
+        if (!night && sunShadows && sunDir.Y < -0.05f)
         {
             var throwDir = new Vector3(sunDir.X, 0f, sunDir.Z) / -sunDir.Y;
             var shift = throwDir * (height * 0.6f);
@@ -63,6 +66,8 @@ internal readonly record struct ShadowBlob(Vector3 Centre, Vector3 AxisLength, V
             halfWid += MathF.Abs(alongWid) * 0.5f;
         }
         halfLen += Margin; halfWid += Margin;
-        return new ShadowBlob(centre, fwd * halfLen, side * halfWid, night ? NightStrength : DayStrength);
+        // Without the sun's shadow a car still sits on a soft contact shadow of its own footprint.
+        float strength = night ? NightStrength : sunShadows ? DayStrength : ContactStrength;
+        return new ShadowBlob(centre, fwd * halfLen, side * halfWid, strength);
     }
 }

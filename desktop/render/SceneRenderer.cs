@@ -20,6 +20,7 @@ namespace NearMiss.Desktop.Render;
 internal sealed class SceneRenderer : IDisposable
 {
     private Shader shader, shadowShader, brightShader, compositeShader, overlayShader;
+    private int locTexel, locSmooth, locBlur;
     private int locShadowApply, locBrightTexel, locBrightThreshold, locBloom, locBloomStrength, locVignette, locOverlayStrength, locOverlayVignette;
     private Raylib_cs.Material rlMaterial;
     private Texture2D glow;
@@ -118,6 +119,10 @@ internal sealed class SceneRenderer : IDisposable
         locBloom = Raylib.GetShaderLocation(compositeShader, "uBloom");
         locBloomStrength = Raylib.GetShaderLocation(compositeShader, "uBloomStrength");
         locVignette = Raylib.GetShaderLocation(compositeShader, "uVignette");
+        locTexel = Raylib.GetShaderLocation(compositeShader, "uTexel");
+        locSmooth = Raylib.GetShaderLocation(compositeShader, "uSmooth");
+        locBlur = Raylib.GetShaderLocation(compositeShader, "uBlur");
+        effects.Load();
         rlMaterial = Raylib.LoadMaterialDefault();
         rlMaterial.Shader = shader;
 
@@ -161,6 +166,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.UnloadShader(brightShader);
         Raylib.UnloadShader(compositeShader);
         Raylib.UnloadShader(overlayShader);
+        effects.Dispose();
         loaded = false;
     }
 
@@ -171,6 +177,8 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Bloom: what is brighter than this (0..1, luminance) glows, and how strongly.</summary>
     public const float BloomThreshold = 0.86f, BloomStrength = 0.6f, Vignette = 0.3f;
+    /// <summary>Anti-aliasing smooths the view only when it is drawn at this share of the window's width or more.</summary>
+    public const float AntiAliasingFromScale = 0.7f;
 
     /// <summary>Draws the 3D view into the current frame, <paramref name="width"/> x <paramref name="height"/> pixels,
     /// at <see cref="RenderScale"/> of that resolution.</summary>
@@ -178,7 +186,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
         float scale = Math.Clamp(float.IsFinite(RenderScale) ? RenderScale : 1f, 0.25f, 1f);
-        plan = FramePlan.Decide(RenderSettings.Shadows, RenderSettings.LampGlow, RenderSettings.PostEffects, scale, DebugNoFx);
+        plan = FramePlan.Decide(RenderSettings.Shadows || RenderSettings.ContactShadows, RenderSettings.LampGlow, RenderSettings.PostEffects, scale, DebugNoFx,
+            RenderSettings.AntiAliasing, RenderSettings.LensFlare);
         if (!plan.OffscreenView)
         {
             DrawView(width, height);
@@ -265,15 +274,26 @@ internal sealed class SceneRenderer : IDisposable
     private void PostPass(int width, int height, int rw, int rh)
     {
         int aw = Math.Max(1, rw / 4), ah = Math.Max(1, rh / 4), bw = Math.Max(1, aw / 2), bh = Math.Max(1, ah / 2);
-        Ensure(ref bloomA, ref hasBloomA, aw, ah);
-        Ensure(ref bloomB, ref hasBloomB, bw, bh);
-        Bloom(target.Texture, rw, rh, aw, ah, bw, bh);
+        bool bloom = RenderSettings.Bloom;
+        if (bloom)
+        {
+            Ensure(ref bloomA, ref hasBloomA, aw, ah);
+            Ensure(ref bloomB, ref hasBloomB, bw, bh);
+            Bloom(target.Texture, rw, rh, aw, ah, bw, bh);
+        }
+        float blur = RenderSettings.MotionBlur ? Math.Clamp(Safe(RenderSettings.SpeedRush), 0f, 1f) : 0f;
 
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(compositeShader);
-        Raylib.SetShaderValueTexture(compositeShader, locBloom, bloomB.Texture);
-        Raylib.SetShaderValue(compositeShader, locBloomStrength, BloomStrength, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueTexture(compositeShader, locBloom, bloom ? bloomB.Texture : target.Texture);
+        Raylib.SetShaderValue(compositeShader, locBloomStrength, bloom ? BloomStrength : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(compositeShader, locVignette, Vignette, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(compositeShader, locTexel, new Vector2(1f / rw, 1f / rh), ShaderUniformDataType.Vec2);
+        // A view drawn at well under the window's size is already smoothed by its bilinear stretch: the edge
+        // smoothing then adds cost and nothing to see.
+        bool smooth = RenderSettings.AntiAliasing && rw >= width * AntiAliasingFromScale;
+        Raylib.SetShaderValue(compositeShader, locSmooth, smooth ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(compositeShader, locBlur, blur, ShaderUniformDataType.Float);
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
@@ -311,10 +331,41 @@ internal sealed class SceneRenderer : IDisposable
             DrawList(transparent, transparentCount);
             Rlgl.EnableDepthMask();
         }
+        flareCount = 0;
         if (plan.Halos) DrawHalos();
+        if (!DebugNoFx) effects.DrawParticles(camPos, camRight, camUp, camForward, fogRange, glow, MaxParticleScreenShare * viewHeight / pixelsPerUnit);
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        if (!DebugNoFx)
+        {
+            effects.DrawFlares(flares, flareCount, width, height, glow);
+            effects.DrawSpeedLines(RenderSettings.SpeedRush, width, height, camPos);
+        }
+    }
+
+    private readonly ViewEffects effects = new();
+    private readonly ViewEffects.Flare[] flares = new ViewEffects.Flare[ViewEffects.MaxFlares];
+    private int flareCount;
+
+    /// <summary>Keeps the brightest few glows near the middle of the view for the lens flares.</summary>
+    private void NoteFlare(Vector3 pos, Vector3 color)
+    {
+        var clip = Vector4.Transform(new Vector4(pos, 1f), viewProj);
+        if (clip.W <= 0.1f) return;
+        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        if (MathF.Abs(ndc.X) > 0.9f || MathF.Abs(ndc.Y) > 0.9f) return;
+        float strength = (color.X + color.Y + color.Z) * (1f - MathF.Min(1f, ndc.Length()));
+        if (strength < 0.35f) return;
+        int slot = flareCount;
+        if (flareCount == flares.Length)
+        {
+            slot = 0;
+            for (int k = 1; k < flareCount; k++) if (flares[k].Strength < flares[slot].Strength) slot = k;
+            if (flares[slot].Strength >= strength) return;
+        }
+        else flareCount++;
+        flares[slot] = new ViewEffects.Flare { Ndc = ndc, Color = color, Strength = strength };
     }
 
     private bool Setup(Camera cam, int width, int height, out Matrix4x4 proj, out Matrix4x4 view)
@@ -346,6 +397,7 @@ internal sealed class SceneRenderer : IDisposable
         viewProj = view * proj;
         farClip = far;
         pixelsPerUnit = f * height * 0.5f;
+        viewHeight = height;
         return true;
     }
 
@@ -615,7 +667,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             ref var c = ref casters[i];
             if (!(c.Min.X <= c.Max.X) || !float.IsFinite(c.Ground)) continue;
-            var b = ShadowBlob.From(c.Min, c.Max, c.World, c.Ground, sunDir, night);
+            var b = ShadowBlob.From(c.Min, c.Max, c.World, c.Ground, sunDir, night, sunShadows: RenderSettings.Shadows);
             if (b is not { } blob || !SphereVisible(blob.Centre, blob.AxisLength.Length() + blob.AxisWidth.Length())) continue;
             if (blobCount == blobs.Length) Array.Resize(ref blobs, blobs.Length * 2);
             blobs[blobCount++] = blob;
@@ -865,8 +917,14 @@ internal sealed class SceneRenderer : IDisposable
             if (d < 0.05f || Vector3.Dot(-toCam, camForward) <= 0) continue;
             if (!SphereVisible(h.Position, h.Size)) continue;
             float fog = FogAt(d);
-            var c = h.Color * (1f - fog);
+            // A lamp right at the camera (the car's own headlights seen from its hood) would fill the view: glows
+            // fade out within a few metres, and none covers more than a share of the screen's height.
+            float near = Math.Clamp((d - HaloFadeFrom) / HaloFadeSpan, 0f, 1f);
+            float onScreen = h.Size * pixelsPerUnit / MathF.Max(d, 0.05f);
+            float cap = MathF.Min(1f, viewHeight * MaxHaloScreenShare / MathF.Max(onScreen, 1e-3f));
+            var c = h.Color * ((1f - fog) * near * near * cap);
             if (c.X + c.Y + c.Z < 0.01f) continue;
+            if (plan.LensFlare) NoteFlare(h.Position, c);
             // Pull the sprite toward the camera so the glowing part does not hide half of it.
             var centre = h.Position + toCam / d * MathF.Min(h.Size * 0.5f, d * 0.5f);
             var right = camRight * h.Size; var up = camUp * h.Size;
@@ -879,21 +937,31 @@ internal sealed class SceneRenderer : IDisposable
         EndGlowQuads();
     }
 
+    /// <summary>Glows fade in from this distance to the camera over the next span (metres).</summary>
+    public const float HaloFadeFrom = 1.5f, HaloFadeSpan = 4.5f;
+    /// <summary>The largest share of the view's height one glow may cover at full strength.</summary>
+    public const float MaxHaloScreenShare = 0.12f;
+    /// <summary>The largest share of the view's height one particle's radius may take.</summary>
+    public const float MaxParticleScreenShare = 0.09f;
+    private float viewHeight = 720f;
+
     /// <summary>Fog's share of a colour at distance <paramref name="d"/> from the camera: 0 before the fog, 1 past it.</summary>
     private float FogAt(float d) => Math.Clamp((d - fogRange.X) / MathF.Max(fogRange.Y - fogRange.X, 1e-3f), 0f, 1f);
 
     /// <summary>Starts additive glow-textured quads that neither write depth nor cull (light pools and halos).</summary>
-    private void BeginGlowQuads()
+    private void BeginGlowQuads() => BeginGlowQuads(glow, BlendMode.Additive);
+
+    internal static void BeginGlowQuads(Texture2D texture, BlendMode blend)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        Rlgl.SetTexture(glow.Id);
+        Raylib.BeginBlendMode(blend);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
     }
 
-    private static void EndGlowQuads()
+    internal static void EndGlowQuads()
     {
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -903,7 +971,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static void Vertex(Vector3 p, float u, float v)
+    internal static void Vertex(Vector3 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);

@@ -186,7 +186,11 @@ internal static class FxShaders
         }
         """;
 
-    /// <summary>The view with its bloom added (one bilinear tap: the bloom is blurred already) and a light vignette.</summary>
+    /// <summary>
+    /// The view with its bloom added (one bilinear tap: the bloom is blurred already) and a light vignette; with
+    /// uSmooth, edges of high contrast are softened from two half-texel taps (a cheap anti-aliasing); with uBlur,
+    /// the outer view is smeared toward its centre (the nitro's motion blur).
+    /// </summary>
     public const string CompositeFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -194,12 +198,34 @@ internal static class FxShaders
         uniform sampler2D uBloom;
         uniform float uBloomStrength;
         uniform float uVignette;
+        uniform vec2 uTexel;
+        uniform float uSmooth;
+        uniform float uBlur;
         out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.3, 0.59, 0.11)); }
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            c += texture(uBloom, fragTexCoord).rgb * uBloomStrength;
-            float v = smoothstep(0.55, 1.45, length((fragTexCoord - 0.5) * 2.0));
+            vec2 uv = fragTexCoord;
+            vec3 c = texture(texture0, uv).rgb;
+            if (uSmooth > 0.5)
+            {
+                // Two bilinear taps on opposite diagonals, each a 2x2 box of the view: where they disagree an edge
+                // runs through, and the pixel takes their mean.
+                vec3 a = texture(texture0, uv + uTexel * vec2(-0.5, -0.5)).rgb;
+                vec3 b = texture(texture0, uv + uTexel * vec2( 0.5,  0.5)).rgb;
+                float contrast = abs(luma(a) - luma(b)) + abs(luma(c) - luma(a + b) * 0.5);
+                c = mix(c, (a + b) * 0.5, smoothstep(0.04, 0.16, contrast) * 0.8);
+            }
+            if (uBlur > 0.001)
+            {
+                vec2 dir = uv - 0.5;
+                float k = uBlur * smoothstep(0.2, 0.9, length(dir) * 2.0);
+                vec3 s = c + texture(texture0, uv - dir * (0.025 * k)).rgb + texture(texture0, uv - dir * (0.05 * k)).rgb
+                    + texture(texture0, uv - dir * (0.075 * k)).rgb;
+                c = mix(c, s * 0.25, min(1.0, k * 1.6));
+            }
+            c += texture(uBloom, uv).rgb * uBloomStrength;
+            float v = smoothstep(0.55, 1.45, length((uv - 0.5) * 2.0));
             c *= 1.0 - uVignette * v;
             finalColor = vec4(c, 1.0);
         }

@@ -164,6 +164,9 @@ public static class CanvasDrawer
         if (ow >= 0.4f && outline.A > 0.004f)
         {
             int dirs = ow > 2.5f ? 16 : 8;
+            // The outline is stamped once per direction and the stamps overlap: give each the share that adds up
+            // to the outline's own alpha, so a fading text fades as a whole instead of leaving a dark smear.
+            if (outline.A < 0.999f) outline.A = 1f - MathF.Pow(1f - outline.A, 1f / dirs);
             var oc = ToRay(outline);
             for (int d = 0; d < dirs; d++)
             {

@@ -71,9 +71,12 @@ public sealed class AdManager : Behaviour
     public void OnAdRewarded(AdPlacementInfo placementInfo, AdInfo adInfo)
     {
         PrefStore.SetInt(AppOpenReturnAdsManager.PP_SuppressLegacyFlag, 1);
+        string? placement = placementInfo?.PlacementName;
+        // Only the video this manager asked for pays, and only once: reward events are global and may repeat. The
+        // request is used up even when no reward manager is live to grant it, so a later repeat pays nothing either.
+        bool paysHere = placement == currentPlacement.ToString() && RewardedRequests.Consume(placement);
         var grant = RewardGranter;
-        // Only the video this manager asked for pays, and only once: reward events are global and may repeat.
-        if (grant != null && placementInfo.PlacementName == currentPlacement.ToString() && RewardedRequests.Consume(placementInfo.PlacementName))
+        if (paysHere && grant != null)
         {
             try { grant(currentReward); }
             catch (Exception e) { Log.Error($"granting the {currentReward} reward failed: {e.Message}"); }

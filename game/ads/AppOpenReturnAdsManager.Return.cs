@@ -294,12 +294,20 @@ public sealed partial class AppOpenReturnAdsManager
             template = Resources.Load<SceneObject>(resumeOverlayResourcePath);
         if (template == null) return;
 
-        var overlay = Instantiate(template);
+        SceneObject overlay;
+        if (template.Transform is RectTransform) overlay = Instantiate(template);
+        else
+        {
+            // A template that is not an interface object cannot take a rectangle of its own: its copy goes under a
+            // full-screen interface object that stands for it.
+            overlay = SceneObject.CreateUi(template.Name);
+            overlay.SetActive(false);
+            Instantiate(template, overlay.Transform);
+        }
         resumeOverlayInstance = overlay;
         var canvas = overlay.GetComponentInChildren<Canvas>(true) ?? overlay.AddComponent<Canvas>();
         canvas.SortingOrder = overlaySortingOrder;
-        var rt = overlay.RectTransform;
-        if (rt != null) Stretch(rt);
+        Stretch(overlay.RectTransform);
         var group = overlay.GetComponentInChildren<CanvasGroup>(true);
         if (group != null) group.Alpha = 1f;
         overlay.SetActive(true);

@@ -95,7 +95,7 @@ public sealed partial class AppOpenReturnAdsManager : Behaviour
     {
         if (!blackoutCg.Exists()) return;
         if (blackoutHideRoutine != null) { StopCoroutine(blackoutHideRoutine); blackoutHideRoutine = null; }
-        blackoutCg!.Alpha = 0f;
+        SetBlackoutAlpha(0f);
     }
 
     // A window is only ever lengthened; a negative (or undefined) length counts as 0.

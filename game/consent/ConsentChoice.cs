@@ -19,11 +19,16 @@ public static class ConsentChoice
     public const string ConsentedText = "CONSENT STATUS: CONSENTED";
     public const string UnconsentedText = "CONSENT STATUS: UNCONSENTED";
 
-    /// <summary>Stores an answer to the question (answered, and the two consent values) and saves at once.</summary>
-    public static void StoreAnswer(bool accept)
+    /// <summary>
+    /// Stores an answer to the question (answered, and the two consent values) and saves at once; with
+    /// <paramref name="saveEach"/> every value is saved as soon as it is written.
+    /// </summary>
+    public static void StoreAnswer(bool accept, bool saveEach = false)
     {
         PrefStore.SetInt(AdConsentKey, accept ? 1 : 0);
+        if (saveEach) PrefStore.Save();
         PrefStore.SetInt(DisplayedKey, 1);
+        if (saveEach) PrefStore.Save();
         PrefStore.SetInt(QuarnConsentKey, accept ? 1 : 0);
         PrefStore.Save();
     }

@@ -35,7 +35,7 @@ public sealed class ConsentController : Behaviour
 
     private void Answer(bool accept)
     {
-        ConsentChoice.StoreAnswer(accept);
+        ConsentChoice.StoreAnswer(accept, saveEach: true);
         ConsentChoice.PassToAds(accept);
         Log.Info("consent: user id " + GenerateUserId());
         if (ConsentWindow.Exists()) ConsentWindow!.SetActive(false);

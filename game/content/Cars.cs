@@ -427,7 +427,8 @@ public static class Cars
         if (d.BigWing) tail.Box(new Vector3(0f, tailY, -halfL + d.TailSlope * 0.4f), new Vector3(d.Width * 0.5f, 0.04f, 0.06f), new Color(0.85f, 0.05f, 0.05f));
         var tailMaterial = new Material(d.TemplateName + " Tail Lights") { Color = Color.White, Smoothness = 0.9f };
         tailMaterial.EnableEmission(new Color(0.45f, 0.02f, 0.02f));
-        AddRenderer(Child("Tail Lights", root, Vector3.Zero), tail.ToMesh(d.TemplateName + " Tail Lights"), tailMaterial);
+        var tailRenderer = AddRenderer(Child("Tail Lights", root, Vector3.Zero), tail.ToMesh(d.TemplateName + " Tail Lights"), tailMaterial);
+        tailRenderer.SceneObject.AddComponent<TailLights>();
 
         var lamps = Child("Lights", root, Vector3.Zero);
         foreach (var side in new[] { -1f, 1f })
@@ -494,6 +495,7 @@ public static class Cars
         bang.SpatialBlend = 1f;
         bang.MinDistance = 10f;
         bang.MaxDistance = 300f;
+        fx.AddComponent<Explosion>();
         return fx;
     }
 }

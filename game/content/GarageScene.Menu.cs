@@ -124,6 +124,7 @@ public static partial class GarageScene
         // Applies the graphics choices of the options screen.
         new SceneObject("Quality Settings").AddComponent<Orvo_QualitySettingsApplier>();
 
+        ctx.Shared["GarageCamera"] = camObj;
         ctx.Shared["CarSpawn"] = spawn.Transform;
         ctx.Shared["Turntable"] = turntable;
     }
@@ -275,7 +276,7 @@ public static partial class GarageScene
         name.ShadowColor = new Color(0, 0, 0, 0.55f); name.ShadowOffset = new Vector2(0, -6);
         name.ShrinkToFit = true; name.MinFontSize = 48;
         handler.vehicleNameText = name;
-        var tag = Ui.Panel(panel, "Car Count", UiPlace.At(Anchor.Top, 0, -262, 150, 48), new Color(0.05f, 0.06f, 0.1f, 0.85f));
+        var tag = Ui.Panel(panel, "Car Count", UiPlace.At(Anchor.Top, -110, -262, 150, 48), new Color(0.05f, 0.06f, 0.1f, 0.85f));
         tag.Shape = ImageShape.Pill;
         tag.OutlineColor = new Color(1f, 0.8f, 0.1f, 0.6f); tag.OutlineWidth = 2;
         tag.RaycastTarget = false;
@@ -298,8 +299,8 @@ public static partial class GarageScene
         quit.OnClick.AddPersistentListener(handler, nameof(Orvo_MainMenuHandler.QuitGame));
 
         // Right: what the player does with the car on show.
-        var buy = Ui.Button(panel, "Buy", UiPlace.At(Anchor.BottomRight, -48, 48, 600, 140), "", handler, nameof(Orvo_MainMenuHandler.BuyCar),
-            Gold, GoldDark);
+        // Pressing it asks before spending (the garage's purchase step wires it).
+        var buy = Ui.Button(panel, "Buy", UiPlace.At(Anchor.BottomRight, -48, 48, 600, 140), "", color: Gold, bottomColor: GoldDark);
         buy.SceneObject.AddComponent<Orvo_UIButtonSound>();
         // The price comes first: it is the label the handler writes.
         var price = Ui.Label(buy.Transform, "Price", UiPlace.At(Anchor.Right, -36, 0, 300, 100), "", 64, TextAlignment.MiddleRight, true);

@@ -4,8 +4,8 @@ using NearMiss.Platform;
 namespace NearMiss.Game.Content;
 
 /// <summary>
-/// The options screen, shared by the pause menu and the garage: control scheme, graphics level, graphics switches,
-/// draw distance and the two volumes. Built hidden; showing its root opens it with the stored choices.
+/// The options screen, shared by the pause menu and the garage: the keyboard and gamepad controls, graphics level,
+/// the graphics switches the renderer draws, the gamepad's rumble, draw distance and the two volumes. Built hidden; showing its root opens it with the stored choices.
 /// Entry point for any scene: <c>var root = OptionsScreen.Build(someCanvasOrPanel.Transform);</c> (it fills its
 /// parent and lays itself out in 1920x1080 canvas units, so any screen-space canvas will do), then
 /// <c>root.SetActive(true)</c> to open it and <see cref="BackButton"/>(root) to wire whatever closes it.
@@ -18,6 +18,7 @@ public static class OptionsScreen
 
     private const float ColumnWidth = 620f;
     private const float LeftX = 50f, RightX = 730f;
+    private const float ControlsRow = 34f;
 
     /// <summary>Builds the screen under <paramref name="parent"/> (a canvas or a panel on one), hidden; returns its root.
     /// Wire <see cref="BackButton"/> to whatever closes it.</summary>
@@ -32,27 +33,14 @@ public static class OptionsScreen
 
         var manager = root.SceneObject.AddComponent<Orvo_UIOptionsManager>();
 
-        // ---- control scheme ----
+        // ---- controls: what the keyboard and the gamepad do ----
         Header(c, "Controls Header", LeftX, -128, "CONTROLS");
-        var controlRow = Ui.Rect(c, "Controls", UiPlace.At(Anchor.TopLeft, LeftX, -176, ColumnWidth, 72));
-        var controlGroup = controlRow.SceneObject.AddComponent<ToggleGroup>();
-        int scheme = PrefStore.GetInt(Orvo_UIOptionsManager.ControllerTypeKey, 0);
-        string[] schemeNames = { "Touchscreen", "Accelerometer", "SteeringWheel", "Joystick" };
-        string[] schemeCaptions = { "TOUCH", "TILT", "WHEEL", "STICK" };
-        var schemes = new Toggle[4];
-        for (int i = 0; i < 4; i++)
-        {
-            var t = Segment(controlRow, schemeNames[i], i, 4, schemeCaptions[i], controlGroup, scheme == i);
-            t.OnValueChanged.AddListener(_ => manager.SetControllerType(t));
-            schemes[i] = t;
-        }
-        manager.touch = schemes[0];
-        manager.tilt = schemes[1];
-        manager.joystick = schemes[3];
+        var controls = Ui.Rect(c, "Controls", UiPlace.At(Anchor.TopLeft, LeftX, -176, ColumnWidth, ControlsCard.Height(ControlsRow)));
+        ControlsCard.Build(controls, 0f, ControlsRow, 22f);
 
         // ---- graphics level ----
-        Header(c, "Graphics Header", LeftX, -284, "GRAPHICS");
-        var levelRow = Ui.Rect(c, "Graphics", UiPlace.At(Anchor.TopLeft, LeftX, -332, ColumnWidth, 72));
+        Header(c, "Graphics Header", LeftX, -500, "GRAPHICS");
+        var levelRow = Ui.Rect(c, "Graphics", UiPlace.At(Anchor.TopLeft, LeftX, -548, ColumnWidth, 72));
         var levelGroup = levelRow.SceneObject.AddComponent<ToggleGroup>();
         int level = GraphicsQuality.Level;
         string[] levelNames = { "Low", "Medium", "High" };
@@ -68,23 +56,21 @@ public static class OptionsScreen
         manager.med = levels[1];
         manager.high = levels[2];
 
-        // ---- switches ----
-        Header(c, "Effects Header", LeftX, -440, "EFFECTS");
+        // ---- switches: only those the renderer draws (and the gamepad's rumble) ----
+        Header(c, "Effects Header", LeftX, -640, "EFFECTS");
         var switches = new (string name, string caption, Action<Toggle> set, int shownWhenAbsent)[]
         {
             ("AntiAliasing", "Anti-aliasing", manager.SetAntiAliasing, 1),
             ("Shadows", "Shadows", manager.SetShadows, 0),
-            ("LensFlare", "Lens flare", manager.SetLensFlare, 0),
-            ("Bloom", "Bloom", manager.SetBloom, 0),
-            ("MotionBlur", "Motion blur", manager.SetMotionBlur, 0),
-            ("AO", "Ambient occlusion", manager.SetAO, 0),
-            ("RTReflections", "RT reflections", manager.SetRTReflections, 0),
-            ("SSR", "Screen reflections", manager.SetSSR, 0),
+            ("LensFlare", "Lens flare", manager.SetLensFlare, 1),
+            ("Bloom", "Bloom", manager.SetBloom, 1),
+            ("MotionBlur", "Motion blur", manager.SetMotionBlur, 1),
+            (VibrationManager.RumbleKey, "Rumble", manager.SetRumble, 1),
         };
         for (int i = 0; i < switches.Length; i++)
         {
             var (name, caption, set, absent) = switches[i];
-            float x = LeftX + (i % 2) * (ColumnWidth / 2 + 10), y = -490 - (i / 2) * 66;
+            float x = LeftX + (i % 2) * (ColumnWidth / 2 + 10), y = -688 - (i / 2) * 62;
             var t = Ui.Toggle(c, name, UiPlace.At(Anchor.TopLeft, x, y, ColumnWidth / 2 - 10, 54), caption,
                 PrefStore.GetInt(name, absent) == 1, fontSize: 32);
             t.OnValueChanged.AddListener(_ => set(t));
@@ -103,12 +89,13 @@ public static class OptionsScreen
             PrefStore.GetFloat(Orvo_UIOptionsManager.MusicVolumeKey, 0.35f));
         manager.musicVolume.OnValueChanged.AddListener(_ => manager.SetMusicVolume(manager.musicVolume));
 
-        var hint = Ui.Label(c, "Hint", UiPlace.At(Anchor.TopLeft, RightX, -600, ColumnWidth, 110),
-            "Changes apply at once. A longer draw distance shows more of the road ahead.", 28, TextAlignment.UpperLeft,
+        var hint = Ui.Label(c, "Hint", UiPlace.At(Anchor.TopLeft, RightX, -560, ColumnWidth, 190),
+            "Changes apply at once. A longer draw distance shows more of the road ahead. Bloom, anti-aliasing and motion "
+            + "blur come with the High level, lens flares from Medium on. Rumble shakes a connected gamepad.", 28, TextAlignment.UpperLeft,
             color: Ui.Palette.TextDim);
         hint.Wrap = true;
 
-        Ui.Button(c, BackButtonName, UiPlace.At(Anchor.Bottom, 0, 40, 380, 104), "BACK", fontSize: 46);
+        Ui.Button(c, BackButtonName, UiPlace.At(Anchor.BottomRight, -50, 40, 380, 104), "BACK", fontSize: 46);
 
         root.SceneObject.SetActive(false);
         return root.SceneObject;

@@ -13,5 +13,6 @@ public static partial class RaceScenes
         cam.FarClipPlane = 1000f;
         cam.BackgroundColor = ctx.Night ? RenderSettings.SkyColor : RenderSettings.HorizonColor;
         obj.AddComponent<Orvo_CarCamera>();
+        ctx.Shared["MainCamera"] = obj;
     }
 }

@@ -74,6 +74,9 @@ public static partial class RaceScenes
         var template = Ui.Label(popUps, "Score Text", UiPlace.Centered(0, 0, 420, 130), "+100", 100, bold: true, color: PopUpColor);
         template.OutlineWidth = 4;
         template.ShadowColor = new Color(0, 0, 0, 0.55f); template.ShadowOffset = new Vector2(3, -5);
+        var caption = Ui.Label(template.Transform, "Caption", UiPlace.At(Anchor.StretchTop, 0, 38, 0, 44), "NEAR MISS", 38, bold: true);
+        caption.OutlineWidth = 3;
+        caption.ShadowColor = new Color(0, 0, 0, 0.5f); caption.ShadowOffset = new Vector2(2, -3);
         popUps.SceneObject.AddComponent<Orvo_UIDynamicScoreDisplayer>();
         canvas.SceneObject.SetActive(true);
 

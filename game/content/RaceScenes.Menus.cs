@@ -131,7 +131,8 @@ public static partial class RaceScenes
                 color: k * 1000 >= GaugeRedline ? Ui.Palette.Danger : Ui.Palette.TextDim);
             label.OutlineWidth = 0;
         }
-        Ui.Label(dial, "Unit", UiPlace.At(Anchor.Bottom, 0, centreY + 38f, 200, 28), "RPM x1000", 22, bold: true, color: Ui.Palette.TextDim).OutlineWidth = 0;
+        // Under the hub, where the needle never sweeps.
+        Ui.Label(dial, "Unit", UiPlace.At(Anchor.Bottom, 0, 6f, 200, 24), "RPM x1000", 20, bold: true, color: Ui.Palette.TextDim).OutlineWidth = 0;
 
         var needle = Ui.Panel(dial, "Needle", new UiPlace(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.08f),
             new Vector2(0, centreY), new Vector2(12, radius - 8f)), Ui.Palette.Danger);
@@ -198,6 +199,7 @@ public static partial class RaceScenes
         MenuButton(list, "Change Camera", -524, "CAMERA", handler, nameof(Orvo_UIOptionsHandler.ChangeCamera), Steel, SteelDark);
         MenuButton(list, "Main Menu", -644, "MAIN MENU", handler, nameof(Orvo_UIOptionsHandler.MainMenu), Ui.Palette.Danger, Ui.Palette.DangerDark);
 
+        ctx.Shared["PausedMenu"] = menu.SceneObject;
         handler.pausedMenu = menu.SceneObject;
         handler.pausedButtons = card.SceneObject;
         handler.restartButton = restart.SceneObject;
@@ -287,6 +289,8 @@ public static partial class RaceScenes
         band.RaycastTarget = false;
         var label = Ui.Label(wrecked, "Text", UiPlace.Fill(), "WRECKED!", 150, bold: true);
         label.OutlineWidth = 6;
+        label.ShrinkToFit = true;
+        screen.AddComponent<RunEndingTitle>().title = label;
 
         var animator = screen.AddComponent<Animator>();
         animator.Controller = CrashScreenController();
@@ -340,6 +344,9 @@ public static partial class RaceScenes
         title.OutlineWidth = 6;
         title.ShadowColor = new Color(0, 0, 0, 0.5f); title.ShadowOffset = new Vector2(0, -8);
         panel.winOrLoseText = title;
+        title.ShrinkToFit = true;
+        var ending = root.SceneObject.AddComponent<RunEndingTitle>();
+        ending.title = title; ending.results = true;
 
         // Left: score, the four statistics with their coins, and the total.
         var stats = Ui.Card(c, "Statistics", UiPlace.Centered(-330, -30, 900, 660)).Transform;

@@ -4,11 +4,13 @@ namespace NearMiss.Game.Content;
 
 /// <summary>
 /// The game's sounds, synthesized on first use (the window warms them all at start-up): mono float samples at
-/// 22050 Hz. The engine loop is recorded at 1000 rpm-ish and meant to be pitched by the car's rpm.
+/// 22050 Hz. The engine loop is recorded at 1000 rpm-ish and pitched by the car's rpm (<see cref="EngineSound"/>).
 /// </summary>
 public static class Sounds
 {
     public const int Rate = 22050;
+    /// <summary>Peaks of the loud tones (the horn's twin squares, the siren's triangle), far below the others'.</summary>
+    public const float HornPeak = 0.21f, SirenPeak = 0.21f;
 
     public const string Engine = "engine", Horn = "horn", Siren = "siren", Whoosh = "whoosh", Click = "click", Coin = "coin",
         Countdown = "countdown", CountdownGo = "countdown_go", BombBeep = "bomb_beep", Explosion = "explosion",
@@ -113,7 +115,9 @@ public static class Sounds
             float env = MathF.Min(1f, t / 0.02f) * MathF.Min(1f, (0.6f - t) / 0.05f);
             s[i] = (a + b) * 0.5f * env;
         }
-        Normalize(s, 0.6f);
+        // Two near-square tones carry far more energy than a sine at the same peak: kept low, the horn sits in the
+        // mix with the engine and the music instead of drowning both.
+        Normalize(s, HornPeak);
         return s;
     }
 
@@ -132,7 +136,7 @@ public static class Sounds
         }
         // Smooth the loop's join.
         for (int i = 0; i < 200; i++) { float k = i / 200f; s[i] *= k; s[^(i + 1)] *= k; }
-        Normalize(s, 0.5f);
+        Normalize(s, SirenPeak);
         return s;
     }
 

@@ -5,13 +5,17 @@ namespace NearMiss.Game;
 /// <summary>
 /// What each of the three quality levels contains, applied to the scene-wide look the moment the level changes.
 /// Low: no fog, no shadows, no post effects, no lamp glow. Medium: fog drawn nearer than designed, lamp glow,
-/// shadows when the player's "Shadows" switch is on. High: the scene's designed fog, lamp glow, shadows when the
-/// switch is on, post effects.
+/// shadows when the player's "Shadows" switch is on, lens flares when theirs is. High: the scene's designed fog,
+/// lamp glow, shadows and lens flares by their switches, post effects (vignette; bloom, anti-aliasing and the
+/// nitro's motion blur by their switches). The level itself is kept in the store across launches.
 /// </summary>
 public static class GraphicsQuality
 {
     public const int Low = 0, Medium = 1, High = 2;
     public const string ShadowsKey = "Shadows";
+    public const string AntiAliasingKey = "AntiAliasing", BloomKey = "Bloom", MotionBlurKey = "MotionBlur", LensFlareKey = "LensFlare";
+    /// <summary>Where the engine keeps its quality level between launches.</summary>
+    public const string LevelKey = "GraphicsQualityLevel";
     /// <summary>Medium draws the fog at this share of the designed distances.</summary>
     public const float MediumFogScale = 0.55f;
 
@@ -33,12 +37,29 @@ public static class GraphicsQuality
         captured = true;
     }
 
-    /// <summary>Sets the engine's quality level and applies what it contains. Levels outside 0..2 are ignored.</summary>
-    public static void SetLevel(int level)
+    /// <summary>
+    /// Sets the engine's quality level and applies what it contains; the level is kept for the next launch unless
+    /// <paramref name="remember"/> is false (a level forced from outside for one run). Levels outside 0..2 are ignored.
+    /// </summary>
+    public static void SetLevel(int level, bool remember = true)
     {
         if (level < Low || level > High) return;
         RenderSettings.QualityLevel = level;
+        if (remember) PrefStore.SetInt(LevelKey, level);
         Apply();
+    }
+
+    /// <summary>Takes back the level kept by an earlier launch; a stored value outside 0..2 is ignored with a warning.</summary>
+    public static void RestoreLevel()
+    {
+        if (!PrefStore.HasKey(LevelKey)) return;
+        int level = PrefStore.GetInt(LevelKey, -1);
+        if (level < Low || level > High)
+        {
+            Log.Warning($"stored graphics level {level} is not one of 0, 1, 2; keeping level {Level}");
+            return;
+        }
+        RenderSettings.QualityLevel = level;
     }
 
     /// <summary>Applies the current level (and the shadows switch) to the scene-wide look.</summary>
@@ -53,8 +74,14 @@ public static class GraphicsQuality
         RenderSettings.FogStart = designedFogStart * fogScale;
         RenderSettings.FogEnd = designedFogEnd * fogScale;
         RenderSettings.Shadows = shadowsWanted && level >= Medium;
+        RenderSettings.ContactShadows = level >= Medium;
         RenderSettings.PostEffects = level >= High;
         RenderSettings.LampGlow = level >= Medium;
+        // The post switches need the post pass (High); lens flares are sprites and come from Medium on.
+        RenderSettings.Bloom = level >= High && PrefStore.GetInt(BloomKey, 1) == 1;
+        RenderSettings.AntiAliasing = level >= High && PrefStore.GetInt(AntiAliasingKey, 1) == 1;
+        RenderSettings.MotionBlur = level >= High && PrefStore.GetInt(MotionBlurKey, 1) == 1;
+        RenderSettings.LensFlare = level >= Medium && PrefStore.GetInt(LensFlareKey, 1) == 1;
     }
 
     private static void ResetStatics() => captured = false;

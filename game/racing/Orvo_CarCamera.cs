@@ -7,8 +7,9 @@ namespace NearMiss.Game;
 public enum CameraMode { TPS = 0, FPS = 1 }
 
 /// <summary>
-/// The race camera: a short establishing shot, then the third-person or hood view of the player's car; after
-/// the crash it keeps drifting forward at its last pace until the game freezes.
+/// The race camera: a short establishing shot, then the third-person or hood view of the player's car, its field of
+/// view opening with speed and nitro and kicking at a near miss; after the crash it drifts on, slowing, and turns
+/// to keep the wreck in view until the game freezes.
 /// </summary>
 public sealed class Orvo_CarCamera : Behaviour
 {
@@ -35,6 +36,17 @@ public sealed class Orvo_CarCamera : Behaviour
     private float oldT;
     private float speed;
     [NotCopied] public SceneObject? mirrors;
+    /// <summary>Degrees the view widens by at <see cref="wideSpeed"/> km/h and above (from <see cref="narrowSpeed"/>), and more while nitro burns.</summary>
+    public float speedFOV = 12f, nitroFOV = 5f;
+    public float narrowSpeed = 80f, wideSpeed = 280f;
+    /// <summary>The quick widening of the view at a near miss, in degrees.</summary>
+    public float nearMissKick = 4f;
+    /// <summary>After the crash: how fast the drift dies away (per second), and how far behind the wreck the view stays.</summary>
+    public float crashDriftDecay = 2.5f, crashStandOff = 5.5f;
+    private float kick;
+    private Vector3 shake;
+    private float shakeAmount;
+    private EffectRandom shakeRandom = new(2463534242u);
 
     /// <summary>Where the view was placed in the last frame (the car's hood, or behind it).</summary>
     public Vector3 TargetPosition => targetPosition;
@@ -48,6 +60,7 @@ public sealed class Orvo_CarCamera : Behaviour
         Orvo_GamePlayHandler.OnPlayerSpawned += OnPlayerSpawned;
         Orvo_GamePlayHandler.OnPlayerDied += OnPlayerDied;
         VehicleKit.ChangeCamera += ChangeCamera;
+        Orvo_PlayerHandler.OnNearMiss += OnNearMiss;
     }
 
     protected override void OnDisable()
@@ -55,6 +68,15 @@ public sealed class Orvo_CarCamera : Behaviour
         Orvo_GamePlayHandler.OnPlayerSpawned -= OnPlayerSpawned;
         Orvo_GamePlayHandler.OnPlayerDied -= OnPlayerDied;
         VehicleKit.ChangeCamera -= ChangeCamera;
+        Orvo_PlayerHandler.OnNearMiss -= OnNearMiss;
+    }
+
+    private void OnNearMiss(Orvo_PlayerHandler player, int points, Orvo_UIDynamicScoreDisplayer.Side side) => kick = nearMissKick;
+
+    /// <summary>Shakes the view (an explosion, a hit): <paramref name="strength"/> metres at first, dying away quickly.</summary>
+    public void Shake(float strength)
+    {
+        if (float.IsFinite(strength)) shakeAmount = MathF.Max(shakeAmount, MathF.Min(strength, 2f));
     }
 
     protected override void Start()
@@ -78,6 +100,7 @@ public sealed class Orvo_CarCamera : Behaviour
         playerCar = player.Transform;
         playerRigid = player.GetComponent<RigidBody>();
         var controller = player.GetComponent<CarController>();
+        kit = controller;
         hoodCam = controller != null ? controller.HoodCamera : null;
         var m = SceneObject.Find("Mirrors");
         if (m != null) mirrors = m;
@@ -104,10 +127,15 @@ public sealed class Orvo_CarCamera : Behaviour
         }
         else
         {
-            if (cam != null) cam.FieldOfView += (targetFieldOfView - cam.FieldOfView) * Mathx.Clamp01(dt * 3f);
+            if (cam != null)
+            {
+                cam.FieldOfView += (targetFieldOfView + SpeedWidening() - cam.FieldOfView) * Mathx.Clamp01(dt * 3f);
+                // The near-miss kick comes on at once and fades within a few tenths of a second.
+                if (kick > 0.01f) { cam.FieldOfView += kick * Mathx.Clamp01(dt * 12f); kick -= kick * Mathx.Clamp01(dt * 8f); }
+            }
             if (gameover)
             {
-                if (Time.TimeScale >= 1f) t.Position += new Vector3(0f, 0f, MathF.Max(0f, currentT));
+                if (Time.TimeScale >= 1f) CrashDrift(dt);
             }
             else if (cameraMode == CameraMode.TPS)
             {
@@ -123,6 +151,7 @@ public sealed class Orvo_CarCamera : Behaviour
             cameraMode = cameraSwitchCount == 1 ? CameraMode.FPS : CameraMode.TPS;
         }
 
+        ApplyShake(dt);
         var p = t.Position;
         if (audioListener.Exists()) audioListener!.Transform.Position = new Vector3(playerCar!.Position.X, p.Y, p.Z);
 
@@ -130,6 +159,49 @@ public sealed class Orvo_CarCamera : Behaviour
         pastTargetPosition = targetPosition;
         currentT = p.Z - oldT;
         oldT = p.Z;
+    }
+
+    /// <summary>
+    /// After the crash the camera drifts on at its last pace, but the drift dies away and the view turns to the
+    /// wreck, stopping short of it: the player sees what happened rather than empty road.
+    /// </summary>
+    private void CrashDrift(float dt)
+    {
+        var t = Transform;
+        float step = MathF.Max(0f, currentT) * MathF.Exp(-crashDriftDecay * crashTime);
+        crashTime += dt;
+        var car = playerCar!.Position;
+        // Ease into the stand-off: each frame covers at most a quarter of what is left to it.
+        step = MathF.Min(step, MathF.Max(0f, car.Z - crashStandOff - t.Position.Z) * 0.25f);
+        var p = t.Position + new Vector3(0f, 0f, step);
+        // Rise a little so the wreck and the road round it stay in the frame.
+        p.Y += (MathF.Max(p.Y, car.Y + height / 3f + 0.8f) - p.Y) * Mathx.Clamp01(dt * 1.5f);
+        t.Position = p;
+        var look = car + new Vector3(0f, 0.6f, 0f) - p;
+        if (look.LengthSquared() > 0.25f)
+            t.Rotation = Quat.Lerp(t.Rotation, Quat.LookRotation(Vector3.Normalize(look), Vector3.UnitY), Mathx.Clamp01(dt * 3f));
+    }
+
+    private float crashTime;
+    private CarController? kit;
+
+    /// <summary>Degrees the view widens by for the car's speed and its nitro.</summary>
+    private float SpeedWidening()
+    {
+        float k = Mathx.Clamp01((speed - narrowSpeed) / MathF.Max(1f, wideSpeed - narrowSpeed));
+        return speedFOV * k * k + (kit.Exists() && kit!.NitroActive ? nitroFOV : 0f);
+    }
+
+    private void ApplyShake(float dt)
+    {
+        var t = Transform;
+        // Take back last frame's offset before placing this one, so a view that stands still stays where it is.
+        t.Position -= shake;
+        shake = Vector3.Zero;
+        if (shakeAmount < 0.005f || Time.TimeScale <= 0f) return;
+        shake = new Vector3(shakeRandom.NextSigned(), shakeRandom.NextSigned() * 0.6f, shakeRandom.NextSigned() * 0.3f) * shakeAmount;
+        t.Position += shake;
+        shakeAmount -= shakeAmount * Mathx.Clamp01(dt * 5f);
     }
 
     public void TPS()

@@ -7,6 +7,8 @@ namespace NearMiss.Game;
 /// <summary>
 /// Near-miss pop-ups: "+points" beside the centre on the side of the miss, with the whoosh. Ten texts are reused
 /// in a ring; the latest stays fully visible for <see cref="lifeTime"/> seconds, the others fade out quickly.
+/// Texts inside the template (a caption such as "NEAR MISS") fade with their pop-up; a pop-up on one side grows
+/// away from the centre, so it reads as the side that was passed.
 /// </summary>
 public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
 {
@@ -32,6 +34,7 @@ public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
 
     private Text? scoreText;
     private Text[] scoreTexts = new Text[PoolSize];
+    private Text?[] captions = new Text?[PoolSize];
     private int index;
     public float lifeTime = 1f;
     private float timer;
@@ -67,6 +70,9 @@ public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
             copy.SetActive(true);
             text.PrepareForNumbers();
             scoreTexts[i] = text;
+            foreach (var inner in copy.GetComponentsInChildren<Text>(true))
+                if (!ReferenceEquals(inner, text)) { captions[i] = inner; break; }
+            FadeCaption(i, 0f);
         }
         timer = 0f;
         // Kept in the canvas units of this object, so the pop-ups stay put when the window changes size.
@@ -92,6 +98,13 @@ public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
         index = index >= PoolSize - 1 ? 0 : index + 1;
         var text = scoreTexts[index];
         text.SetNumber(score, 0, "+");
+        // The pivot decides which way the text grows from its place: outwards on the side of the miss.
+        var rect = text.SceneObject.RectTransform;
+        if (rect != null) rect.Pivot = new Vector2(offset < 0f ? 1f : offset > 0f ? 0f : 0.5f, rect.Pivot.Y);
+        var align = offset < 0f ? TextAlignment.MiddleRight : offset > 0f ? TextAlignment.MiddleLeft : TextAlignment.MiddleCenter;
+        text.Alignment = align;
+        var caption = captions[index];
+        if (caption != null) caption.Alignment = align;
         text.Transform.LocalPosition = defPos + new Vector3(offset, 0f, 0f);
         timer = lifeTime;
 
@@ -128,13 +141,29 @@ public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
             var t = scoreTexts[i];
             var c = t.Color;
             if (c.A <= 0f) continue;
-            t.Color = new Color(c.R, c.G, c.B, c.A - c.A * fade);
+            float a = c.A - c.A * fade;
+            // The last few hundredths of a fade are gone for good, so nothing lingers under the next pop-up.
+            if (a < FadedOut) a = 0f;
+            t.Color = new Color(c.R, c.G, c.B, a);
+            FadeCaption(i, a);
         }
         if (timer > 0f)
         {
             var t = scoreTexts[index];
             var c = t.Color;
             t.Color = new Color(c.R, c.G, c.B, 1f);
+            FadeCaption(index, 1f);
         }
+    }
+
+    /// <summary>Below this alpha a fading pop-up is cleared.</summary>
+    public const float FadedOut = 0.02f;
+
+    private void FadeCaption(int i, float alpha)
+    {
+        var caption = captions[i];
+        if (caption == null) return;
+        var c = caption.Color;
+        if (c.A != alpha) caption.Color = new Color(c.R, c.G, c.B, alpha);
     }
 }

@@ -120,6 +120,8 @@ public sealed class Orvo_UIOptionsManager : Behaviour
     public void SetAO(Toggle toggle) => StoreSwitch("AO", toggle);
     public void SetRTReflections(Toggle toggle) => StoreSwitch("RTReflections", toggle);
     public void SetSSR(Toggle toggle) => StoreSwitch("SSR", toggle);
+    /// <summary>The desktop's gamepad rumble (stands in for a phone's vibration).</summary>
+    public void SetRumble(Toggle toggle) => StoreSwitch(VibrationManager.RumbleKey, toggle);
 
     private void StoreSwitch(string key, Toggle toggle)
     {

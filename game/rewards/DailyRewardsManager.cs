@@ -13,7 +13,7 @@ public sealed class DailyRewardsManager : Behaviour
     public SceneObject? RewardScreen;
 
     /// <summary>The drawn amount.</summary>
-    public int Reward { get; private set; }
+    public int Reward { get; set; }
 
     protected override void Start()
     {

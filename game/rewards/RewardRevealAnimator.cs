@@ -22,8 +22,8 @@ public sealed class RewardRevealAnimator : Behaviour
         {
             float share = spinDuration > 0f ? Math.Clamp(t / spinDuration, 0f, 1f) : 1f;
             if (cardRoot.Exists()) cardRoot!.LocalRotation = Quat.Euler(0f, share * 720f, 0f);
-            yield return null;
             t += Time.DeltaTime;
+            yield return null;
         }
         if (cardRoot.Exists()) cardRoot!.LocalRotation = Quaternion.Identity;
     }

@@ -20,7 +20,6 @@ public sealed class TestDriveManager : Behaviour
     /// <summary>Per catalogue car: owned as the last frame ended, and not because of a test drive.</summary>
     private bool[] ownedOutright = Array.Empty<bool>();
     private string?[] ownershipKeys = Array.Empty<string?>();
-    private int lastShown = int.MinValue;
     private readonly WaitForSeconds oneSecond = new(1f);
 
     /// <summary>Raised with the car's index after a test drive has ended and the car is locked again.</summary>
@@ -55,9 +54,6 @@ public sealed class TestDriveManager : Behaviour
             var handler = Orvo_MainMenuHandler.Instance;
             if (handler != null && activeTestDrives.ContainsKey(handler.carIndex)) LockAndRemoveCar(handler.carIndex);
         }
-        // Browsing to another car shows its label at once rather than at the next tick.
-        var shown = Orvo_MainMenuHandler.Instance;
-        if (shown != null && shown.carIndex != lastShown) Check();
     }
 
     protected override void LateUpdate() => TakeOwnershipSnapshot();
@@ -123,7 +119,6 @@ public sealed class TestDriveManager : Behaviour
         var handler = Orvo_MainMenuHandler.Instance;
         if (handler == null) return;
         int carIndex = handler.carIndex;
-        lastShown = carIndex;
         if (activeTestDrives.TryGetValue(carIndex, out var end))
         {
             float remaining = (float)(end - Now).TotalSeconds;

@@ -276,7 +276,18 @@ public static class Application
         VibrationRequested?.Invoke();
     }
 
-    internal static void Reset() { QuitRequested = false; VibrationCount = 0; VibrationRequested = null; }
+    /// <summary>Asks a connected gamepad to rumble: strength 0..1 for a number of seconds (0 stops it).</summary>
+    public static event Action<float, float>? RumbleRequested;
+    public static int RumbleCount { get; private set; }
+
+    public static void RumbleGamepad(float strength, float seconds)
+    {
+        if (!float.IsFinite(strength) || !float.IsFinite(seconds)) return;
+        RumbleCount++;
+        RumbleRequested?.Invoke(Math.Clamp(strength, 0f, 1f), Math.Clamp(seconds, 0f, 2f));
+    }
+
+    internal static void Reset() { QuitRequested = false; VibrationCount = 0; VibrationRequested = null; RumbleCount = 0; RumbleRequested = null; }
 
     public static string DefaultDataPath()
     {

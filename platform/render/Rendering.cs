@@ -297,16 +297,27 @@ public static class RenderSettings
     /// <summary>Quality knobs the options menu sets (0 low, 1 medium, 2 high).</summary>
     public static int QualityLevel { get; set; } = 2;
     public static bool Shadows { get; set; } = true;
+    /// <summary>A soft contact shadow under each car, without the sun's shadow.</summary>
+    public static bool ContactShadows { get; set; } = true;
     public static bool PostEffects { get; set; } = true;
     /// <summary>Whether emissive lamps draw their glow halo.</summary>
     public static bool LampGlow { get; set; } = true;
+    /// <summary>Post-effect switches (they take effect where <see cref="PostEffects"/> runs).</summary>
+    public static bool Bloom { get; set; } = true;
+    public static bool AntiAliasing { get; set; } = true;
+    /// <summary>A light blur of the view's edges while the player's car goes very fast (nitro).</summary>
+    public static bool MotionBlur { get; set; } = true;
+    /// <summary>Flares across the view from bright lights near its centre.</summary>
+    public static bool LensFlare { get; set; } = true;
+    /// <summary>0..1: how much the view rushes past (nitro); the game sets it, the renderer draws speed lines and blur.</summary>
+    public static float SpeedRush { get; set; }
 
     internal static void Reset()
     {
         AmbientLight = new(0.45f, 0.45f, 0.5f, 1f);
         SkyColor = new(0.45f, 0.62f, 0.85f, 1f);
         HorizonColor = new(0.75f, 0.82f, 0.9f, 1f);
-        Fog = false; FogColor = new(0.7f, 0.75f, 0.8f, 1f); FogStart = 80f; FogEnd = 600f; Night = false;
+        Fog = false; FogColor = new(0.7f, 0.75f, 0.8f, 1f); FogStart = 80f; FogEnd = 600f; Night = false; SpeedRush = 0f;
     }
 }
 

@@ -186,4 +186,29 @@ public class AppStartInterstitialTests
         host.SendPause(true); host.SendPause(false);
         Assert.Equal(2, net.Count("ShowInterstitial"));
     }
+
+    [Fact]
+    public void ACappedResumeShowLeavesTheShowerBusyUntilAnyInterstitialEnds()
+    {
+        using var host = Launch();
+        var manager = new SceneObject("Shower").AddComponent<AppStartInterstitialManager>();
+        host.Frames(2);
+        var net = Ads.Scripted!;
+        net.InterstitialReady = true;
+        net.CappedPlacements.Add("AppStart");
+        manager.TryShowAppStartInterstitial();
+        Assert.True(manager.HasShownOnce);
+        Assert.True(manager.IsAdShowing);
+        Assert.Equal(0, net.Count("ShowInterstitial"));
+
+        net.CappedPlacements.Clear();
+        host.SendPause(true); host.SendPause(false);
+        Assert.Equal(0, net.Count("ShowInterstitial")); // still marked as showing
+        net.ClearCalls();
+        net.FireInterstitialShowFailed(placement: "Crashed");
+        Assert.False(manager.IsAdShowing);
+        Assert.True(net.Count("LoadInterstitial") >= 1);
+        host.SendPause(true); host.SendPause(false);
+        Assert.Equal(1, net.Count("ShowInterstitial"));
+    }
 }

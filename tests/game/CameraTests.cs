@@ -117,17 +117,23 @@ public class CameraTests : IDisposable
         race.CrashedPlayer(race.player!, new[] { 0, 0, 0, 0 });
         Assert.True(Cam.gameover);
 
-        // The car stops dead; the camera keeps the pace of its last frame.
+        // The car stops dead; the camera drifts on from the pace of its last frame, slowing, and never passes the
+        // wreck: it turns to keep it in view.
         body.Velocity = Vector3.Zero;
         var steps = new List<float>();
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < 90; i++)
         {
             float z = Cam.Transform.Position.Z;
             host.Frame();
             steps.Add(Cam.Transform.Position.Z - z);
         }
         Assert.InRange(steps[0], 0.15f, 0.45f);
-        Assert.All(steps, d => Assert.Equal(steps[0], d, 3));
+        Assert.All(steps, d => Assert.True(d >= -1e-4f));
+        Assert.True(steps[^1] < steps[0] * 0.2f);
+        var wreck = VehicleKit.PlayerVehicle!.Transform.Position;
+        var toWreck = Vector3.Normalize(wreck - Cam.Transform.Position);
+        Assert.True(Cam.Transform.Position.Z < wreck.Z);
+        Assert.True(Vector3.Dot(Cam.Transform.Forward, toWreck) > 0.95f, "the wreck is in the middle of the view");
 
         Time.TimeScale = 0f;
         float z1 = Cam.Transform.Position.Z;

@@ -171,12 +171,13 @@ public class ConsentGateTests
 
     // ---- the simpler gate ----
 
-    private static (HeadlessHost host, ConsentController gate, SceneObject window) SimpleGate(int? stored)
+    private static (HeadlessHost host, ConsentController gate, SceneObject window) SimpleGate(int? stored, IPrefBackend? store = null)
     {
         SceneObject? window = null;
         ConsentController? gate = null;
         var host = new HeadlessHost(new HostOptions
         {
+            Store = store,
             Install = () =>
             {
                 Ads.UseScripted();
@@ -216,10 +217,13 @@ public class ConsentGateTests
     [InlineData(false)]
     public void TheSimpleGateStoresLogsAnIdAndLoadsItsScene(bool accept)
     {
-        var (host, gate, window) = SimpleGate(null);
+        var store = new MemoryPrefBackend();
+        var (host, gate, window) = SimpleGate(null, store);
         using var _h = host;
         host.Frames(2);
+        int commits = store.Commits;
         if (accept) gate.SetConsentAccept(); else gate.SetConsentDecline();
+        Assert.Equal(commits + 3, store.Commits); // each value is saved as it is written
         Assert.False(window.ActiveSelf);
         Assert.Equal(1, PrefStore.GetInt("ConsentDisplayed", 0));
         Assert.Equal(accept ? 1 : 0, PrefStore.GetInt("AdConsent", -1));

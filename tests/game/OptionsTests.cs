@@ -13,9 +13,9 @@ internal sealed class OptionsRig : IDisposable
     public Orvo_UIOptionsManager Manager { get; }
     public int Changes { get; private set; }
 
-    public OptionsRig(bool mobileControls = false, int quality = 2)
+    public OptionsRig(bool mobileControls = false, int quality = 2, IPrefBackend? store = null)
     {
-        Host = TestHost.Game();
+        Host = TestHost.Game(store: store);
         RenderSettings.QualityLevel = quality; // the engine keeps the level across launches
         VehicleKit.MobileControls = mobileControls;
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -31,6 +31,23 @@ internal sealed class OptionsRig : IDisposable
     public void Open() { Root.SetActive(true); Host.Frame(); }
     public void Close() { Root.SetActive(false); Host.Frame(); }
     public Toggle Toggle(string name) => Root.GetComponentsInChildren<Toggle>(true).Single(t => t.SceneObject.Name == name);
+
+    /// <summary>
+    /// The desktop screen lists the controls instead of offering the phone's schemes; the manager still takes
+    /// scheme toggles where a screen has them, so the rig gives it four.
+    /// </summary>
+    public void AddSchemeToggles()
+    {
+        var group = Root.AddComponent<ToggleGroup>();
+        var made = new Dictionary<string, Toggle>();
+        foreach (var name in new[] { "Touchscreen", "Accelerometer", "SteeringWheel", "Joystick" })
+        {
+            var t = Ui.Toggle(Root.Transform, name, UiPlace.Centered(0, 0, 100, 40), name, group: group);
+            t.OnValueChanged.AddListener(_ => Manager.SetControllerType(t));
+            made[name] = t;
+        }
+        Manager.touch = made["Touchscreen"]; Manager.tilt = made["Accelerometer"]; Manager.joystick = made["Joystick"];
+    }
 
     public void Dispose() => Host.Dispose();
 }
@@ -64,6 +81,7 @@ public class OptionsTests
     public void TheSteeringWheelStores2AndLeavesAllThreeControlTogglesOffNextTime()
     {
         using var rig = new OptionsRig(mobileControls: true);
+        rig.AddSchemeToggles();
         rig.Open();
         Assert.True(rig.Manager.touch!.IsOn);
 
@@ -93,13 +111,15 @@ public class OptionsTests
         using var rig = new OptionsRig();
         rig.Open();
         var look = (RenderSettings.QualityLevel, RenderSettings.Fog, RenderSettings.Shadows, RenderSettings.PostEffects, RenderSettings.LampGlow);
+        // Bloom shows as on until the player chooses: the renderer draws it then.
+        Assert.True(rig.Toggle("Bloom").IsOn);
+        rig.Toggle("Bloom").IsOn = false;
+        Assert.Equal(0, PrefStore.GetInt("Bloom", 1));
         rig.Toggle("Bloom").IsOn = true;
         Assert.Equal(1, PrefStore.GetInt("Bloom", 0));
         Assert.All(Keys.Where(k => k != "Bloom"), k => Assert.False(PrefStore.HasKey(k)));
         Assert.Equal(look, (RenderSettings.QualityLevel, RenderSettings.Fog, RenderSettings.Shadows, RenderSettings.PostEffects, RenderSettings.LampGlow));
-        Assert.Equal(1, rig.Changes);
-        rig.Toggle("Bloom").IsOn = false;
-        Assert.Equal(0, PrefStore.GetInt("Bloom", 1));
+        Assert.Equal(2, rig.Changes);
     }
 
     [Fact]

@@ -41,6 +41,61 @@ public class QualityTests
         Assert.True(RenderSettings.Shadows);
     }
 
+    [Theory]
+    [InlineData("Low", 0)]
+    [InlineData("Medium", 1)]
+    [InlineData("High", 2)]
+    public void TheChosenLevelComesBackAtTheNextLaunch(string toggle, int level)
+    {
+        var store = new MemoryPrefBackend();
+        using (var rig = new OptionsRig(quality: level == 2 ? 0 : 2, store: store))
+        {
+            rig.Open();
+            rig.Toggle(toggle).IsOn = true;
+            rig.Host.Quit();
+        }
+        RenderSettings.QualityLevel = 2; // what a fresh process starts with
+        using var host = TestHost.Game(store: store);
+        Assert.Equal(level, RenderSettings.QualityLevel);
+    }
+
+    [Fact]
+    public void AStoredLevelOutsideTheThreeIsIgnoredWithAWarning()
+    {
+        var store = new MemoryPrefBackend();
+        using (var first = TestHost.Game(store: store)) { PrefStore.SetInt(GraphicsQuality.LevelKey, 7); first.Quit(); }
+        RenderSettings.QualityLevel = 1;
+        using var host = TestHost.Game(store: store);
+        Assert.Equal(1, RenderSettings.QualityLevel);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("graphics level 7"));
+    }
+
+    [Fact]
+    public void TheScreenShowsOnlySwitchesThatDriveAnEffect()
+    {
+        using var rig = new OptionsRig(quality: 2);
+        rig.Open();
+        var shown = rig.Root.GetComponentsInChildren<Toggle>(true).Select(t => t.SceneObject.Name).ToHashSet();
+        Assert.Superset(new HashSet<string> { "AntiAliasing", "Shadows", "LensFlare", "Bloom", "MotionBlur", "Rumble" }, shown);
+        Assert.DoesNotContain("AO", shown);
+        Assert.DoesNotContain("RTReflections", shown);
+        Assert.DoesNotContain("SSR", shown);
+        Assert.DoesNotContain("Touchscreen", shown);
+
+        Assert.True(RenderSettings.Bloom && RenderSettings.MotionBlur && RenderSettings.AntiAliasing && RenderSettings.LensFlare);
+        foreach (var (name, read) in new (string, Func<bool>)[]
+            { ("Bloom", () => RenderSettings.Bloom), ("MotionBlur", () => RenderSettings.MotionBlur),
+              ("AntiAliasing", () => RenderSettings.AntiAliasing), ("LensFlare", () => RenderSettings.LensFlare) })
+        {
+            rig.Toggle(name).IsOn = false;
+            Assert.False(read(), name);
+            rig.Toggle(name).IsOn = true;
+            Assert.True(read(), name);
+        }
+        rig.Toggle("Low").IsOn = true;
+        Assert.False(RenderSettings.Bloom || RenderSettings.MotionBlur || RenderSettings.AntiAliasing || RenderSettings.LensFlare);
+    }
+
     [Fact]
     public void GraphicsButtonsSetTheLevelAndHighlightTheCurrentOne()
     {

@@ -63,10 +63,24 @@ public class ReturnAdsTests
         }
     }
 
-    [Fact]
-    public void AReturnAdFollowsTheOverlayAndTheCoverGoesAfterTheClose()
+    public enum OverlaySource { Template, PlainTemplate, ResourcePath }
+
+    [Theory]
+    [InlineData(OverlaySource.Template)]
+    [InlineData(OverlaySource.PlainTemplate)] // not an interface object: it gets a full-screen canvas all the same
+    [InlineData(OverlaySource.ResourcePath)]
+    public void AReturnAdFollowsTheOverlayAndTheCoverGoesAfterTheClose(OverlaySource source)
     {
         using var r = new Rig();
+        if (source == OverlaySource.PlainTemplate) r.Manager.resumeOverlayPrefab = SceneObject.CreateTemplate("Plain Overlay");
+        if (source == OverlaySource.ResourcePath)
+        {
+            var template = r.Overlay;
+            string path = "Overlays/Resume-" + Guid.NewGuid().ToString("N"); // loaded assets live for the process
+            Resources.Register(path, () => template);
+            r.Manager.resumeOverlayPrefab = null;
+            r.Manager.resumeOverlayResourcePath = path;
+        }
         r.Away(10f);
         float back = r.Now;
         Assert.True(r.Manager.OverlayFlowRunning);
@@ -74,6 +88,8 @@ public class ReturnAdsTests
         Assert.InRange(r.Now - back, 0.35f, 0.4f);
         var overlay = r.Manager.ResumeOverlay!;
         Assert.Equal(5000, overlay.GetComponent<Canvas>()!.SortingOrder);
+        Assert.True(overlay.ActiveInHierarchy);
+        Assert.Equal(System.Numerics.Vector2.One, overlay.RectTransform.AnchorMax);
         float shownAt = r.Now;
         Assert.True(r.Host.RunUntil(() => r.Shows > 0, 1f));
         Assert.InRange(r.Now - shownAt, 0.19f, 0.25f);
@@ -130,6 +146,52 @@ public class ReturnAdsTests
         if (guard is Guard.NotReady or Guard.Capped) Assert.True(r.Net.Count("LoadInterstitial") >= 1);
     }
 
+    public enum Interruption { GoneBeforeTheOverlay, GoneDuringTheLead, WindowDuringTheLead, OwnAdDuringTheLead, ShowFails }
+
+    [Theory]
+    [InlineData(Interruption.GoneBeforeTheOverlay)]
+    [InlineData(Interruption.GoneDuringTheLead)]
+    [InlineData(Interruption.WindowDuringTheLead)]
+    [InlineData(Interruption.OwnAdDuringTheLead)]
+    [InlineData(Interruption.ShowFails)]
+    public void AReturnAdThatCannotGoAheadEndsTheFlowAndTheCoverFollows(Interruption when)
+    {
+        using var r = new Rig();
+        r.Away(10f);
+        Assert.True(r.Manager.BlackoutVisible);
+        if (when == Interruption.GoneBeforeTheOverlay) r.Net.InterstitialReady = false;
+        else
+        {
+            Assert.True(r.Host.RunUntil(() => r.Manager.ResumeOverlay != null, 1f));
+            switch (when)
+            {
+                case Interruption.GoneDuringTheLead: r.Net.InterstitialReady = false; break;
+                case Interruption.WindowDuringTheLead: r.Manager.SuppressReturnAds(30f); break;
+                case Interruption.OwnAdDuringTheLead: PrefStore.SetInt("InternalInterstitialActive", 1); break;
+            }
+        }
+        if (when == Interruption.ShowFails)
+        {
+            Assert.True(r.Host.RunUntil(() => r.Shows > 0, 1f));
+            r.Net.ClearCalls();
+            r.Net.FireInterstitialShowFailed(placement: "AppStart");
+            Assert.Equal(1, r.Net.Count("LoadInterstitial"));
+        }
+        else
+        {
+            Assert.True(r.Host.RunUntil(() => !r.Manager.OverlayFlowRunning, 1f));
+            Assert.Equal(0, r.Shows);
+        }
+        float ended = r.Now;
+        Assert.Null(r.Manager.ResumeOverlay);
+        Assert.False(r.Manager.ReturnAdShowing);
+        // The cover stays for the hide delay after the flow ends, then goes.
+        r.Host.RunSeconds(0.9f);
+        Assert.True(r.Manager.BlackoutVisible);
+        Assert.True(r.Host.RunUntil(() => !r.Manager.BlackoutVisible, 0.3f));
+        Assert.InRange(r.Now - ended, 0.99f, 1.05f);
+    }
+
     [Fact]
     public void AReturnInsideASuppressionWindowDropsTheCoverAtOnce()
     {
@@ -142,8 +204,26 @@ public class ReturnAdsTests
         r.Manager.BlackoutShowImmediate();
         r.Host.SendPause(false);
         Assert.False(r.Manager.BlackoutVisible);
+        Assert.False(r.Manager.Blackout!.GetComponent<CanvasGroup>()!.BlocksRaycasts);
         r.Host.RunSeconds(2f);
         Assert.Equal(0, r.Shows);
+    }
+
+    [Fact]
+    public void ACoverHiddenAtOnceLetsClicksThrough()
+    {
+        using var r = new Rig(ready: false);
+        var group = r.Manager.Blackout!.GetComponent<CanvasGroup>()!;
+        r.Host.SendPause(true);
+        r.Host.RunSeconds(2f);
+        Assert.True(group.BlocksRaycasts);
+        r.Host.SendPause(false);
+        r.Host.RunSeconds(0.3f);
+        // One of the game's own ads starts while the cover is still fading out: it goes at once, pointer and all.
+        r.Manager.SuppressBlackoutAndReturnAds(30f);
+        r.Host.RunSeconds(2f);
+        Assert.False(r.Manager.BlackoutVisible);
+        Assert.False(group.BlocksRaycasts);
     }
 
     [Fact]

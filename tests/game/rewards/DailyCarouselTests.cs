@@ -148,6 +148,27 @@ public class DailyCarouselTests
     }
 
     [Fact]
+    public void ACarDayWithoutACarAndAbsentTimerSoundAndSpinStillClaim()
+    {
+        using var r = new Rig(Monday.AddHours(8), () => StoreClaim(Monday.AddDays(-1).AddHours(8), 6));
+        var c = r.Carousel;
+        c.rewards[6].carIndex = -1;
+        c.timerText = null;
+        c.claimSound = null;
+        c.rewardRevealAnimator = null;
+        r.Host.RunSeconds(1.5f);
+        int owned = Enumerable.Range(0, Orvo_PlayerCars.Instance.cars.Length).Count(Orvo_API.OwnedVehicle);
+
+        c.ClaimReward(true);
+        r.Host.RunSeconds(1.5f);
+        Assert.Equal(owned, Enumerable.Range(0, Orvo_PlayerCars.Instance.cars.Length).Count(Orvo_API.OwnedVehicle));
+        Assert.Equal("CAR UNLOCKED!", c.rewardDetailsText!.Value);
+        Assert.True(c.rewardDetailsUI!.ActiveInHierarchy);
+        Assert.Equal(6, PrefStore.GetInt("DailyCarouselIndex", -1));
+        Assert.Equal(0, Log.Entries.Count(e => e.Level == LogLevel.Error));
+    }
+
+    [Fact]
     public void AClockMovedBackKeepsTheClaimClosedUntilTheClaimsDateHasPassed()
     {
         using var r = new Rig(Monday.AddHours(10));

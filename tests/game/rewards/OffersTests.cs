@@ -74,6 +74,28 @@ public class StreakAndTestDriveVideoTests
         Assert.Equal(paid / 2500, PrefStore.GetInt("AdCounter", 0));
     }
 
+    [Theory]
+    [InlineData("Main_Menu", "RewardedStreak not found in the scene.")]
+    [InlineData("Game_Over", "Orvo_UIGameOverPanel not found in the scene.")]
+    public void AMissingStreakOrResultsPanelLogsItsErrorAndLeavesTheHandlerOpen(string placement, string error)
+    {
+        using var g = new VideoGarage();
+        var events = EngineObject.FindFirstObjectByType<EventsScript>()!;
+        if (placement == "Main_Menu") EngineObject.DestroyImmediate(Streak);
+        Ads.ShowRewardedVideo(placement);
+        g.Ads.FireRewardedVideoRewarded(placement);
+        Assert.True(Log.Contains(error, LogLevel.Error));
+        Assert.Equal(0, Orvo_API.GetCurrency());
+        Assert.True(events.WillGrant);
+
+        // Nothing was scheduled: well after the delay the test-drive video still pays.
+        g.Host.RunSeconds(6f);
+        g.Show(3);
+        Ads.ShowRewardedVideo("Test_Drive");
+        g.Ads.FireRewardedVideoRewarded("Test_Drive");
+        Assert.True(Orvo_API.OwnedVehicle(3));
+    }
+
     [Fact]
     public void TheTestDriveVideoLendsTheLockedCarOnShowAndGoesToTheModes()
     {

@@ -121,6 +121,33 @@ public class RewardTests
         Assert.Equal(2500, Orvo_API.GetCurrency());
     }
 
+    [Theory]
+    [InlineData("no reward manager")]
+    [InlineData("no message pop-up")]
+    [InlineData("no placement info")]
+    public void AMissingPieceSkipsOnlyItsOwnStep(string missing)
+    {
+        using var g = new VideoGarage();
+        var completed = new List<AdPlacement>();
+        AdManager.OnRewardedAdCompleted += completed.Add;
+        if (missing == "no reward manager") EngineObject.DestroyImmediate(RewardManager.Instance!.SceneObject);
+        if (missing == "no message pop-up") EngineObject.DestroyImmediate(Orvo_UIInfoDisplayer.Instance!);
+        g.Buttons.OnWatchAdForBaseCoins();
+
+        if (missing == "no placement info") AdManager.Instance!.OnAdRewarded(null!, null!);
+        else g.Watched();
+
+        Assert.Equal(1, PrefStore.GetInt("SuppressAppResumeAd", 0));
+        Assert.Equal(new[] { AdPlacement.BaseCoinsReward }, completed);
+        Assert.Equal(missing == "no message pop-up" ? 2500 : 0, Orvo_API.GetCurrency());
+        if (missing != "no reward manager") return;
+
+        // The video was used up although nobody could pay it: a repeat of its event pays nothing later either.
+        new SceneObject("RewardManager").AddComponent<RewardManager>();
+        g.Watched();
+        Assert.Equal(0, Orvo_API.GetCurrency());
+    }
+
     [Fact]
     public void NitroForACarThatHasItStillClosesTheOfferAndOpensTheModes()
     {

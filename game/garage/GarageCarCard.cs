@@ -1,0 +1,201 @@
+using System.Globalization;
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>
+/// What the garage's main screen says about the car on show: its price or "OWNED" beside the name, its four
+/// stats as bars (the upgrade panel's scale), and whether the buy button is in reach: out of reach it turns grey
+/// and says how many coins are missing.
+/// </summary>
+public sealed class GarageCarCard : Behaviour
+{
+    public const string OwnedText = "OWNED";
+
+    public Orvo_MainMenuHandler? handler;
+    public SceneObject? priceTag;
+    public Text? priceText;
+    public SceneObject? ownedTag;
+    public Image? engineBar, handlingBar, brakeBar, speedBar;
+    public Image? buyImage;
+    public Text? shortText;
+    public Color buyColor = new(1f, 0.78f, 0.05f, 1f), buyBottom = new(0.93f, 0.5f, 0.02f, 1f);
+    public Color outOfReach = new(0.36f, 0.37f, 0.42f, 1f), outOfReachBottom = new(0.24f, 0.25f, 0.3f, 1f);
+
+    private int shownIndex = -1, shownCoins = -1;
+    private CarController? shownCar;
+    private bool dirty = true;
+
+    /// <summary>Whether the car on show can be bought with the coins in the wallet (false when owned).</summary>
+    public bool InReach { get; private set; }
+    public bool Owned { get; private set; }
+
+    /// <summary>Makes the card read the car and the wallet again (after a purchase).</summary>
+    public void Refresh() => dirty = true;
+
+    protected override void LateUpdate()
+    {
+        var h = handler.Exists() ? handler! : Orvo_MainMenuHandler.Instance;
+        if (h == null) return;
+        int coins = Orvo_API.GetCurrency();
+        if (!dirty && h.carIndex == shownIndex && coins == shownCoins && ReferenceEquals(h.currentCar, shownCar)) return;
+        dirty = false;
+        shownIndex = h.carIndex; shownCoins = coins; shownCar = h.currentCar;
+
+        var cars = Orvo_PlayerCars.Instance.cars;
+        if (shownIndex < 0 || shownIndex >= cars.Length || cars[shownIndex] == null) return;
+        int price = cars[shownIndex].price;
+        Owned = Orvo_API.OwnedVehicle(shownIndex);
+        InReach = !Owned && coins >= price;
+
+        if (ownedTag.Exists()) ownedTag!.SetActive(Owned);
+        if (priceTag.Exists()) priceTag!.SetActive(!Owned);
+        if (priceText != null) priceText.Value = price.ToString("N0", CultureInfo.InvariantCulture);
+
+        if (buyImage != null)
+        {
+            buyImage.Color = InReach || Owned ? buyColor : outOfReach;
+            buyImage.GradientColor = InReach || Owned ? buyBottom : outOfReachBottom;
+        }
+        if (shortText != null)
+        {
+            bool shortOf = !Owned && !InReach;
+            if (shortText.SceneObject.ActiveSelf != shortOf) shortText.SceneObject.SetActive(shortOf);
+            if (shortOf) shortText.Value = "NEED " + (price - coins).ToString("N0", CultureInfo.InvariantCulture) + " MORE";
+        }
+
+        var car = shownCar;
+        if (car.Exists())
+        {
+            // The same scale as the upgrade panel's bars.
+            SetBar(engineBar, car!.MaxEngineTorque / 1000f);
+            SetBar(handlingBar, car.SteerHelperAngularVelStrength);
+            SetBar(brakeBar, car.BrakeTorque / 6000f);
+            SetBar(speedBar, car.MaxSpeed / 400f);
+        }
+    }
+
+    private static void SetBar(Image? bar, float x)
+    {
+        if (bar != null) bar.FillAmount = Orvo_ModHandler.BarFill(x);
+    }
+}
+
+/// <summary>
+/// A car purchase in two steps: the buy button asks first (what it costs and what is left), and a bought car is
+/// greeted with a short celebration. Without the coins the handler's own not-enough-coins message shows at once.
+/// </summary>
+public sealed class GaragePurchase : Behaviour
+{
+    public Orvo_MainMenuHandler? handler;
+    public GarageCarCard? card;
+    public SceneObject? confirm;
+    public Text? question, detail;
+    public SceneObject? celebration;
+    public Text? celebrationName;
+    public RectTransform? banner;
+    public RectTransform[] confetti = Array.Empty<RectTransform>();
+    public float celebrationSeconds = 2.4f;
+
+    private float celebrating = -1f;
+    private EffectRandom random = new(77u);
+    private readonly List<System.Numerics.Vector2> confettiSpeed = new();
+
+    /// <summary>Whether the question is on screen.</summary>
+    public bool Asking => confirm.Exists() && confirm!.ActiveSelf;
+    public bool Celebrating => celebrating >= 0f;
+
+    protected override void Awake()
+    {
+        if (confirm.Exists()) confirm!.SetActive(false);
+        if (celebration.Exists()) celebration!.SetActive(false);
+    }
+
+    /// <summary>The buy button: asks before spending, or lets the handler say what is missing.</summary>
+    public void Ask()
+    {
+        var h = Handler;
+        if (h == null) return;
+        var cars = Orvo_PlayerCars.Instance.cars;
+        if (h.carIndex < 0 || h.carIndex >= cars.Length) return;
+        var entry = cars[h.carIndex];
+        int coins = Orvo_API.GetCurrency();
+        bool owned = Orvo_API.OwnedVehicle(h.carIndex);
+        if (owned || coins < entry.price || !confirm.Exists())
+        {
+            h.BuyCar();
+            AfterBuy(h, owned);
+            return;
+        }
+        if (question != null) question.Value = "BUY " + entry.vehicleName.ToUpperInvariant() + "?";
+        if (detail != null)
+            detail.Value = entry.price.ToString("N0", CultureInfo.InvariantCulture) + " coins. You will have "
+                + (coins - entry.price).ToString("N0", CultureInfo.InvariantCulture) + " left.";
+        confirm!.SetActive(true);
+    }
+
+    public void Confirm()
+    {
+        if (confirm.Exists()) confirm!.SetActive(false);
+        var h = Handler;
+        if (h == null) return;
+        bool owned = h.carIndex >= 0 && Orvo_API.OwnedVehicle(h.carIndex);
+        h.BuyCar();
+        AfterBuy(h, owned);
+    }
+
+    public void Cancel()
+    {
+        if (confirm.Exists()) confirm!.SetActive(false);
+    }
+
+    private Orvo_MainMenuHandler? Handler => handler.Exists() ? handler : Orvo_MainMenuHandler.Instance;
+
+    private void AfterBuy(Orvo_MainMenuHandler h, bool ownedBefore)
+    {
+        card?.Refresh();
+        var cars = Orvo_PlayerCars.Instance.cars;
+        if (ownedBefore || h.carIndex < 0 || h.carIndex >= cars.Length || !Orvo_API.OwnedVehicle(h.carIndex)) return;
+        if (celebrationName != null) celebrationName.Value = cars[h.carIndex].vehicleName.ToUpperInvariant();
+        StartCelebration();
+    }
+
+    private void StartCelebration()
+    {
+        if (!celebration.Exists()) return;
+        celebration!.SetActive(true);
+        celebrating = 0f;
+        confettiSpeed.Clear();
+        for (int i = 0; i < confetti.Length; i++)
+        {
+            confetti[i].AnchoredPosition = new System.Numerics.Vector2(random.NextSigned() * 200f, 40f + random.Next01() * 60f);
+            confettiSpeed.Add(new System.Numerics.Vector2(random.NextSigned() * 700f, 500f + random.Next01() * 600f));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (celebrating < 0f) return;
+        float dt = Time.UnscaledDeltaTime;
+        celebrating += dt;
+        float t = celebrating;
+        if (banner != null)
+        {
+            float s = t < 0.25f ? 0.4f + 2.8f * t : t < 0.4f ? 1.1f - (t - 0.25f) * 0.66f : 1f;
+            banner.LocalScale = new System.Numerics.Vector3(s, s, 1f);
+        }
+        for (int i = 0; i < confetti.Length && i < confettiSpeed.Count; i++)
+        {
+            var v = confettiSpeed[i];
+            v.Y -= 1400f * dt;
+            confettiSpeed[i] = v;
+            confetti[i].AnchoredPosition += v * dt;
+            confetti[i].LocalRotation = Quat.Euler(0f, 0f, t * (200f + i * 37f));
+        }
+        if (t >= celebrationSeconds)
+        {
+            celebrating = -1f;
+            if (celebration.Exists()) celebration!.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game;
+
+/// <summary>
+/// The help card of the first races: shown while the countdown runs until the player has finished a run, hidden
+/// as the race starts (or the run ends). Counts finished runs under <see cref="FinishedRunsKey"/>.
+/// </summary>
+public sealed class FirstRaceHelp : Behaviour
+{
+    public const string FinishedRunsKey = "FinishedRuns";
+
+    public SceneObject? card;
+
+    /// <summary>Whether the player has yet to finish a run.</summary>
+    public static bool FirstRuns => PrefStore.GetInt(FinishedRunsKey, 0) <= 0;
+
+    protected override void Awake() => Show(false);
+
+    protected override void OnEnable()
+    {
+        Orvo_GamePlayHandler.OnCountDownStarted += OnCountDownStarted;
+        Orvo_GamePlayHandler.OnRaceStarted += Hide;
+        Orvo_GamePlayHandler.OnPlayerDied += OnPlayerDied;
+    }
+
+    protected override void OnDisable()
+    {
+        Orvo_GamePlayHandler.OnCountDownStarted -= OnCountDownStarted;
+        Orvo_GamePlayHandler.OnRaceStarted -= Hide;
+        Orvo_GamePlayHandler.OnPlayerDied -= OnPlayerDied;
+    }
+
+    private void OnCountDownStarted() => Show(FirstRuns);
+
+    private void Hide() => Show(false);
+
+    private void OnPlayerDied(Orvo_PlayerHandler player, int[] scores)
+    {
+        Show(false);
+        int done = PrefStore.GetInt(FinishedRunsKey, 0);
+        PrefStore.SetInt(FinishedRunsKey, done < 0 ? 1 : done + 1);
+    }
+
+    private void Show(bool on)
+    {
+        if (card.Exists() && card!.ActiveSelf != on) card.SetActive(on);
+    }
+}

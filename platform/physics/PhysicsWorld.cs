@@ -37,7 +37,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     private readonly List<RigidBody> dirtyBodies = new();
     private readonly HashSet<Collider> dirtyColliderSet = new();
 
-    private readonly List<PendingContact> pending = new();
+    private readonly List<PendingContact> pending = new(64);
     // Sized for a race's busiest step (the player's trigger among traffic and pickups) so they do not grow mid-race.
     private readonly List<Message> messages = new(64);
     private Dictionary<long, TriggerPair> pairsNow = new(64), pairsBefore = new(64);
@@ -49,8 +49,8 @@ internal sealed class PhysicsWorld : IEngineSystem
     private const int MaxSpareStatics = 32;
     // Pairs in reported contact, and when recently parted ones let go: the solver may drop and re-create a
     // resting or sliding contact within a few steps, which must not read as a new hit.
-    private readonly HashSet<long> touching = new();
-    private readonly Dictionary<long, long> parted = new();
+    private readonly HashSet<long> touching = new(64);
+    private readonly Dictionary<long, long> parted = new(64);
     private const int RejoinSteps = 5;
     private bool stepping;
 
@@ -98,20 +98,27 @@ internal sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>
-    /// Jitter2 sets up the bookkeeping of its first contact (about 36 KB) when it meets one: a throwaway pair of
-    /// boxes touches once in the empty world, so that the first hit of a race finds it ready.
+    /// Jitter2 sets up the bookkeeping of its first contact (about 36 KB) when it meets one, and makes the records
+    /// of contacts and islands as they are first needed: a throwaway row of touching boxes on a ground box meets
+    /// once in the empty world, so that the race's hits find them made (the records go back to Jitter2's pools).
     /// </summary>
     private static void WarmUp(JWorld w)
     {
+        const int Boxes = 16;
         var ground = w.CreateRigidBody();
-        ground.AddShape(new BoxShape(1f));
+        ground.AddShape(new BoxShape(2f * Boxes, 1f, 2f));
         ground.MotionType = MotionType.Static;
-        var box = w.CreateRigidBody();
-        box.AddShape(new BoxShape(1f));
-        box.Position = new JVector(0f, 0.5f, 0f);
+        var row = new JBody[Boxes];
+        for (int i = 0; i < Boxes; i++)
+        {
+            // Each box sinks into the ground and reaches into the next one.
+            row[i] = w.CreateRigidBody();
+            row[i].AddShape(new BoxShape(1f));
+            row[i].Position = new JVector(0.95f * (i - Boxes / 2), 0.95f, 0f);
+        }
         w.Step(1f / 60f, false);
         w.Step(1f / 60f, false);
-        w.Remove(box);
+        foreach (var b in row) w.Remove(b);
         w.Remove(ground);
         w.Step(1f / 60f, false);
     }
@@ -771,10 +778,16 @@ internal sealed class PhysicsWorld : IEngineSystem
         return qExclude == null || c.body != qExclude;
     }
 
+    /// <summary>Applies pending membership changes and moved transforms now (outside a step).</summary>
+    public void BringUpToDate()
+    {
+        if (!stepping) { Flush(); SyncTransforms(); }
+    }
+
     private void BeginQuery(int mask, bool hitTriggers, RigidBody? exclude)
     {
         // A query sees colliders where their transforms are now, not where the last step left them.
-        if (!stepping) { Flush(); SyncTransforms(); }
+        BringUpToDate();
         qMask = mask; qTriggers = hitTriggers; qExclude = exclude;
     }
 

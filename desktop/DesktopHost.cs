@@ -362,8 +362,12 @@ public sealed class DesktopHost
         drewThisFrame = true;
     }
 
+    /// <summary>NEARMISS_HIDE_INTERFACE=1 draws the 3D view alone (pictures of the roads for the garage's cards).</summary>
+    private static readonly bool hideInterface = Environment.GetEnvironmentVariable("NEARMISS_HIDE_INTERFACE") == "1";
+
     private static void DrawInterface(int w, int h)
     {
+        if (hideInterface) return;
 #if HAVE_UI
         NearMiss.Desktop.Ui.CanvasDrawer.Draw(w, h);
 #endif

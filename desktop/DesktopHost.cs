@@ -97,6 +97,7 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         if (!DisplayProbe.CanOpenWindow(out var why)) return NoWindow(why);
         OpenWindow();
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady()) { RemoveScratch(); return NoWindow("the window library could not create it (it needs OpenGL 3.3)"); }
         int status = 0;
         try

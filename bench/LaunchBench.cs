@@ -74,6 +74,7 @@ public static partial class LaunchBench
             using var host = new HeadlessHost(new HostOptions { Seed = 1, Install = GameBoot.Install });
             SceneManager.LoadNow(scene);
             if (r > 0) headless.Add(SceneManager.LastLoadMs); // the first pays for compiling the builders
+            else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {scene} first headless load in this process: {SceneManager.LastLoadMs:0} ms (compiling and first templates)"));
         }
 
         Report("process start to first drawn frame", firstFromProcess, "target < 1000 ms");

@@ -80,11 +80,14 @@ public static class RaceBench
 
     /// <summary>
     /// One race with the allocation probe on during its racing frames: where the bytes per racing frame go, by
-    /// behaviour and phase; the rest (physics, routines, removals and other engine work) is shown as one line.
+    /// behaviour and phase (U, F, L), and by the frame loop's own sections (E: each system's step, routines,
+    /// removals, the main-thread pump and the rest); what is left was spent by the host around the frame.
     /// </summary>
     private static int Trace(string scene, int mode, int seed, float seconds)
     {
         AllocationProbe.ByBehaviour.Clear();
+        AllocationProbe.BySection.Clear();
+        AllocationProbe.ByRoutine.Clear();
         AllocationProbe.Gate = static () => Game.Orvo_GamePlayHandler.Instance is { gameStarted: true } race && race.player is { crashed: false };
         AllocationProbe.Enabled = true;
         RaceReport report;
@@ -93,15 +96,23 @@ public static class RaceBench
         double frames = Math.Max(1, report.racingFrames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"race trace: mode {mode}, seed {seed}, {report.racingFrames} racing frames, {report.alloc_bytes_per_frame:0.0} bytes per racing frame"));
-        Console.WriteLine("bytes/frame      bytes   calls  phase behaviour");
+        Console.WriteLine("bytes/frame      bytes   calls  phase behaviour or section");
         long traced = 0;
         foreach (var ((phase, type), (bytes, calls)) in AllocationProbe.ByBehaviour.OrderByDescending(e => e.Value.bytes))
         {
             traced += bytes;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes / frames,11:0.00} {bytes,10} {calls,7}  {phase,5} {type.Name}"));
         }
+        foreach (var ((section, system), (bytes, calls)) in AllocationProbe.BySection.OrderByDescending(e => e.Value.bytes))
+        {
+            traced += bytes;
+            string where = system == null ? section : section + " " + system.Name;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes / frames,11:0.00} {bytes,10} {calls,7}  {"E",5} {where}"));
+        }
+        foreach (var ((owner, name), (bytes, calls)) in AllocationProbe.ByRoutine.OrderByDescending(e => e.Value.bytes))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes / frames,11:0.00} {bytes,10} {calls,7}  {"R",5}   in routines: {owner.Name}.{name}"));
         double rest = report.alloc_bytes_per_frame - traced / frames;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rest,11:0.00} {"",10} {"",7}  {"",5} outside behaviour messages"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rest,11:0.00} {"",10} {"",7}  {"",5} outside the frame loop (the host)"));
         return 0;
     }
 

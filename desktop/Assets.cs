@@ -15,6 +15,7 @@ internal static class Assets
 #if HAVE_UI
         // Loads the shipped fonts now, so a missing or broken file stops the start with a clear message.
         NearMiss.Desktop.Ui.UiFonts.FontDirectory = Fonts;
+        NearMiss.Desktop.Ui.CanvasDrawer.PictureDirectory = Path.Combine(Folder, "pictures");
         if (!NearMiss.Desktop.Ui.CanvasDrawer.TryInitialize(out var error))
         {
             message = $"the interface font could not be loaded: {error}";

@@ -102,6 +102,7 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         if (!DisplayProbe.CanOpenWindow(out var why)) return NoWindow(why);
         OpenWindow();
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady()) { RemoveScratch(); return NoWindow("the window library could not create it (it needs OpenGL 3.3)"); }
         int status = 0;
         try
@@ -369,8 +370,12 @@ public sealed class DesktopHost
         drewThisFrame = true;
     }
 
+    /// <summary>NEARMISS_HIDE_INTERFACE=1 draws the 3D view alone (pictures of the roads for the garage's cards).</summary>
+    private static readonly bool hideInterface = Environment.GetEnvironmentVariable("NEARMISS_HIDE_INTERFACE") == "1";
+
     private static void DrawInterface(int w, int h)
     {
+        if (hideInterface) return;
 #if HAVE_UI
         NearMiss.Desktop.Ui.CanvasDrawer.Draw(w, h);
 #endif

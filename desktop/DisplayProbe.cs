@@ -40,12 +40,25 @@ internal static class DisplayProbe
             why = $"the X display '{display}' cannot be opened";
             return false;
         }
-        unsafe { _ = ((delegate* unmanaged<IntPtr, int>)close)(d); }
+        // The connection is held until the window is open (see Release): an X server whose last client leaves
+        // resets, and a window asked for during that reset cannot reach the display (a bare virtual display).
+        held = d; closeDisplay = close;
         if (!NativeLibrary.TryLoad("libGL.so.1", out _))
         {
+            Release();
             why = "no OpenGL library (libGL.so.1); install Mesa (libgl1-mesa-dri, libglx-mesa0)";
             return false;
         }
         return true;
+    }
+
+    private static IntPtr held, closeDisplay;
+
+    /// <summary>Closes the probe's own display connection, once the window has its own.</summary>
+    public static void Release()
+    {
+        if (held == IntPtr.Zero) return;
+        unsafe { _ = ((delegate* unmanaged<IntPtr, int>)closeDisplay)(held); }
+        held = IntPtr.Zero;
     }
 }

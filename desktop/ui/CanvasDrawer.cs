@@ -79,6 +79,41 @@ public static class CanvasDrawer
         geometry.Clear();
         geometry.AddImage(img, alpha, h);
         Submit(geometry.Triangles);
+        if (img.Picture != null) DrawPicture(img, alpha);
+    }
+
+    // Pictures by file name; null for one that could not be loaded (asked for once, logged once).
+    private static readonly Dictionary<string, Texture2D?> pictures = new();
+
+    /// <summary>Folder of the shipped pictures; set by the host beside the fonts.</summary>
+    public static string PictureDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "pictures");
+
+    private static void DrawPicture(Image img, float alpha)
+    {
+        if (!pictures.TryGetValue(img.Picture!, out var tex))
+        {
+            var file = Path.Combine(PictureDirectory, Path.GetFileName(img.Picture!));
+            tex = null;
+            if (File.Exists(file))
+            {
+                var loaded = Raylib.LoadTexture(file);
+                if (loaded.Id != 0) { Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear); tex = loaded; }
+            }
+            if (tex == null) Log.Warning($"picture '{img.Picture}' could not be loaded from {PictureDirectory}");
+            pictures[img.Picture!] = tex;
+        }
+        if (tex is not Texture2D t || t.Width <= 0 || t.Height <= 0) return;
+        var r = img.RectTransform.ScreenRect;
+        if (!(r.Width > 1f) || !(r.Height > 1f)) return;
+        // Cropped to fill: the picture's middle at the rectangle's aspect.
+        float aspect = r.Width / r.Height, texAspect = (float)t.Width / t.Height;
+        var src = aspect > texAspect
+            ? new Rectangle(0, (t.Height - t.Width / aspect) * 0.5f, t.Width, t.Width / aspect)
+            : new Rectangle((t.Width - t.Height * aspect) * 0.5f, 0, t.Height * aspect, t.Height);
+        Rlgl.DrawRenderBatchActive();
+        var tint = ToRay(new PColor(1f, 1f, 1f, alpha));
+        Raylib.DrawTexturePro(t, src, new Rectangle(r.X, r.Y, r.Width, r.Height), System.Numerics.Vector2.Zero, 0f, tint);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static RColor ToRay(PColor c)

@@ -43,14 +43,14 @@ public sealed class GarageInterController : InterstitialControllerBase
         ShowAdBreak(() =>
         {
             pendingNotice = null;
+            AwaitOpen();
             Ads.ShowInterstitial(placementName);
             InterstitialPacing.Suppress(ShowSuppressionSeconds);
-            AwaitOpen();
         });
     }
 
     /// <summary>Shows the notice and calls <paramref name="onComplete"/> when it closes; without a notice, at once.</summary>
-    public void ShowAdBreak(Action onComplete)
+    public void ShowAdBreak(Action? onComplete)
     {
         if (adBreakPopupPrefab.Exists())
         {
@@ -64,7 +64,7 @@ public sealed class GarageInterController : InterstitialControllerBase
                 return;
             }
         }
-        onComplete();
+        onComplete?.Invoke();
     }
 
     /// <summary>For the garage's arrow buttons: every sixth click after the fifteenth tries a "CarSelection" ad.</summary>

@@ -30,8 +30,8 @@ public sealed class InterstitialController : InterstitialControllerBase
         AcceptRequest();
         OpenAdBreakPopup();
         InterstitialPacing.Suppress(ShowSuppressionSeconds);
-        Ads.ShowInterstitial(placementName);
         AwaitOpen();
+        Ads.ShowInterstitial(placementName);
     }
 
     /// <summary>
@@ -49,8 +49,8 @@ public sealed class InterstitialController : InterstitialControllerBase
         OpenAdBreakPopup();
         InterstitialPacing.Suppress(CallbackSuppressionSeconds);
         pendingUserCallback = onComplete;
-        Ads.ShowInterstitial(placementName);
         AwaitOpen();
+        Ads.ShowInterstitial(placementName);
     }
 
     /// <summary>Tries an interstitial without the notice; <paramref name="onComplete"/> has run when this returns.</summary>
@@ -59,9 +59,9 @@ public sealed class InterstitialController : InterstitialControllerBase
         if (InterstitialPacing.GateOpen(isAdShowing, placementName))
         {
             AcceptRequest();
+            AwaitOpen();
             Ads.ShowInterstitial(placementName);
             InterstitialPacing.Suppress(DirectSuppressionSeconds);
-            AwaitOpen();
         }
         onComplete?.Invoke();
     }

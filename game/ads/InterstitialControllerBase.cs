@@ -85,7 +85,10 @@ public abstract class InterstitialControllerBase : Behaviour
         InterstitialPacing.SetInternalFlow(true);
     }
 
-    /// <summary>Starts the wait for the ad of a show request just made to open or fail.</summary>
+    /// <summary>
+    /// Starts the wait for the ad of the show request about to be made to open or fail. Started before the request,
+    /// so a network that answers while the request is still being made is heard and not given up on later.
+    /// </summary>
     protected void AwaitOpen()
     {
         awaitingOpen = ++requestSerial;

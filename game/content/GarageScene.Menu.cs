@@ -429,6 +429,11 @@ public static partial class GarageScene
             }
         }
 
+        // A picture of the road itself over the drawing (the drawing stays if the picture is missing).
+        var picture = Ui.Panel(t, "Picture", UiPlace.At(Anchor.Top, 0, -8, CardW - 16, CardH - caption - 4), Color.Clear);
+        picture.Picture = "road-" + scene + ".png";
+        picture.RaycastTarget = false;
+
         var band = Ui.Panel(t, "Caption", UiPlace.At(Anchor.StretchBottom, 0, 0, 0, caption), new Color(0.02f, 0.03f, 0.06f, 0.85f), 26);
         band.RaycastTarget = false;
         Ui.Label(band.Transform, "Title", UiPlace.At(Anchor.Top, 0, -2, CardW - 40, 46), title, 40, bold: true).OutlineWidth = 3;

@@ -431,6 +431,7 @@ public static partial class RaceScenes
         panel.SkipBtn = skip.SceneObject;
         panel.NEW3XOFFER = offer.SceneObject;
         panel.NEWRESULTS = tripled.SceneObject;
+        panel.BankedResults = banked.SceneObject;
 
         // Bottom: leave or race again.
         if (race != null)

@@ -12,7 +12,8 @@ public sealed class Orvo_UIModificationWheel : Behaviour
     [NotCopied] public Text? priceLabel;
     [NotCopied] public Image? priceImage;
 
-    private string ownedKey = "";
+    private string? ownedKey;
+    private int ownedKeyIndex;
     private string priceString = "";
     private int shownPrice = int.MinValue;
 
@@ -25,7 +26,19 @@ public sealed class Orvo_UIModificationWheel : Behaviour
         if (priceLabel != null) priceImage = priceLabel.GetComponentInParent<Image>(true);
     }
 
-    private string OwnedKey => ownedKey.Length > 0 ? ownedKey : ownedKey = Orvo_VehicleUpgrade_WheelManager.OwnedWheelKey + wheelIndex.ToString(CultureInfo.InvariantCulture);
+    /// <summary>"OwnedWheel" + <see cref="wheelIndex"/>, made again only when the index changes.</summary>
+    private string OwnedKey
+    {
+        get
+        {
+            if (ownedKey == null || ownedKeyIndex != wheelIndex)
+            {
+                ownedKey = Orvo_VehicleUpgrade_WheelManager.OwnedWheelKey + wheelIndex.ToString(CultureInfo.InvariantCulture);
+                ownedKeyIndex = wheelIndex;
+            }
+            return ownedKey;
+        }
+    }
 
     public void OnClick()
     {

@@ -8,6 +8,10 @@ public sealed class Coin : Behaviour
     public int coinValue = 30;
     public float rotationSpeed = 100f;
     public AudioClip? collectSound;
+#pragma warning disable CS0169 // the coin's own counter display; the race's panel shows the wallet instead
+    private SceneObject? coinsTextObject;
+    private SceneObject? coinsImageObject;
+#pragma warning restore CS0169
     private bool collected;
 
     protected override void Update()

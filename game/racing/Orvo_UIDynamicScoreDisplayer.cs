@@ -68,6 +68,7 @@ public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
             var c = text.Color;
             text.Color = new Color(c.R, c.G, c.B, 0f);
             copy.SetActive(true);
+            text.PrepareForNumbers();
             scoreTexts[i] = text;
             foreach (var inner in copy.GetComponentsInChildren<Text>(true))
                 if (!ReferenceEquals(inner, text)) { captions[i] = inner; break; }

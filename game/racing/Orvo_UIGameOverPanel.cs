@@ -37,6 +37,8 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
     public SceneObject? SkipBtn;
     public SceneObject? NEW3XOFFER;
     public SceneObject? NEWRESULTS;
+    /// <summary>The plain banked coins shown after the offer was skipped; the tripled result replaces them.</summary>
+    public SceneObject? BankedResults;
     private int money3x;
     private int money2x;
 
@@ -115,6 +117,8 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
         Log.Info(total);
 
         if (NEW3XOFFER.Exists()) NEW3XOFFER!.SetActive(false);
+        // A video watched after the player skipped to the banked coins still pays; its result takes their place.
+        if (BankedResults.Exists()) BankedResults!.SetActive(false);
         if (NEWRESULTS.Exists()) NEWRESULTS!.SetActive(true);
     }
 

@@ -142,7 +142,7 @@ public sealed class RecordsScreen : Behaviour
             }
         }
         Set(chartTitle, h == null ? "NO RUN CHOSEN" : $"{CarName(h)}  ·  {h.racingSeconds:0} s of racing");
-        Set(chartScale, string.Create(CultureInfo.InvariantCulture, $"top speed {topSpeed:0} km/h  ·  score {Math.Round(h?.score ?? 0):N0}"));
+        Set(chartScale, h == null ? "" : string.Create(CultureInfo.InvariantCulture, $"top speed {topSpeed:0} km/h  ·  score {Math.Round(h.score):N0}"));
     }
 
     private static float Bucket(float[] samples, int i, int n)

@@ -85,7 +85,7 @@ public sealed class EventsScript : Behaviour
         else if (placement == TestDrivePlacement)
         {
             if (!Asked(placement)) return;
-            ModSelection();
+            ModSelection(RewardedRequests.CarAskedFor(placement));
         }
         else return;
 
@@ -104,9 +104,12 @@ public sealed class EventsScript : Behaviour
     public void SetRewardGrantedTrue() => rewardGranted = true;
 
     /// <summary>Lends the car on show for five minutes and opens the mode choice.</summary>
-    public void ModSelection()
+    public void ModSelection() => ModSelection(null);
+
+    /// <summary>As <see cref="ModSelection()"/>, for the car the video was asked for when one is given.</summary>
+    private static void ModSelection(int? offeredCar)
     {
-        switch (ShownCarTestDrive.Start(TestDriveButtonName))
+        switch (ShownCarTestDrive.Start(TestDriveButtonName, offeredCar))
         {
             case ShownCarTestDrive.Outcome.NoCanvas: Log.Warning("Orvo_MainMenuCanvas не найден."); break;
             case ShownCarTestDrive.Outcome.NoHandlerOrOffer: Log.Warning("Mod Selection или Test Drive не найдены."); break;

@@ -60,7 +60,8 @@ public sealed class RewardManager : Behaviour
             {
                 var handler = FindFirstObjectByType<Orvo_MainMenuHandler>();
                 if (handler == null) break;
-                Orvo_API.UnlockVehice(handler.carIndex);
+                // The car the offer was made for, should the player have browsed on while the video played.
+                Orvo_API.UnlockVehice(RewardedRequests.CarAskedFor(nameof(AdPlacement.TuningBonus)) ?? handler.carIndex);
                 handler.SpawnCar();
                 var watchAd = SceneObject.Find(WatchAdName);
                 if (watchAd != null) watchAd.SetActive(false);
@@ -82,19 +83,20 @@ public sealed class RewardManager : Behaviour
         }
     }
 
-    /// <summary>Lends the car on show for five minutes and goes straight on to the mode choice.</summary>
-    public void TestDrive() => ShownCarTestDrive.Start(TestDriveOfferName);
+    /// <summary>Lends the car the video was asked for (else the car on show) for five minutes and goes straight on to the mode choice.</summary>
+    public void TestDrive() => ShownCarTestDrive.Start(TestDriveOfferName, RewardedRequests.CarAskedFor(nameof(AdPlacement.TestDrive)));
 }
 
 /// <summary>
 /// A test drive of the car on show from an offer on the garage's menu canvas: the offer is hidden, the car unlocked
-/// and lent for five minutes, and the mode choice opened so the player goes straight on to race with it.
+/// and lent for five minutes, and the mode choice opened so the player goes straight on to race with it. Given the
+/// car the offer was made for, that car is put back on show first.
 /// </summary>
 public static class ShownCarTestDrive
 {
     public enum Outcome { Started, NoCanvas, NoHandlerOrOffer, NoModeMenu }
 
-    public static Outcome Start(string offerName)
+    public static Outcome Start(string offerName, int? offeredCar = null)
     {
         var canvas = SceneObject.Find(GarageMenuNames.Canvas);
         if (canvas == null) return Outcome.NoCanvas;
@@ -105,6 +107,11 @@ public static class ShownCarTestDrive
         offer.SetActive(false);
         var handler = handlerObject.GetComponent<Orvo_MainMenuHandler>();
         if (handler == null || modes == null) return Outcome.NoModeMenu;
+        if (offeredCar is int car && car != handler.carIndex && car >= 0 && car < Orvo_PlayerCars.Instance.cars.Length)
+        {
+            handler.carIndex = car;
+            handler.SpawnCar();
+        }
         int carIndex = handler.carIndex;
         Orvo_API.UnlockVehice(carIndex);
         EngineObject.FindFirstObjectByType<TestDriveManager>()?.AddTestDrive(carIndex, RewardManager.TestDriveMinutes);

@@ -5,13 +5,16 @@ namespace NearMiss.Game;
 /// <summary>
 /// The rewarded videos the game has asked for and not yet been paid for, by placement name. The ad network's
 /// reward events are global and may repeat; a reward is granted only for a placement that was asked for, once.
+/// Also remembers which garage car was on show when each placement was last asked for: a reward for that car goes
+/// to it, even when the player browsed on while the video was on its way.
 /// </summary>
 public static class RewardedRequests
 {
     private static readonly HashSet<string> asked = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> carOnShow = new(StringComparer.Ordinal);
     private static bool listening;
 
-    static RewardedRequests() => Engine.RegisterResetHook(() => { asked.Clear(); listening = false; });
+    static RewardedRequests() => Engine.RegisterResetHook(() => { asked.Clear(); carOnShow.Clear(); listening = false; });
 
     /// <summary>From now on in this launch, every rewarded video asked of the ad network counts as asked for.</summary>
     public static void Listen()
@@ -22,7 +25,17 @@ public static class RewardedRequests
     }
 
     /// <summary>A video for this placement was just requested from the ad network.</summary>
-    public static void Ask(string placementName) => asked.Add(placementName ?? "");
+    public static void Ask(string placementName)
+    {
+        placementName ??= "";
+        asked.Add(placementName);
+        var garage = Orvo_MainMenuHandler.Instance;
+        if (garage != null) carOnShow[placementName] = garage.carIndex;
+        else carOnShow.Remove(placementName);
+    }
+
+    /// <summary>The garage car on show when a video for this placement was last asked for; null when none was.</summary>
+    public static int? CarAskedFor(string? placementName) => carOnShow.TryGetValue(placementName ?? "", out int car) ? car : null;
 
     /// <summary>Whether a video for this placement is asked for and not yet paid.</summary>
     public static bool IsAsked(string placementName) => asked.Contains(placementName ?? "");

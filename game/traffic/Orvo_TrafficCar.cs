@@ -56,6 +56,9 @@ public sealed class Orvo_TrafficCar : Behaviour
         triggerCollider.Size = new Vector3(size.X * 1.5f, size.Y, size.Z * 4f);
 
         _maximumSpeed = maximumSpeed;
+        // Every placement restarts the resume routine: what it needs is made now, with the pool.
+        resumeRoutine ??= new ResumeRoutine(this);
+        ReserveRoutines(1);
     }
 
     protected override void Update() => spawnProtection += Time.DeltaTime;

@@ -78,10 +78,13 @@ public sealed class Orvo_TrafficPooling : Behaviour
                 var car = Instantiate(entry.trafficCar, Vector3.Zero, Quaternion.Identity);
                 CarsCreated++;
                 _trafficCars.Add(car);
-                car.SceneObject.SetActive(false);
                 car.Transform.SetParent(container.Transform, true);
             }
         }
+        // The cars' bodies and shapes are built now, with the pool, and kept while the cars wait hidden: placing
+        // a car in the race only shows it again.
+        Physics.SyncTransforms();
+        foreach (var car in _trafficCars) car.SceneObject.SetActive(false);
     }
 
     public void AnimateTraffic()

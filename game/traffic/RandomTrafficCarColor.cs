@@ -14,6 +14,18 @@ public sealed class RandomTrafficCarColor : Behaviour
     public Material? paintMaterial;
     public Material? baseMaterial;
 
+    [NotCopied] private Material? painted;
+    [NotCopied] private List<MeshRenderer>? renderers;
+
+    // The painted copy and the renderers are set up with the car, while the pool is built; the colour is drawn
+    // when the car first runs, in the race.
+    protected override void Awake()
+    {
+        if (paintMaterial == null || baseMaterial == null) return;
+        painted = new Material(paintMaterial);
+        renderers = GetComponents<MeshRenderer>();
+    }
+
     protected override void Start()
     {
         if (paintMaterial == null || baseMaterial == null)
@@ -21,11 +33,11 @@ public sealed class RandomTrafficCarColor : Behaviour
             Log.Error("Paint and/or Base material is not assigned.");
             return;
         }
-        var painted = new Material(paintMaterial);
+        var painted = this.painted ??= new Material(paintMaterial);
         if (carColors.Length > 0) painted.Color = carColors[Rand.Range(0, carColors.Length)];
         else Log.Warning("No car colors defined.");
 
-        var renderers = GetComponents<MeshRenderer>();
+        var renderers = this.renderers ??= GetComponents<MeshRenderer>();
         if (renderers.Count >= 2)
         {
             renderers[0].SharedMaterial = baseMaterial;

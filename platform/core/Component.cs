@@ -156,6 +156,12 @@ public abstract class Behaviour : Component
     /// </summary>
     public void RunCoroutine(IEnumerator routine, string? name = null) => Engine.Routines.Start(this, routine, name, withHandle: false);
 
+    /// <summary>
+    /// Sets up, while a scene is built, the bookkeeping for <paramref name="count"/> routines of this behaviour
+    /// started with <see cref="RunCoroutine"/>, so that the first of them started in play make nothing either.
+    /// </summary>
+    public void ReserveRoutines(int count) => Engine.Routines.Reserve(this, count);
+
     public void StopCoroutine(Coroutine? routine) => Engine.Routines.Stop(this, routine);
     public void StopCoroutine(string methodName) => Engine.Routines.StopByName(this, methodName);
     public void StopCoroutine(IEnumerator routine) => Engine.Routines.StopByEnumerator(this, routine);

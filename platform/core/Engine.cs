@@ -146,11 +146,20 @@ public static class Engine
         Time.deltaTime = dt;
         Time.gameTime += dt;
 
+        bool probe = AllocationProbe.Enabled;
+        if (probe) AllocationProbe.Resume();
         Input.BeginFrame();
+        if (probe) AllocationProbe.Section("input");
         MainThread.Pump();
+        if (probe) AllocationProbe.Section("main-thread pump");
         World.RunPendingStarts();
+        if (probe) AllocationProbe.Section("Start messages");
 
-        for (int i = 0; i < systems.Count; i++) systems[i].BeginFrame(); // a system may add another mid-frame
+        for (int i = 0; i < systems.Count; i++) // a system may add another mid-frame
+        {
+            systems[i].BeginFrame();
+            if (probe) AllocationProbe.Section("system BeginFrame", systems[i]);
+        }
         fixedAccumulator += dt;
         float step = Time.FixedDeltaTime;
         int steps = 0;
@@ -163,30 +172,54 @@ public static class Engine
             try
             {
                 World.RunFixedUpdate();
-                for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(step); // a system may add another mid-frame
+                if (probe) AllocationProbe.Resume();
+                for (int i = 0; i < systems.Count; i++) // a system may add another mid-frame
+                {
+                    systems[i].FixedStep(step);
+                    if (probe) AllocationProbe.Section("system FixedStep", systems[i]);
+                }
                 Routines.RunPhysicsWaiters();
+                if (probe) AllocationProbe.Section("routines after a fixed step");
             }
             finally { Time.inFixedStep = false; }
         }
         if (fixedAccumulator < 0) fixedAccumulator = 0;
         float alpha = step > 0 ? (float)(fixedAccumulator / step) : 0f;
-        for (int i = 0; i < systems.Count; i++) systems[i].AfterFixedSteps(alpha); // a system may add another mid-frame
+        for (int i = 0; i < systems.Count; i++) // a system may add another mid-frame
+        {
+            systems[i].AfterFixedSteps(alpha);
+            if (probe) AllocationProbe.Section("system AfterFixedSteps", systems[i]);
+        }
 
         World.RunUpdate();
+        if (probe) AllocationProbe.Resume();
         Routines.RunFrame();
+        if (probe) AllocationProbe.Section("routines");
         World.RunTimedRemovals();
+        if (probe) AllocationProbe.Section("timed removals");
         World.RunLateUpdate();
-        for (int i = 0; i < systems.Count; i++) systems[i].LateFrame(); // a system may add another mid-frame
+        if (probe) AllocationProbe.Resume();
+        for (int i = 0; i < systems.Count; i++) // a system may add another mid-frame
+        {
+            systems[i].LateFrame();
+            if (probe) AllocationProbe.Section("system LateFrame", systems[i]);
+        }
         AudioListener.Advance(realDelta);
+        if (probe) AllocationProbe.Section("audio listener");
 
         if (draw != null)
         {
             try { draw(); } catch (Exception e) { Log.Error($"drawing failed: {e}"); }
+            if (probe) AllocationProbe.Section("draw");
         }
         Routines.RunEndOfFrame();
+        if (probe) AllocationProbe.Section("end-of-frame routines");
         World.RunRemovals();
+        if (probe) AllocationProbe.Section("removals");
         SceneManager.RunEndOfFrame();
+        if (probe) AllocationProbe.Section("scene loads");
         PrefStore.AutoSave();
+        if (probe) AllocationProbe.Section("settings autosave");
     }
 
     /// <summary>Real time passes with no frames (the app is away).</summary>

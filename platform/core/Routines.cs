@@ -127,6 +127,20 @@ internal sealed class RoutineRunner
         return r.handle;
     }
 
+    /// <summary>Room in the owner's list and spare bookkeeping for <paramref name="count"/> handle-less starts.</summary>
+    public void Reserve(Behaviour owner, int count)
+    {
+        if (count <= 0) return;
+        (owner.routines ??= new List<Routine>(count)).EnsureCapacity(owner.routines.Count + count);
+        active.EnsureCapacity(active.Count + count);
+        for (int i = 0; i < count; i++)
+        {
+            var r = new Routine();
+            r.stack.EnsureCapacity(4);
+            spare.Push(r);
+        }
+    }
+
     // Routines are started often during a race (every traffic placement): the name of each iterator type is
     // worked out once.
     private static readonly Dictionary<Type, string?> iteratorNames = new();
@@ -226,7 +240,14 @@ internal sealed class RoutineRunner
                 _ => false,
             };
             if (r.done) continue;
-            if (go) { r.wait = WaitKind.None; r.custom = null; r.other = null; Advance(r); }
+            if (!go) continue;
+            r.wait = WaitKind.None; r.custom = null; r.other = null;
+            if (!AllocationProbe.Enabled) { Advance(r); continue; }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var owner = r.owner.GetType();
+            string name = r.name ?? "?";
+            Advance(r);
+            AllocationProbe.RecordRoutine(owner, name, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         RunInvokes();
         if (holes) RemoveFinished();
@@ -335,8 +356,10 @@ internal sealed class RoutineRunner
             var inv = invokes[i];
             if (inv.cancelled || inv.owner.destroyed) { inv.cancelled = true; removed = true; continue; }
             if (now < inv.next - 1e-9) continue;
+            long before = AllocationProbe.Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try { inv.call(); }
             catch (Exception ex) { Log.Error($"{inv.owner.GetType().Name}.{inv.name} on '{inv.owner.Name}' threw: {ex}"); }
+            if (AllocationProbe.Enabled) AllocationProbe.RecordRoutine(inv.owner.GetType(), inv.name, GC.GetAllocatedBytesForCurrentThread() - before);
             if (inv.rate > 0) inv.next += inv.rate;
             else { inv.cancelled = true; removed = true; }
         }

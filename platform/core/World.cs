@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace NearMiss.Platform;
 
 /// <summary>The registry of live objects: creation order, lifecycle dispatch, removal and lookups.</summary>
@@ -6,6 +8,7 @@ internal sealed class World
     internal readonly List<SceneObject> objects = new();      // live scene objects (not templates), creation order
     internal readonly List<Transform> roots = new();          // root transforms of scene objects, sibling order
     private readonly List<EngineObject> pendingRemoval = new();
+    private readonly List<EngineObject> removalBatch = new();
     private readonly List<(EngineObject obj, float time)> timedRemoval = new();
     private long nextIndex;
     private bool objectsHaveHoles;
@@ -194,7 +197,13 @@ internal sealed class World
             {
                 if (b.started || b.destroyed || !b.isEnabledActive) continue;
                 b.started = true;
-                if ((b.messages & Messages.Start) != 0) b.CallStart();
+                if ((b.messages & Messages.Start) == 0) continue;
+                if (!AllocationProbe.Enabled) { b.CallStart(); continue; }
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                b.CallStart();
+                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (spent != 0) AllocationProbe.Record('S', b.GetType(), spent);
+                AllocationProbe.Resume();
             }
         }
         startBatch.Clear();
@@ -252,10 +261,12 @@ internal sealed class World
         int guard = 0;
         while (pendingRemoval.Count > 0 && guard++ < 16)
         {
-            var batch = pendingRemoval.ToArray();
+            removalBatch.Clear();
+            removalBatch.AddRange(pendingRemoval);
             pendingRemoval.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            foreach (var o in removalBatch) DestroyNow(o);
         }
+        removalBatch.Clear();
         CompactObjects();
     }
 
@@ -286,8 +297,19 @@ internal sealed class World
     {
         var o = t.SceneObject;
         if (o.destroyed) return;
-        foreach (var c in o.components.ToArray()) RemoveComponentMessages(c);
-        foreach (var ch in t.children.ToArray()) SendRemovalMessages(ch);
+        // Handlers may add or remove components and children: the messages go to those there now, from rented
+        // copies (removals run all race long).
+        int n = o.components.Count;
+        var components = ArrayPool<Component>.Shared.Rent(n);
+        o.components.CopyTo(components);
+        try { for (int i = 0; i < n; i++) RemoveComponentMessages(components[i]); }
+        finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        n = t.children.Count;
+        if (n == 0) return;
+        var children = ArrayPool<Transform>.Shared.Rent(n);
+        t.children.CopyTo(children);
+        try { for (int i = 0; i < n; i++) SendRemovalMessages(children[i]); }
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     private void RemoveComponentMessages(Component c)
@@ -490,7 +512,9 @@ internal sealed class BehaviourList
 
 /// <summary>
 /// For benchmarks: while <see cref="Enabled"/>, the managed bytes allocated inside each behaviour's Update,
-/// FixedUpdate and LateUpdate, summed by phase and behaviour type (the probe's own bookkeeping is not counted).
+/// FixedUpdate, LateUpdate and Start (S), summed by phase and behaviour type, and those of the frame loop's own sections
+/// (systems, routines, removals and the rest), summed by section and system type. The probe's own bookkeeping is
+/// not counted. Off, it costs the frame loop one flag test per section.
 /// </summary>
 internal static class AllocationProbe
 {
@@ -498,6 +522,19 @@ internal static class AllocationProbe
     /// <summary>When set, only calls made while it returns true are counted.</summary>
     internal static Func<bool>? Gate;
     internal static readonly Dictionary<(char phase, Type type), (long bytes, int calls)> ByBehaviour = new();
+    /// <summary>The frame loop's sections: (section, system type or null) to bytes and the calls that allocated.</summary>
+    internal static readonly Dictionary<(string section, Type? system), (long bytes, int calls)> BySection = new();
+    /// <summary>The routines and delayed calls run by the routine phase: (owner type, routine or method name).</summary>
+    internal static readonly Dictionary<(Type owner, string name), (long bytes, int calls)> ByRoutine = new();
+    private static long mark;
+
+    internal static void RecordRoutine(Type owner, string name, long bytes)
+    {
+        if (bytes == 0 || (Gate != null && !Gate())) return;
+        var key = (owner, name);
+        ByRoutine.TryGetValue(key, out var sum);
+        ByRoutine[key] = (sum.bytes + bytes, sum.calls + 1);
+    }
 
     internal static void Record(char phase, Type type, long bytes)
     {
@@ -505,5 +542,21 @@ internal static class AllocationProbe
         var key = (phase, type);
         ByBehaviour.TryGetValue(key, out var sum);
         ByBehaviour[key] = (sum.bytes + bytes, sum.calls + 1);
+    }
+
+    /// <summary>Starts a section here, leaving out what was allocated since the last mark (counted elsewhere).</summary>
+    internal static void Resume() => mark = GC.GetAllocatedBytesForCurrentThread();
+
+    /// <summary>Ends the section that began at the last mark and starts the next one.</summary>
+    internal static void Section(string section, object? system = null)
+    {
+        long spent = GC.GetAllocatedBytesForCurrentThread() - mark;
+        if (spent != 0 && (Gate == null || Gate()))
+        {
+            var key = (section, system?.GetType());
+            BySection.TryGetValue(key, out var sum);
+            BySection[key] = (sum.bytes + spent, sum.calls + 1);
+        }
+        mark = GC.GetAllocatedBytesForCurrentThread();
     }
 }

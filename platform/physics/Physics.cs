@@ -80,8 +80,11 @@ public static class Physics
 
     internal static bool LayersCollide(int a, int b) => (collisionMasks[a] & (1 << b)) != 0;
 
-    /// <summary>Pushes transforms moved by scripts to the physics scene now, so queries see them.</summary>
-    public static void SyncTransforms() => PhysicsWorld.Existing?.SyncTransforms();
+    /// <summary>
+    /// Brings the physics scene up to date now: colliders and bodies added, shown, hidden or reshaped by scripts,
+    /// and transforms they moved, so that queries see them and the work is not left for a later frame.
+    /// </summary>
+    public static void SyncTransforms() => PhysicsWorld.Existing?.BringUpToDate();
 
     // ---- ray casts ----
 

@@ -37,16 +37,20 @@ internal sealed class PhysicsWorld : IEngineSystem
     private readonly List<RigidBody> dirtyBodies = new();
     private readonly HashSet<Collider> dirtyColliderSet = new();
 
-    private readonly List<PendingContact> pending = new();
-    private readonly List<Message> messages = new();
-    private Dictionary<long, TriggerPair> pairsNow = new(), pairsBefore = new();
+    private readonly List<PendingContact> pending = new(64);
+    // Sized for a race's busiest step (the player's trigger among traffic and pickups) so they do not grow mid-race.
+    private readonly List<Message> messages = new(64);
+    private Dictionary<long, TriggerPair> pairsNow = new(64), pairsBefore = new(64);
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> gather = new();
     private readonly Action<Arbiter> onBegin, onEnd;
+    // Static bodies of removed colliders, shapeless, for the next static collider to take.
+    private readonly Stack<JBody> spareStatics = new();
+    private const int MaxSpareStatics = 32;
     // Pairs in reported contact, and when recently parted ones let go: the solver may drop and re-create a
     // resting or sliding contact within a few steps, which must not read as a new hit.
-    private readonly HashSet<long> touching = new();
-    private readonly Dictionary<long, long> parted = new();
+    private readonly HashSet<long> touching = new(64);
+    private readonly Dictionary<long, long> parted = new(64);
     private const int RejoinSteps = 5;
     private bool stepping;
 
@@ -87,9 +91,36 @@ internal sealed class PhysicsWorld : IEngineSystem
             // give one run, so contacts are solved in their repeatable order.
             SolveMode = SolveMode.Deterministic,
         };
+        WarmUp(world);
         world.BroadPhaseFilter = new LayerFilter();
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
+    }
+
+    /// <summary>
+    /// Jitter2 sets up the bookkeeping of its first contact (about 36 KB) when it meets one, and makes the records
+    /// of contacts and islands as they are first needed: a throwaway row of touching boxes on a ground box meets
+    /// once in the empty world, so that the race's hits find them made (the records go back to Jitter2's pools).
+    /// </summary>
+    private static void WarmUp(JWorld w)
+    {
+        const int Boxes = 16;
+        var ground = w.CreateRigidBody();
+        ground.AddShape(new BoxShape(2f * Boxes, 1f, 2f));
+        ground.MotionType = MotionType.Static;
+        var row = new JBody[Boxes];
+        for (int i = 0; i < Boxes; i++)
+        {
+            // Each box sinks into the ground and reaches into the next one.
+            row[i] = w.CreateRigidBody();
+            row[i].AddShape(new BoxShape(1f));
+            row[i].Position = new JVector(0.95f * (i - Boxes / 2), 0.95f, 0f);
+        }
+        w.Step(1f / 60f, false);
+        w.Step(1f / 60f, false);
+        foreach (var b in row) w.Remove(b);
+        w.Remove(ground);
+        w.Step(1f / 60f, false);
     }
 
     public void ApplyGravity() => world.Gravity = Conv.J(Physics.Gravity);
@@ -99,7 +130,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         if (existing == this) existing = null;
         foreach (var b in bodies) { b.jbody = null; b.colliders.Clear(); }
         foreach (var c in statics) { c.staticBody = null; c.shape = null; }
-        bodies.Clear(); statics.Clear(); triggers.Clear(); pending.Clear(); messages.Clear();
+        bodies.Clear(); statics.Clear(); triggers.Clear(); pending.Clear(); messages.Clear(); spareStatics.Clear();
         world.Dispose();
     }
 
@@ -205,10 +236,15 @@ internal sealed class PhysicsWorld : IEngineSystem
         if (sb == null) return;
         PurgeContacts(sb);
         Forget(c);
+        var shape = c.shape;
         c.staticBody = null; c.shape = null;
         statics.Remove(c);
         triggers.Remove(c);
-        world.Remove(sb);
+        if (spareStatics.Count >= MaxSpareStatics || shape == null) { world.Remove(sb); return; }
+        // Kept for the next static collider (pickups come and go all race): without its shape it meets nothing.
+        sb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        sb.Tag = null;
+        spareStatics.Push(sb);
     }
 
     private void PurgeContacts(JBody jb)
@@ -269,12 +305,15 @@ internal sealed class PhysicsWorld : IEngineSystem
         var scale = Vector3.Abs(t.LossyScale);
         var h = c.ScaledHalfExtents(scale);
         var shape = c.MakeBaseShape(h);
-        var jb = world.CreateRigidBody();
+        if (!spareStatics.TryPop(out var jb))
+        {
+            jb = world.CreateRigidBody();
+            jb.BeginCollide += onBegin;
+            jb.EndCollide += onEnd;
+        }
         jb.AddShape(shape);
         jb.MotionType = MotionType.Static;
         jb.Tag = c;
-        jb.BeginCollide += onBegin;
-        jb.EndCollide += onEnd;
         StaticPose(c, t, out var p, out var q);
         jb.Position = Conv.J(p);
         jb.Orientation = Conv.J(q);
@@ -418,8 +457,11 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public void FixedStep(float dt)
     {
+        bool probe = AllocationProbe.Enabled;
         Flush();
+        if (probe) AllocationProbe.Section("physics: membership", this);
         SyncTransforms();
+        if (probe) AllocationProbe.Section("physics: transforms", this);
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -441,14 +483,18 @@ internal sealed class PhysicsWorld : IEngineSystem
         }
 
         stepping = true;
+        if (probe) AllocationProbe.Section("physics: forces", this);
         try { world.Step(dt, false); }
         finally { stepping = false; }
         StepCount++;
+        if (probe) AllocationProbe.Section("physics: Jitter2 step", this);
 
         for (int i = 0; i < bodies.Count; i++) PullPose(bodies[i]);
         CollectContacts();
         ForgetPartedPairs();
+        if (probe) AllocationProbe.Section("physics: contacts", this);
         DetectTriggers();
+        if (probe) AllocationProbe.Section("physics: triggers", this);
         Dispatch();
     }
 
@@ -697,6 +743,7 @@ internal sealed class PhysicsWorld : IEngineSystem
             for (int k = 0; k < n && k < list.Count; k++)
             {
                 if (list[k] is not Behaviour b || b.destroyed || !b.isEnabledActive || (b.messages & flag) == 0) continue;
+                if (AllocationProbe.Enabled) AllocationProbe.Resume();
                 switch (m.Kind)
                 {
                     case Kind.Collision: b.CallCollisionEnter(m.Collision); break;
@@ -704,6 +751,7 @@ internal sealed class PhysicsWorld : IEngineSystem
                     case Kind.TriggerStay: b.CallTriggerStay(m.Other!); break;
                     default: b.CallTriggerExit(m.Other!); break;
                 }
+                if (AllocationProbe.Enabled) AllocationProbe.Section("physics: message to", b);
                 if (target.destroyed) break;
             }
         }
@@ -730,10 +778,16 @@ internal sealed class PhysicsWorld : IEngineSystem
         return qExclude == null || c.body != qExclude;
     }
 
+    /// <summary>Applies pending membership changes and moved transforms now (outside a step).</summary>
+    public void BringUpToDate()
+    {
+        if (!stepping) { Flush(); SyncTransforms(); }
+    }
+
     private void BeginQuery(int mask, bool hitTriggers, RigidBody? exclude)
     {
         // A query sees colliders where their transforms are now, not where the last step left them.
-        if (!stepping) { Flush(); SyncTransforms(); }
+        BringUpToDate();
         qMask = mask; qTriggers = hitTriggers; qExclude = exclude;
     }
 

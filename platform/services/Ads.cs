@@ -51,6 +51,7 @@ public static class Ads
 
     private static void ResetState()
     {
+        ScreenCoveredFrame = -1;
         network?.Close();
         network = null;
         consent = null;
@@ -80,6 +81,11 @@ public static class Ads
         => Network.InitWithFormats(appKey ?? "", userId, adFormats);
 
     public static bool IsInitialized => Network.IsInitialized;
+
+    /// <summary>The last frame in which a full-screen ad or the advertiser's page covered the game.</summary>
+    public static long ScreenCoveredFrame { get; internal set; } = -1;
+    /// <summary>Whether an ad covers the game in this frame (the game's key shortcuts stand aside).</summary>
+    public static bool ScreenCoveredThisFrame => ScreenCoveredFrame == Time.FrameCount;
 
     public static event Action<AdConfiguration>? OnInitializationSucceeded;
     public static event Action<AdError>? OnInitializationFailed;

@@ -371,9 +371,17 @@ public sealed class SandboxAdNetwork : IAdNetwork, IEngineSystem
 
     private void UpdateShowing(double now)
     {
+        // While an ad covers the screen the game's own key shortcuts stand aside for this frame.
+        if (ScreenTaken) Ads.ScreenCoveredFrame = Time.FrameCount;
         if (landing != null) { sound.Refresh(); landing.HoldFocus(); }
         var ad = showing;
         if (ad == null || !ad.Opened) return;
+        // Escape or the pad's B closes it once its close button is there, as a desktop player expects.
+        if (ad.CloseAvailable && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.JoystickB)))
+        {
+            CloseShowing();
+            return;
+        }
         sound.Refresh();
         fullView?.HoldFocus();
         double elapsed = ad.Elapsed(now);

@@ -44,6 +44,13 @@ public sealed class Image : Graphic
     public Color ShadowColor { get; set; } = Color.Clear;
     public Vector2 ShadowOffset { get; set; } = new(0, -6);
 
+    /// <summary>
+    /// A picture (a PNG file name in the game's "pictures" assets folder) drawn over the shape's rectangle, cropped
+    /// to fill it, in its own colours at the element's fade. A file that is missing or does not load leaves the shape
+    /// as it is (a transparent shape shows what lies under it).
+    /// </summary>
+    public string? Picture { get; set; }
+
     public FillMethod FillMethod { get; set; } = FillMethod.None;
     /// <summary>Share of the shape drawn, 0 to 1.</summary>
     public float FillAmount { get => fillAmount; set { if (float.IsFinite(value)) fillAmount = Math.Clamp(value, 0f, 1f); } }

@@ -44,7 +44,7 @@ public sealed class Text : Graphic
     /// </summary>
     public void SetNumber(double number, int decimals = 0, string prefix = "")
     {
-        chars ??= new char[48];
+        PrepareForNumbers();
         decimals = Math.Clamp(decimals, 0, 3);
         ReadOnlySpan<char> format = decimals switch { 0 => "F0", 1 => "F1", 2 => "F2", _ => "F3" };
         var culture = System.Globalization.CultureInfo.CurrentCulture;
@@ -53,6 +53,12 @@ public sealed class Text : Graphic
             charCount = prefix.Length + n;
         else Value = prefix + number.ToString(format.ToString(), culture);
     }
+
+    /// <summary>
+    /// Sets up the buffer <see cref="SetNumber"/> writes into, for a text made ahead of the numbers it will show
+    /// (a pooled pop-up), so that its first number makes nothing either.
+    /// </summary>
+    public void PrepareForNumbers() => chars ??= new char[48];
 
     /// <summary>Height of a line of text, in canvas units.</summary>
     public float FontSize { get; set; } = 36f;

@@ -48,6 +48,30 @@ public class AdStartupTests
     }
 
     [Fact]
+    public void TheLaunchSequenceRunsItsStepsInOrderAndForwardsPauses()
+    {
+        using var host = TestHost.Bare();
+        var net = Ads.UseScripted();
+        // As a launch makes them: the start-up first, so it runs before the return-ad manager asks for anything.
+        var boot = new SceneObject("Boot").AddComponent<AdSdkBootstrap>();
+        var guard = new SceneObject("Guard").AddComponent<AppOpenReturnAdsManager>();
+        boot.AD_KEY = "key-1";
+        boot.PUSH_APP_ID = ServiceSettings.Current.PushAppId;
+        host.Frame();
+
+        var steps = new[] { "analytics: initialised", "analytics: listening to ad impression revenue", "push: initialised", "push: notification permission requested" };
+        var at = steps.Select(step => Log.Entries.ToList().FindIndex(e => e.Message.StartsWith(step, StringComparison.Ordinal))).ToList();
+        Assert.True(at.All(i => i >= 0) && at.SequenceEqual(at.Order()), string.Join(", ", at));
+        Assert.Equal(new[] { "Init", "InitWithFormats", "LoadInterstitial" }, net.Calls.Take(3).Select(c => c.Name));
+        Assert.Equal("key-1", net.Calls[0].Arg(0));
+        Assert.InRange(guard.SuppressBlackoutUntil - Time.RealtimeSinceStartup, 29f, 30f);
+
+        host.SendPause(true);
+        host.SendPause(false);
+        Assert.Equal(new object?[] { true, false }, net.CallsNamed("OnApplicationPause").Select(c => c.Arg(0)));
+    }
+
+    [Fact]
     public void ALaterCopyOfASurvivorRemovesItself()
     {
         using var host = Launch("HighwayDay");

@@ -154,6 +154,34 @@ public class BannerAndSwitchTests
         Assert.Equal(Names, RemoteConfigsHandler.PlacementNames);
     }
 
+    [Theory]
+    [InlineData(3f, true)]
+    [InlineData(25f, false)]
+    public void TheSwitchesWaitTwentySecondsForTheRemoteValuesAndALaterUpdateStillLoadsThem(float readyAfter, bool loadedByTheWait)
+    {
+        using var host = TestHost.Bare();
+        WriteRemoteValues("{\"AdPlacements\": \"0,1,1,1,1,1,1,1,1,0\"}");
+        var handler = new SceneObject("Remote").AddComponent<RemoteConfigsHandler>();
+        host.Frame();
+        Assert.False(PrefStore.HasKey("Play_Button"));
+
+        // Deaf to update events, so only the wait can load what becomes ready.
+        Analytics.OnRemoteConfigsUpdatedEvent -= handler.OnRemoteConfigsUpdated;
+        host.RunSeconds(readyAfter);
+        Analytics.Initialize();
+        host.RunSeconds(1f);
+        Assert.Equal(loadedByTheWait ? 0 : -1, PrefStore.GetInt("Play_Button", -1));
+
+        // An update event loads the current value whatever the wait did.
+        Analytics.OnRemoteConfigsUpdatedEvent += handler.OnRemoteConfigsUpdated;
+        PrefStore.DeleteKey("Play_Button");
+        WriteRemoteValues("{ \"AdPlacements\" : \"1,1,1,1,1,1,1,1,1,0\" }");
+        host.AdvanceRealTime(2f, withFrames: true);
+        Assert.Equal(1, PrefStore.GetInt("Play_Button", -1));
+        Assert.Equal(0, PrefStore.GetInt("PlayAgainCrashed", -1));
+        Assert.Equal(1, PrefStore.GetInt("Home", -1));
+    }
+
     [Fact]
     public void AnUpdateReappliesTheValueAndASwitchedOffButtonShowsNothing()
     {

@@ -22,6 +22,19 @@ public class CoinTests
     }
 
     [Fact]
+    public void ACoinsFieldsAndDefaultsAreTheDesignersOnes()
+    {
+        var fields = typeof(Coin).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly).Select(f => f.Name).ToList();
+        Assert.Equal(new[] { "coinValue", "rotationSpeed", "collectSound", "coinsTextObject", "coinsImageObject" }, fields.Take(5));
+        using var host = TestHost.Game();
+        var coin = new SceneObject("Coin").AddComponent<Coin>();
+        Assert.Equal(30, coin.coinValue);
+        Assert.Equal(100f, coin.rotationSpeed);
+        Assert.Null(coin.collectSound);
+    }
+
+    [Fact]
     public void TheRoadsCoinsRingWhenCollected()
     {
         using var host = TestHost.Game();

@@ -39,8 +39,13 @@ public class CosmeticTests
 
     [Fact]
     public void WhiteIsStoredAsTheKitsPackedColour()
-        => Assert.Equal(Convert.ToBase64String(new byte[] { 0, 0, 0, 0x80, 0x3F, 0, 0, 0x80, 0x3F, 0, 0, 0x80, 0x3F, 0, 0, 0x80, 0x3F }),
-            VehicleKit.PackColor(Color.White));
+    {
+        using var host = TestHost.Game();
+        KitCar("Kart").GetComponent<Orvo_VehicleUpgrade_PaintManager>()!.Paint(Color.White);
+        Assert.Equal(Convert.ToBase64String(new byte[] { 0, 0, 0, 0x80, 0x3F, 0, 0, 0x80, 0x3F, 0, 0, 0x80, 0x3F, 0, 0, 0x80, 0x3F }),
+            PrefStore.GetString("KartBodyColor", ""));
+        Assert.Equal(1, PrefStore.GetInt("KartBodyColorRGBA(1.000, 1.000, 1.000, 1.000)", 0));
+    }
 
     [Fact]
     public void AColourIsOwnedPerCarOnlyOncePaidAndTryingItOnStoresNothing()
@@ -180,6 +185,8 @@ public class CosmeticTests
             PrefStore.SetInt("HatchbackSelectedSpoiler", 9);
             PrefStore.SetInt("HatchbackBodyMaterial", 7);
             PrefStore.SetInt("Hatchback" + CarCosmetics.RoofSlot, 40);
+            PrefStore.SetInt("HatchbackSelectedNeon", 6);
+            PrefStore.SetInt("HatchbackSelectedSiren", -3);
         });
         host.Frames(3);
         var applier = Orvo_MainMenuHandler.Instance!.currentApplier!;
@@ -188,6 +195,11 @@ public class CosmeticTests
         Assert.Equal(9, PrefStore.GetInt("HatchbackSelectedSpoiler", 0));
         Assert.Equal(7, PrefStore.GetInt("HatchbackBodyMaterial", 0));
         Assert.Same(CarCosmetics.NullDecal, applier.decalManager!.decal[1].decalRenderer!.SharedMaterial);
+        Assert.Equal(40, PrefStore.GetInt("Hatchback" + CarCosmetics.RoofSlot, 0));
+        Assert.DoesNotContain(applier.neonManager!.neon, n => n.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(applier.sirenManager!.sirens, n => n.SceneObject.ActiveSelf);
+        Assert.Equal(6, PrefStore.GetInt("HatchbackSelectedNeon", 0));
+        Assert.Equal(-3, PrefStore.GetInt("HatchbackSelectedSiren", 0));
 
         applier.wheelManager.UpdateWheel(99);
         Assert.True(Log.Contains("Wheel index out of range. Cannot update wheel."));
@@ -246,6 +258,44 @@ public class CosmeticTests
         Assert.Equal(9, PrefStore.GetInt(applier.SceneObject.Name + "BodyMaterial", 0));
     }
 
+    [Theory]
+    [InlineData("paint")]
+    [InlineData("spoiler")]
+    [InlineData("decal")]
+    [InlineData("neon")]
+    [InlineData("siren")]
+    public void ABuyControlShowsThePriceUntilBoughtAndGoesOnceOwned(string kind)
+    {
+        using var host = Garage();
+        (Behaviour seller, Action buy, Func<bool> purchased, Func<SceneObject?> buyButton, Func<Text?> priceText, int price) = kind switch
+        {
+            "paint" => Of(Seller<Orvo_UI_Color>(s => s.index() == 4), s => s.Buy(), s => s.purchased, s => s.buyButton, s => s.priceText, s => s.price),
+            "spoiler" => Of(Seller<Orvo_UI_Spoiler>(s => s.index == 1), s => s.Buy(), s => s.purchased, s => s.buyButton, s => s.priceText, s => s.price),
+            "decal" => Of(Seller<Orvo_UI_SetDecal>(s => s.index == 3), s => s.Buy(), s => s.purchased, s => s.buyButton, s => s.priceText, s => s.price),
+            "neon" => Of(Seller<Orvo_UI_Neon>(s => s.index == 5), s => s.Buy(), s => s.purchased, s => s.buyButton, s => s.priceText, s => s.price),
+            _ => Of(Seller<Orvo_UI_Siren>(s => s.index == 0), s => s.Buy(), s => s.purchased, s => s.buyButton, s => s.priceText, s => s.price),
+        };
+        // The page opens: every seller on it checks what the car on show owns.
+        Orvo_MainMenuHandler.Instance!.customizeCarButton!.GetComponent<Button>()!.Press();
+        var handler = Orvo_ModHandler.Instance!;
+        handler.ChooseClass(new[] { handler.colorClass, handler.spoilerClass, handler.decalsClass, handler.neonsClass, handler.sirenClass }
+            .First(c => seller.Transform.IsChildOf(c!.Transform)));
+        Assert.True(seller.IsActiveAndEnabled);
+        Assert.False(purchased());
+        Assert.True(buyButton()!.ActiveSelf);
+        Assert.Equal(price.ToString(CultureInfo.InvariantCulture), priceText()!.Value);
+        int coins = Orvo_API.GetCurrency();
+        buy();
+        Assert.Equal(coins - price, Orvo_API.GetCurrency());
+        Assert.True(purchased());
+        Assert.False(buyButton()!.ActiveSelf);
+        Assert.Equal("", priceText()!.Value);
+    }
+
+    private static (Behaviour, Action, Func<bool>, Func<SceneObject?>, Func<Text?>, int) Of<T>(T s, Action<T> buy, Func<T, bool> purchased,
+        Func<T, SceneObject?> buyButton, Func<T, Text?> priceText, Func<T, int> price) where T : Behaviour
+        => (s, () => buy(s), () => purchased(s), () => buyButton(s), () => priceText(s), price(s));
+
     [Fact]
     public void NotEnoughCoinsShowsThePopUpAndTakesNothing()
     {
@@ -297,6 +347,97 @@ public class CosmeticTests
         Assert.True(raced.spoilerManager!.spoiler[1].SceneObject.ActiveSelf);
         Assert.Equal(GarageScene.PaintOffers[3].color, raced.GetComponentInChildren<Orvo_VehicleUpgrade_Paint>()!.bodyRenderer!.GetMaterial(0)!.Color);
         _ = applier;
+    }
+    /// <summary>A hand-made car named <paramref name="name"/> with its applier: one painted body (slot 1 takes the colour)
+    /// and six neon sets.</summary>
+    private static SceneObject KitCar(string name)
+    {
+        var car = new SceneObject(name);
+        car.AddComponent<Orvo_VehicleUpgrade_PaintManager>();
+        var body = SceneObject.CreateChild("Body", car.Transform);
+        var r = body.AddComponent<MeshRenderer>();
+        r.SharedMaterials = new Material?[] { new Material("Trim"), new Material("Paint") };
+        var paint = body.AddComponent<Orvo_VehicleUpgrade_Paint>();
+        paint.bodyRenderer = r;
+        paint.index = 1;
+        var neons = SceneObject.CreateChild("Neons", car.Transform);
+        neons.AddComponent<Orvo_VehicleUpgrade_NeonManager>();
+        for (int i = 0; i < 6; i++) SceneObject.CreateChild("Neon " + i, neons.Transform).AddComponent<Orvo_VehicleUpgrade_Neon>();
+        car.AddComponent<Orvo_ModApplier>();
+        return car;
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0.25f, true)]
+    [InlineData(0.25f, 0.2504f, true)]  // the same colour to three decimals
+    [InlineData(0.25f, 0.2496f, true)]
+    [InlineData(0.25f, 0.251f, false)]
+    [InlineData(0.25f, 0.2494f, false)]
+    public void AColourIsOwnedToThreeDecimalsForTheCarThatBoughtIt(float bought, float asked, bool owned)
+    {
+        using var host = TestHost.Game(null, () => Orvo_API.AddCurrency(100000));
+        var car = KitCar("Kart");
+        var seller = new SceneObject("Swatch").AddComponent<Orvo_UI_Color>();
+        seller.color = new Color(bought, 0.5f, 0.75f, 1f);
+        seller.Buy();
+        Assert.Equal(new Color(bought, 0.5f, 0.75f, 1f), car.GetComponentInChildren<MeshRenderer>()!.GetMaterial(1)!.Color);
+        Assert.True(PrefStore.HasKey("KartBodyColor" + "RGBA(" + bought.ToString("F3", CultureInfo.InvariantCulture) + ", 0.500, 0.750, 1.000)"));
+
+        var other = new SceneObject("Other").AddComponent<Orvo_UI_Color>();
+        other.color = new Color(asked, 0.5f, 0.75f, 1f);
+        other.CheckPurchase();
+        Assert.Equal(owned, other.purchased);
+
+        // Another car has to buy it again.
+        car.SetActive(false);
+        KitCar("Buggy");
+        other.CheckPurchase();
+        Assert.False(other.purchased);
+    }
+
+    [Theory]
+    [InlineData(0, "Neon_Red")]
+    [InlineData(1, "Neon_Green")]
+    [InlineData(2, "Neon_Blue")]
+    [InlineData(3, "Neon_Yellow")]
+    [InlineData(4, "Neon_Orange")]
+    [InlineData(5, "Neon_White")]
+    public void ANeonSetIsOwnedPerCarUnderTheKeyTextOfItsIndex(int index, string key)
+    {
+        using var host = TestHost.Game(null, () => Orvo_API.AddCurrency(100000));
+        var car = KitCar("Kart");
+        var neons = car.GetComponentInChildren<Orvo_VehicleUpgrade_NeonManager>()!;
+        Assert.Equal(key, neons.KeyText(index));
+        var seller = new SceneObject("Neon").AddComponent<Orvo_UI_Neon>();
+        seller.index = index;
+        seller.SceneObject.SetActive(false); seller.SceneObject.SetActive(true);
+        Assert.False(seller.purchased);
+        seller.Buy();
+        Assert.True(seller.purchased);
+        Assert.Equal(1, PrefStore.GetInt("Kart" + key, 0));
+        Assert.Equal(index, PrefStore.GetInt("KartSelectedNeon", -1));
+        Assert.Single(neons.neon, n => n.SceneObject.ActiveSelf);
+        Assert.True(neons.neon[index].SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AWheelButtonShowsItsOwnWheelsPriceAndAFreeWheelIsOwnedAtOnce()
+    {
+        using var host = TestHost.Game(null, () => Orvo_API.AddCurrency(100000));
+        var button = new SceneObject("Wheel").AddComponent<Orvo_UIModificationWheel>();
+        var label = SceneObject.CreateChild("Price", button.Transform).AddComponent<Text>();
+        host.Frames(2);
+        Assert.True(PrefStore.HasKey("OwnedWheel0"));
+        Assert.Equal("UNLOCKED", label.Value);
+
+        // The same button set to another wheel reads that wheel's ownership and price.
+        button.wheelIndex = 4;
+        host.Frame();
+        Assert.Equal(CarCosmetics.WheelPrices[4].ToString(CultureInfo.InvariantCulture), label.Value);
+        button.OnClick();
+        Assert.True(PrefStore.HasKey("OwnedWheel4"));
+        host.Frame();
+        Assert.Equal("UNLOCKED", label.Value);
     }
 }
 

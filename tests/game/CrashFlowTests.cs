@@ -136,6 +136,22 @@ public class CrashFlowTests
     }
 
     [Fact]
+    public void ACrashSceneWithoutABannerEndsNormally()
+    {
+        using var race = new Race();
+        EngineObject.Destroy(EngineObject.FindFirstObjectByType<BannerController>());
+        race.Host.Frame();
+        int removals = race.Net.Count("DestroyBanner");
+
+        var crashed = race.Crash();
+        Assert.Equal(removals, race.Net.Count("DestroyBanner"));
+        crashed.CrashCar();
+        race.Host.RunSeconds(2.1f);
+        Assert.Equal(1234, race.StoredScore);
+        Assert.Equal(1, race.PausedCount);
+    }
+
+    [Fact]
     public void AnAdThatNeverReportsIsOutrunByTheDeadlineAndTheRunFinishesOnce()
     {
         using var race = new Race();

@@ -112,7 +112,8 @@ public class InterstitialTests
         int refused = 0;
         ads.ShowInterstitialAdWithCallback("Home", () => refused++);
         ads.ShowInterstitialAd("Home");
-        Assert.Equal(1, refused);
+        ads.ShowInterstitialAdDirect("Home", () => refused++);
+        Assert.Equal(2, refused);
         Assert.Empty(s.Shows);
         Assert.False(s.Guard.IsReturnAdSuppressed());
         Assert.Equal(0, s.Flag);
@@ -201,6 +202,41 @@ public class InterstitialTests
         Assert.Empty(s.Shows);
         Assert.Equal(0, s.Flag);
         Assert.Empty(EngineObject.FindObjectsByType<AdBreakPopup>(true));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutAWorkingNoticeTheGarageAsksAtOnceAndAFailedShowEndsEitherFlow(bool bareTemplate)
+    {
+        using var s = new Scene("CarMainMenu", () => PrefStore.SetInt("CarSelection_ArrowClicks_Lifetime", 20));
+        var garage = s.Find<GarageInterController>();
+        var buttons = s.Find<InterstitialController>();
+        // A template without the notice's component, or none at all.
+        var bare = bareTemplate ? SceneObject.CreateTemplate("Bare Notice") : null;
+        garage.adBreakPopupPrefab = bare;
+        buttons.adBreakPopupPrefab = bare;
+        s.Host.AdvanceRealTime(40f, withFrames: false);
+
+        garage.ArrowClicked();
+        Assert.Equal(new string?[] { "CarSelection" }, s.Shows);
+        Assert.Null(garage.PendingNotice);
+        Assert.Equal(15f, s.ReturnWindow, 1);
+        s.Net.FireInterstitialShowFailed(placement: "CarSelection");
+        Assert.Equal(0, s.Flag);
+        Assert.False(garage.isAdShowing);
+
+        // The button controller still puts a bare copy up, and takes it away when the show fails.
+        int continued = 0;
+        buttons.ShowInterstitialAdWithCallback("Home", () => continued++);
+        Assert.Equal(bareTemplate, buttons.CurrentAdBreakPopup != null);
+        var copy = buttons.CurrentAdBreakPopup;
+        s.Net.FireInterstitialShowFailed(placement: "Home");
+        s.Host.Frame();
+        Assert.Equal(1, continued);
+        Assert.False(copy.Exists());
+        Assert.Equal(0, s.Flag);
+        Assert.False(buttons.isAdShowing);
     }
 
     [Fact]

@@ -226,4 +226,47 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal("HighwayDay", SceneManager.GetActiveScene().Name);
         ReplayPlayback.Active!.Stop();
     }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    public void The_records_screen_fits_the_window_and_nothing_on_it_overlaps(int width, int height)
+    {
+        var (_, rec) = Recorded(0, 4, 8f);
+        using var host = TestHost.Game(store: new MemoryPrefBackend());
+        Application.DataPath = dir;
+        Assert.NotNull(ReplayLibrary.Keep(rec));
+        host.LoadScene("CarMainMenu");
+        host.Frames(2);
+        var screen = EngineObject.FindFirstObjectByType<RecordsScreen>(true)!;
+        screen.Open();
+        screen.ShowOneWay();
+        screen.Select0();
+        host.Frame();
+        UiSystem.Update(width, height);
+
+        Rect R(SceneObject o) => o.RectTransform!.ScreenRect;
+        var panel = screen.SceneObject.Transform;
+        var pieces = new Dictionary<string, Rect>
+        {
+            ["Runs"] = R(panel.Find("Runs")!.SceneObject),
+            ["Chart"] = R(panel.Find("Chart")!.SceneObject),
+            ["Back"] = R(panel.Find("Back")!.SceneObject),
+        };
+        for (int i = 0; i < 4; i++) pieces["Tab " + i] = R(screen.tabs[i].SceneObject);
+        foreach (var (name, r) in pieces)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width && r.YMax <= height, $"{name} {r} leaves the {width}x{height} window");
+        static bool Apart(Rect a, Rect b) => a.XMax <= b.X || b.XMax <= a.X || a.YMax <= b.Y || b.YMax <= a.Y;
+        var names = pieces.Keys.ToArray();
+        foreach (var (a, b) in names.SelectMany((a, i) => names.Skip(i + 1).Select(b => (a, b))))
+            Assert.True(Apart(pieces[a], pieces[b]), $"{a} {pieces[a]} overlaps {b} {pieces[b]} at {width}x{height}");
+
+        // Within a run's row the texts keep clear of the WATCH button and of each other.
+        var row = screen.rows[0];
+        Assert.True(row.root!.ActiveInHierarchy);
+        Assert.True(Apart(R(row.details!.SceneObject), R(row.watch!)), "the run's details run under WATCH");
+        Assert.True(Apart(R(row.car!.SceneObject), R(row.details.SceneObject)), "the car's name runs into the details");
+    }
 }

@@ -78,9 +78,11 @@ public class ShowroomCameraTests
     }
 
     [Theory]
-    [InlineData(400f, 80f)]
-    [InlineData(-400f, -80f)]
-    public void CameraRotatePitchStopsAtItsLimits(float pointerDown, float pitch)
+    [InlineData(0f, 400f, 0f, 80f)]
+    [InlineData(0f, -400f, 0f, -80f)]
+    [InlineData(400f, 0f, 1600f, 0f)] // yaw has no limit: 10 frames of 40 axis units at 200 * 0.02
+    [InlineData(-400f, 0f, -1600f, 0f)]
+    public void CameraRotatePitchStopsAtItsLimitsAndYawHasNone(float pointerRight, float pointerDown, float yaw, float pitch)
     {
         using var host = TestHost.Bare();
         var input = new ScriptedInput();
@@ -91,8 +93,9 @@ public class ShowroomCameraTests
         host.Frame();
         input.SetPointer(0, true);
         host.Frame();
-        for (int i = 0; i < 10; i++) { input.PointerPosition += new Vector2(0f, pointerDown); host.Frame(); }
-        Assert.Equal(pitch, cam.Pitch);
+        for (int i = 0; i < 10; i++) { input.PointerPosition += new Vector2(pointerRight, pointerDown); host.Frame(); }
+        Assert.Equal(yaw, cam.Yaw, 2);
+        Assert.Equal(pitch, cam.Pitch, 2);
     }
 
     [Fact]

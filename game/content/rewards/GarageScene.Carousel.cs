@@ -175,8 +175,11 @@ public static partial class GarageScene
         var amount = Ui.Label(card, "Amount", UiPlace.Centered(0, -80, 760, 130), "0", 110, TextAlignment.MiddleCenter, true, Gold);
         amount.OutlineWidth = 5; amount.ShrinkToFit = true; amount.MinFontSize = 60;
         gift.rewardSummText = amount;
-        MenuButton(card, "Claim", UiPlace.At(Anchor.Bottom, 0, 44, 460, 120), "CLAIM", Ui.Palette.Go, Ui.Palette.GoDark, 52)
-            .OnClick.AddPersistentListener(gift, nameof(DailyRewardsManager.ClaimReward));
+        var claim = MenuButton(card, "Claim", UiPlace.At(Anchor.Bottom, 0, 44, 460, 120), "CLAIM", Ui.Palette.Go, Ui.Palette.GoDark, 52);
+        claim.OnClick.AddPersistentListener(gift, nameof(DailyRewardsManager.ClaimReward));
+        // Claiming is the only way out (the gift is drawn once): Enter and Escape, or the pad's A and B, both take it.
+        claim.SceneObject.AddComponent<Orvo_UIKeyEnter>();
+        claim.SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Cancel";
 
         var gate = canvas.SceneObject.AddComponent<WelcomeGift>();
         gate.giftScreen = root;

@@ -343,4 +343,27 @@ public class RewardScreensByKeyboardTests
             Assert.Equal(0, Orvo_API.GetCurrency());
         }
     }
+
+    // The gift opens over the garage with nothing focused: the first key a player tries must take it, for it is
+    // drawn only once.
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.JoystickA)]
+    [InlineData(KeyCode.JoystickB)]
+    public void TheWelcomeGiftIsClaimedWithTheFirstKeyTried(KeyCode key)
+    {
+        using var g = new GarageRig();
+        var carousel = EngineObject.FindFirstObjectByType<DailyRewardCarousel>()!;
+        var gift = EngineObject.FindFirstObjectByType<DailyRewardsManager>(true)!;
+        carousel.ClaimReward(false);
+        g.Host.Frames(2);
+        Assert.True(gift.SceneObject.ActiveInHierarchy);
+        Assert.False(UiSystem.ShowFocus);
+
+        Tap(g.Host, key);
+        Assert.False(gift.SceneObject.ActiveInHierarchy);
+        Assert.Equal(500 + gift.Reward, Orvo_API.GetCurrency());
+        Assert.Equal(new[] { "cars" }, g.ScreensShown());
+    }
 }

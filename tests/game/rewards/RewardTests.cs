@@ -162,6 +162,42 @@ public class RewardTests
         Assert.True(g.Handler.modsSelectionMenu!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("TuningBonus", 4)]
+    [InlineData("TuningBonus", 0)]
+    [InlineData("TestDrive", 4)]
+    [InlineData("Test_Drive", 4)]
+    [InlineData("Test_Drive", 0)]
+    public void ACarRewardGoesToTheCarOfferedWhenThePlayerBrowsedOnBeforeItArrived(string placement, int browsedTo)
+    {
+        using var g = new VideoGarage();
+        g.Show(3);
+        g.Host.Frame();
+        switch (placement)
+        {
+            case "TuningBonus": g.Buttons.OnWatchAdForTuningBonus(); break;
+            case "TestDrive": g.Child("TestDriveNew").SetActive(true); g.Buttons.OnWatchAdForTestDrive(); break;
+            default: g.Child("Test Drive").GetComponent<Button>()!.Press(); break;
+        }
+        Assert.Equal(placement, g.Ads.CallsNamed("ShowRewardedVideo").Single().Arg(0));
+        // The video is slow to open; meanwhile the player looks at another car.
+        g.Show(browsedTo);
+        g.Host.Frame();
+        g.Watched();
+
+        Assert.True(Orvo_API.OwnedVehicle(3));
+        if (browsedTo != 0) Assert.False(Orvo_API.OwnedVehicle(browsedTo));
+        var drives = EngineObject.FindFirstObjectByType<TestDriveManager>()!.ActiveTestDrives.Keys;
+        if (placement == "TuningBonus") Assert.Empty(drives);
+        else
+        {
+            // Lent, and back on show for the mode choice it goes straight on to.
+            Assert.Equal(new[] { 3 }, drives);
+            Assert.Equal(3, g.Handler.carIndex);
+            Assert.True(g.Handler.modsSelectionMenu!.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void ATestDriveWithoutItsManagerStillUnlocksTheCarWithNoEnd()
     {
@@ -174,18 +210,25 @@ public class RewardTests
         Assert.True(g.Handler.modsSelectionMenu!.ActiveSelf);
     }
 
-    [Fact]
-    public void TheTripleCoinsVideoPaysTheResultsBonusOnceAndTheResultsVideoDoesNotPayItAgain()
+    /// <summary>A race whose player crashed with 100 coins, on its results with a video ready.</summary>
+    private static HeadlessHost CrashedWith100Coins(float secondsAfter)
     {
-        using var host = TestHost.Game(RaceScenes.DayScene, () => Ads.UseScripted());
+        var host = TestHost.Game(RaceScenes.DayScene, () => Ads.UseScripted());
         host.Frames(2);
-        var ads = Ads.Scripted!;
-        ads.RewardedVideoAvailable = true;
+        Ads.Scripted!.RewardedVideoAvailable = true;
         host.RunSeconds(4.5f);
         var race = Orvo_GamePlayHandler.Instance!;
         Orvo_API.AddCurrency(100);
         race.CrashedPlayer(race.player!, new[] { 100, 0, 0, 0 });
-        host.RunSeconds(1.2f);
+        host.RunSeconds(secondsAfter);
+        return host;
+    }
+
+    [Fact]
+    public void TheTripleCoinsVideoPaysTheResultsBonusOnceAndTheResultsVideoDoesNotPayItAgain()
+    {
+        using var host = CrashedWith100Coins(1.2f);
+        var ads = Ads.Scripted!;
 
         new SceneObject("Buttons").AddComponent<RewardButtonHandler>().OnWatchAdForTripleCoins();
         Assert.Equal("TripleCoins", ads.CallsNamed("ShowRewardedVideo").Single().Arg(0));
@@ -198,6 +241,24 @@ public class RewardTests
         ads.FireRewardedVideoRewarded("Game_Over");
         ads.FireRewardedVideoRewarded("Game_Over");
         Assert.Equal(500, Orvo_API.GetCurrency());
+    }
+
+    [Fact]
+    public void AResultsVideoWatchedAfterThePlayerSkippedToTheBankedCoinsReplacesThemWithTheTripledResult()
+    {
+        using var host = CrashedWith100Coins(4.5f);
+        var ads = Ads.Scripted!;
+        var panel = EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>()!;
+
+        // The video is slow to come; the player takes the plain coins meanwhile, then the video plays to its end.
+        panel.ShowRewardedAd();
+        panel.SkipBtn!.GetComponent<Button>()!.Press();
+        Assert.True(panel.BankedResults!.ActiveSelf);
+        ads.FireRewardedVideoRewarded("Game_Over");
+
+        Assert.Equal(300, Orvo_API.GetCurrency());
+        Assert.True(panel.NEWRESULTS!.ActiveInHierarchy);
+        Assert.False(panel.BankedResults.ActiveSelf);
     }
 
     [Fact]

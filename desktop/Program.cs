@@ -34,6 +34,7 @@ public static class Program
     /// <summary>
     /// Multi-core JIT: a launch records which methods it compiled, and the next launch that opens the same first
     /// scene compiles them on spare cores while the window opens, instead of one by one as the scene first builds.
+    /// A launch without one compiles the game's methods wholesale on spare cores instead (<see cref="JitWarmup"/>).
     /// The profiles sit beside the program (one per first scene); where that folder cannot be written the launch
     /// simply compiles as it goes.
     /// </summary>
@@ -41,7 +42,10 @@ public static class Program
     {
         string first = options.TestScene != null ? "test-" + options.TestScene : options.Replay != null ? "replay" : options.Scene ?? "start";
         foreach (var c in Path.GetInvalidFileNameChars()) first = first.Replace(c, '_');
+        string file = $"nearmiss-{first}.jitprofile";
+        bool recorded = File.Exists(Path.Combine(AppContext.BaseDirectory, file));
         System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
-        System.Runtime.ProfileOptimization.StartProfile($"nearmiss-{first}.jitprofile");
+        System.Runtime.ProfileOptimization.StartProfile(file);
+        if (!recorded) JitWarmup.Start();
     }
 }

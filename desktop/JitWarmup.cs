@@ -1,0 +1,41 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace NearMiss.Desktop;
+
+/// <summary>
+/// A launch with no JIT profile yet (the first after an install) compiles the game's and the engine's methods on
+/// spare cores while the window opens, so the first scene does not compile them one by one as it builds.
+/// </summary>
+internal static class JitWarmup
+{
+    public static void Start()
+    {
+        _ = Task.Run(() =>
+        {
+            var types = new List<Type>();
+            foreach (var asm in new[] { typeof(NearMiss.Game.GameBoot).Assembly, typeof(NearMiss.Platform.Engine).Assembly })
+            {
+                try { types.AddRange(asm.GetTypes()); }
+                catch (ReflectionTypeLoadException e) { foreach (var t in e.Types) if (t != null) types.Add(t); }
+            }
+            Parallel.ForEach(types, Prepare);
+        });
+    }
+
+    private static void Prepare(Type type)
+    {
+        if (type.IsGenericTypeDefinition || type.IsInterface) return;
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var m in type.GetMethods(all)) Prepare(m);
+        foreach (var c in type.GetConstructors(all)) Prepare(c);
+    }
+
+    private static void Prepare(MethodBase m)
+    {
+        if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) return;
+        // A method the runtime cannot compile ahead of its first call is simply compiled then.
+        try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or MissingMethodException or BadImageFormatException or NotSupportedException) { }
+    }
+}

@@ -67,6 +67,7 @@ public static class FirstLoadBench
         SceneManager.LoadNow(scene);
         for (int i = 0; i < steps.Count; i++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  step {(i < StepNames.Length ? StepNames[i] : i.ToString(CultureInfo.InvariantCulture)),-35} {steps[i],7:0.0} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"unloading, activating (awake, start)",-40} {SceneManager.LastLoadMs - steps.Sum(),7:0.0} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {scene + " load (LastLoadMs)",-40} {SceneManager.LastLoadMs,7:0.0} ms"));
         SceneManager.LoadNow(scene);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {scene + " second load",-40} {SceneManager.LastLoadMs,7:0.0} ms"));

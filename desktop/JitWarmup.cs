@@ -5,8 +5,8 @@ namespace NearMiss.Desktop;
 
 /// <summary>
 /// A launch with no JIT profile yet (the first after an install) compiles the game's, the engine's and the physics
-/// library's methods on
-/// spare cores while the window opens, so the first scene does not compile them one by one as it builds.
+/// library's methods on spare cores while the window opens, so the first scene does not compile them one by one as
+/// it builds.
 /// </summary>
 internal static class JitWarmup
 {

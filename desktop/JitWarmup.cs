@@ -37,6 +37,7 @@ internal static class JitWarmup
         if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) return;
         // A method the runtime cannot compile ahead of its first call is simply compiled then.
         try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-        catch (Exception e) when (e is ArgumentException or TypeLoadException or MissingMethodException or BadImageFormatException or NotSupportedException) { }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or MissingMemberException or BadImageFormatException
+            or NotSupportedException or InvalidProgramException or IOException) { }
     }
 }

@@ -28,15 +28,17 @@ internal static class JitWarmup
     {
         if (type.IsGenericTypeDefinition || type.IsInterface) return;
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var m in type.GetMethods(all)) Prepare(m);
-        foreach (var c in type.GetConstructors(all)) Prepare(c);
+        MethodBase[] methods;
+        try { methods = [.. type.GetMethods(all), .. type.GetConstructors(all)]; }
+        catch (Exception e) when (e is TypeLoadException or IOException) { return; }
+        foreach (var m in methods) Prepare(m);
     }
 
     private static void Prepare(MethodBase m)
     {
-        if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) return;
+        if (m.IsAbstract || m.ContainsGenericParameters) return;
         // A method the runtime cannot compile ahead of its first call is simply compiled then.
-        try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+        try { if (m.GetMethodBody() != null) RuntimeHelpers.PrepareMethod(m.MethodHandle); }
         catch (Exception e) when (e is ArgumentException or TypeLoadException or MissingMemberException or BadImageFormatException
             or NotSupportedException or InvalidProgramException or IOException) { }
     }

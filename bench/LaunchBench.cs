@@ -10,7 +10,8 @@ namespace NearMiss.Bench;
 /// "launch": the time from process start to the first drawn frame of the game's window, and the race scene's
 /// load time, each as the median of several runs. The window runs are separate processes of the desktop program
 /// (run the benchmark under xvfb-run for the software renderer); the load time is measured in the window runs
-/// and, without drawing, in fresh headless launches. Options: --runs N (default 5), --scene NAME (HighwayDay).
+/// and, without drawing, in fresh headless launches; the race after the garage (the player's path) in fresh headless
+/// processes. The window's first run starts without the program's JIT profile and is shown apart. Options: --runs N (default 5), --scene NAME (HighwayDay).
 /// </summary>
 public static partial class LaunchBench
 {
@@ -36,6 +37,10 @@ public static partial class LaunchBench
         if (!File.Exists(program)) { Console.Error.WriteLine($"launch: {program} is missing"); return 1; }
         var loadPattern = new Regex($@"scene '{Regex.Escape(scene)}' loaded in (\d+) ms");
 
+        // The program keeps a multi-core JIT profile per first scene beside itself: the first run of each kind starts
+        // without one (a fresh install), the later runs with the one the run before left.
+        foreach (var old in Directory.GetFiles(AppContext.BaseDirectory, "nearmiss-*.jitprofile")) File.Delete(old);
+        double? coldRace = null;
         var firstFromProcess = new List<double>(); var firstFromHost = new List<double>();
         var menuLoads = new List<double>(); var raceLoads = new List<double>();
         Console.WriteLine($"launch: {runs} window runs of the first scene and of {scene}, then {runs} headless loads of {scene}");
@@ -63,7 +68,11 @@ public static partial class LaunchBench
                 (rc, log) = Launch(program, profile, "--scene", scene, "--frames", "3", "--size", "1280x720");
                 if (rc != 0) { Console.Error.WriteLine($"launch: the window run of {scene} failed ({rc})"); return 1; }
                 var load = loadPattern.Match(log);
-                if (load.Success) raceLoads.Add(double.Parse(load.Groups[1].Value, CultureInfo.InvariantCulture));
+                if (load.Success)
+                {
+                    double ms = double.Parse(load.Groups[1].Value, CultureInfo.InvariantCulture);
+                    if (r == 0) coldRace = ms; else raceLoads.Add(ms);
+                }
             }
             finally { try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
         }
@@ -77,10 +86,29 @@ public static partial class LaunchBench
             else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {scene} first headless load in this process: {SceneManager.LastLoadMs:0} ms (compiling and first templates)"));
         }
 
+        // The player's path: the garage first, then the race, each in a fresh headless process.
+        var afterGarage = new List<double>();
+        var bench = Path.Combine(AppContext.BaseDirectory, "NearMiss.Bench.dll");
+        var afterPattern = new Regex($@"{Regex.Escape(scene)} load \(LastLoadMs\)\s+([\d.]+) ms");
+        for (int r = 0; r < runs; r++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { bench, "firstload", "--garage", "--scene", scene }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var m = afterPattern.Match(output);
+            if (m.Success) afterGarage.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+
         Report("process start to first drawn frame", firstFromProcess, "target < 1000 ms");
         Report("host start to first drawn frame", firstFromHost, null);
         Report("main menu load in the window", menuLoads, null);
+        Console.WriteLine(coldRace is double cold
+            ? string.Create(CultureInfo.InvariantCulture, $"  {scene + " load in the window, no JIT profile yet",-48} {cold,6:0} ms   (the first run)")
+            : $"  {scene + " load in the window, no JIT profile yet",-48} not measured");
         Report($"{scene} load in the window", raceLoads, "target < 200 ms");
+        Report($"{scene} load after the garage (headless)", afterGarage, null);
         Report($"{scene} load headless (scene building only)", headless, null);
         return 0;
     }

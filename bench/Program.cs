@@ -2,7 +2,7 @@ namespace NearMiss.Bench;
 
 public static class Program
 {
-    private const string Usage = "usage: dotnet run -c Release --project bench -- core|physics|render|race|launch|micro|replay|ads-chaos [options]";
+    private const string Usage = "usage: dotnet run -c Release --project bench -- core|physics|render|race|launch|firstload|micro|replay|ads-chaos [options]";
 
     public static int Main(string[] args)
     {
@@ -14,6 +14,7 @@ public static class Program
             case "render": return RenderBench.Run(args[1..]);
             case "race": return RaceBench.Run(args[1..]);
             case "launch": return LaunchBench.Run(args[1..]);
+            case "firstload": return FirstLoadBench.Run(args[1..]);
             case "replay": return ReplayBench.Run(args[1..]);
             case "micro": return MicroBench.Run(args[1..]);
             case "ads-chaos": return AdsChaosBench.Run(args[1..]);

@@ -97,6 +97,9 @@ public sealed class DesktopHost
         Rand.Seed(options.Seed ?? Environment.TickCount);
         LocalClock.Set(null);
 
+        // The clip bank is synthesized on other cores while the window opens and the first scene builds.
+        _ = Task.Run(NearMiss.Game.Content.Sounds.Warm);
+
         // The window.
         windowedWidth = options.Width ?? 1280; windowedHeight = options.Height ?? 720;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -124,8 +127,6 @@ public sealed class DesktopHost
                 return 1;
             }
 
-            // The clip bank is synthesized beside the first frames.
-            _ = Task.Run(NearMiss.Game.Content.Sounds.Warm);
             audio = RaylibAudio.TryOpen();
             AudioListener.Backend = audio;
             Input.Source = input;

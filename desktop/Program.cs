@@ -17,6 +17,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (!options.Headless) StartJitProfile(options);
         try
         {
             return options.Headless ? Headless.Run(options) : new DesktopHost(options).Run();
@@ -28,5 +29,23 @@ public static class Program
             Log.CloseFile();
             return 1;
         }
+    }
+
+    /// <summary>
+    /// Multi-core JIT: a launch records which methods it compiled, and the next launch that opens the same first
+    /// scene compiles them on spare cores while the window opens, instead of one by one as the scene first builds.
+    /// A launch without one compiles the game's methods wholesale on spare cores instead (<see cref="JitWarmup"/>).
+    /// The profiles sit beside the program (one per first scene); where that folder cannot be written the launch
+    /// simply compiles as it goes.
+    /// </summary>
+    private static void StartJitProfile(CommandLine options)
+    {
+        string first = options.TestScene != null ? "test-" + options.TestScene : options.Replay != null ? "replay" : options.Scene ?? "start";
+        foreach (var c in Path.GetInvalidFileNameChars()) first = first.Replace(c, '_');
+        string file = $"nearmiss-{first}.jitprofile";
+        bool recorded = File.Exists(Path.Combine(AppContext.BaseDirectory, file));
+        System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+        System.Runtime.ProfileOptimization.StartProfile(file);
+        if (!recorded) JitWarmup.Start();
     }
 }

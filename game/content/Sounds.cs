@@ -19,7 +19,8 @@ public static class Sounds
     public static readonly string[] Names =
         { Engine, Horn, Siren, Whoosh, Click, Coin, Countdown, CountdownGo, BombBeep, Explosion, MusicMenu, MusicRace };
 
-    private static readonly Dictionary<string, AudioClip> clips = new();
+    // One lazy clip per name: a clip being synthesized holds back only those who want that clip, not the whole bank.
+    private static readonly Dictionary<string, Lazy<AudioClip>> clips = new();
     private static readonly object gate = new();
 
     public static AudioClip EngineLoop => Get(Engine);
@@ -38,35 +39,46 @@ public static class Sounds
     /// <summary>The clip of that name; unknown names throw, so a typo shows at once.</summary>
     public static AudioClip Get(string name)
     {
+        Lazy<AudioClip>? clip;
         lock (gate)
         {
-            if (clips.TryGetValue(name, out var c)) return c;
-            var samples = name switch
+            if (!clips.TryGetValue(name, out clip))
             {
-                Engine => EngineSamples(),
-                Horn => HornSamples(),
-                Siren => SirenSamples(),
-                Whoosh => WhooshSamples(),
-                Click => ClickSamples(),
-                Coin => CoinSamples(),
-                Countdown => Beep(660f, 0.18f),
-                CountdownGo => Beep(1320f, 0.45f),
-                BombBeep => Beep(1760f, 0.09f, square: true),
-                Explosion => ExplosionSamples(),
-                MusicMenu => Music(menu: true),
-                MusicRace => Music(menu: false),
-                _ => throw new KeyNotFoundException($"no sound named '{name}'"),
-            };
-            c = new AudioClip(name, samples, Rate);
-            clips[name] = c;
-            return c;
+                if (!Exists(name)) throw new KeyNotFoundException($"no sound named '{name}'");
+                clip = new Lazy<AudioClip>(() => new AudioClip(name, Synthesize(name), Rate), LazyThreadSafetyMode.ExecutionAndPublication);
+                clips[name] = clip;
+            }
         }
+        return clip.Value;
     }
+
+    private static float[] Synthesize(string name) => name switch
+    {
+        Engine => EngineSamples(),
+        Horn => HornSamples(),
+        Siren => SirenSamples(),
+        Whoosh => WhooshSamples(),
+        Click => ClickSamples(),
+        Coin => CoinSamples(),
+        Countdown => Beep(660f, 0.18f),
+        CountdownGo => Beep(1320f, 0.45f),
+        BombBeep => Beep(1760f, 0.09f, square: true),
+        Explosion => ExplosionSamples(),
+        MusicMenu => Music(menu: true),
+        MusicRace => Music(menu: false),
+        _ => throw new KeyNotFoundException($"no sound named '{name}'"),
+    };
 
     public static bool Exists(string name) => Array.IndexOf(Names, name) >= 0;
 
-    /// <summary>Synthesizes every clip now (so the first race does not stall).</summary>
-    public static void Warm() { foreach (var n in Names) Get(n); }
+    /// <summary>
+    /// Synthesizes every clip now (so the first race does not stall), the clips side by side: the two tunes take
+    /// most of the time, so they start first.
+    /// </summary>
+    public static void Warm() => Parallel.ForEach(WarmOrder, n => Get(n));
+
+    private static readonly string[] WarmOrder =
+        { MusicMenu, MusicRace, Engine, Explosion, Siren, Horn, Whoosh, CountdownGo, Coin, Countdown, Click, BombBeep };
 
     // ---- synthesis ----
 
@@ -235,26 +247,38 @@ public static class Sounds
             : new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
         int[] lead = menu ? new[] { 76, 74, 72, 71, 72, 74, 76, 79 } : new[] { 81, 79, 76, 79, 81, 84, 83, 79 };
         static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+        // The notes' frequencies, worked out once rather than per sample.
+        var chordHz = new float[chords.Length][];
+        var bassHz = new float[chords.Length];
+        for (int c = 0; c < chords.Length; c++)
+        {
+            chordHz[c] = new float[chords[c].Length];
+            for (int n = 0; n < chords[c].Length; n++) chordHz[c][n] = Hz(chords[c][n]);
+            bassHz[c] = Hz(chords[c][0] - 24);
+        }
+        var leadHz = new float[lead.Length];
+        for (int n = 0; n < lead.Length; n++) leadHz[n] = Hz(lead[n] - (menu ? 12 : 0));
         var rng = new Random(menu ? 21 : 42);
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)Rate;
             float beats = t / beat;
             int bar = (int)(beats / 4) % bars;
-            var chord = chords[bar / 2 % chords.Length];
+            int ci = bar / 2 % chords.Length;
+            var chord = chordHz[ci];
             float inBeat = beats - MathF.Floor(beats);
             float eighth = beats * 2 - MathF.Floor(beats * 2);
             // Bass: root an octave down, on eighths for the race, on beats for the menu.
             float bp = menu ? inBeat : eighth;
-            float bf = Hz(chord[0] - 24);
+            float bf = bassHz[ci];
             float bass = (((bf * t) % 1f) * 2 - 1) * MathF.Exp(-bp * (menu ? 3f : 6f));
             // Pad: the chord, soft saw-ish.
             float pad = 0;
-            foreach (var n in chord) pad += MathF.Sin(MathF.Tau * Hz(n) * t) + 0.3f * MathF.Sin(MathF.Tau * Hz(n) * 2 * t);
+            foreach (var f in chord) pad += MathF.Sin(MathF.Tau * f * t) + 0.3f * MathF.Sin(MathF.Tau * f * 2 * t);
             pad *= 0.12f;
             // Lead: one note per beat, decaying.
             int li = (int)beats % lead.Length;
-            float lf = Hz(lead[li] - (menu ? 12 : 0));
+            float lf = leadHz[li];
             float leadV = MathF.Sin(MathF.Tau * lf * t + 0.5f * MathF.Sin(MathF.Tau * lf * 2 * t)) * MathF.Exp(-inBeat * 4f) * (menu ? 0.25f : 0.3f);
             // Drums for the race: kick on beats, hat on off-beats.
             float drums = 0;

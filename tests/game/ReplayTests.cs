@@ -199,17 +199,24 @@ public sealed class ReplayTests : IDisposable
         Assert.Null(ReplayPlayback.Active);
     }
 
-    [Fact]
-    public void The_records_screen_lists_a_modes_runs_and_plays_one()
+    /// <summary>A garage whose replays folder holds one recorded run of the mode, with the records screen open.</summary>
+    private HeadlessHost GarageWithARun(int mode, float seconds, out RecordsScreen screen)
     {
-        var (_, rec) = Recorded(2, 4, 20f);
-        using var host = TestHost.Game(store: new MemoryPrefBackend());
+        var (_, rec) = Recorded(mode, 4, seconds);
+        var host = TestHost.Game(store: new MemoryPrefBackend());
         Application.DataPath = dir;
         Assert.NotNull(ReplayLibrary.Keep(rec));
         host.LoadScene("CarMainMenu");
         host.Frames(2);
-        var screen = EngineObject.FindFirstObjectByType<RecordsScreen>(true)!;
+        screen = EngineObject.FindFirstObjectByType<RecordsScreen>(true)!;
         screen.Open();
+        return host;
+    }
+
+    [Fact]
+    public void The_records_screen_lists_a_modes_runs_and_plays_one()
+    {
+        using var host = GarageWithARun(2, 20f, out var screen);
         screen.ShowTimeAttack();
         Assert.True(screen.rows[0].root!.ActiveSelf);   // the best run
         Assert.True(screen.rows[1].root!.ActiveSelf);   // and the run itself
@@ -234,14 +241,7 @@ public sealed class ReplayTests : IDisposable
     [InlineData(1280, 1024)]
     public void The_records_screen_fits_the_window_and_nothing_on_it_overlaps(int width, int height)
     {
-        var (_, rec) = Recorded(0, 4, 8f);
-        using var host = TestHost.Game(store: new MemoryPrefBackend());
-        Application.DataPath = dir;
-        Assert.NotNull(ReplayLibrary.Keep(rec));
-        host.LoadScene("CarMainMenu");
-        host.Frames(2);
-        var screen = EngineObject.FindFirstObjectByType<RecordsScreen>(true)!;
-        screen.Open();
+        using var host = GarageWithARun(0, 8f, out var screen);
         screen.ShowOneWay();
         screen.Select0();
         host.Frame();

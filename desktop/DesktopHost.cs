@@ -340,6 +340,8 @@ public sealed class DesktopHost
             {
                 long t0 = Stopwatch.GetTimestamp();
                 renderer.Draw(w, h);
+                // The view goes to the driver's rasteriser threads now, while this thread lays out the interface.
+                NearMiss.Desktop.Render.GlFlush.Now();
                 DrawInterface(w, h);
                 FrameSplit.Mark(FrameSplit.Stage.Interface);
                 DrawMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -429,6 +431,9 @@ public sealed class DesktopHost
     public bool DynamicResolution { get; set; } = true;
     private double workEma;
     private int scaleFrames;
+    /// <summary>NEARMISS_RENDER_SCALE=0.25..1 holds the 3D at that share of the window's resolution (pictures of the low-resolution path).</summary>
+    private static readonly float forcedScale = float.TryParse(Environment.GetEnvironmentVariable("NEARMISS_RENDER_SCALE"),
+        System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && f >= 0.25f && f <= 1f ? f : 0f;
     /// <summary>The render scale of the last frame.</summary>
     public float RenderScale => renderer.RenderScale;
 
@@ -440,6 +445,7 @@ public sealed class DesktopHost
     {
         float ceiling = RenderSettings.QualityLevel >= 2 ? 1f : RenderSettings.QualityLevel == 1 ? 0.85f : 0.7f;
         // Automated pictures keep the full resolution, so they do not depend on the machine's load.
+        if (forcedScale > 0f) { renderer.RenderScale = MathF.Min(forcedScale, ceiling); return; }
         if (!DynamicResolution || options.Screenshot != null) { renderer.RenderScale = ceiling; return; }
         workEma = workEma <= 0 ? workSeconds : workEma * 0.9 + workSeconds * 0.1;
         if (++scaleFrames < 10) return;

@@ -347,6 +347,9 @@ internal sealed class SceneRenderer : IDisposable
         Collect();
         FrameSplit.Mark(FrameSplit.Stage.Collect);
         DrawOpaque();
+        // The big opaque pass goes to the rasteriser threads while this thread sorts and issues the rest.
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
         FrameSplit.Mark(FrameSplit.Stage.Large);
         if (plan.Shadows) DrawShadows();
         FrameSplit.Mark(FrameSplit.Stage.Shadows);

@@ -41,23 +41,27 @@ public static class CanvasDrawer
         Rlgl.DisableDepthTest();
         var focused = UiSystem.ShowFocus ? UiSystem.Selected : null;
         var focusCanvas = focused?.SceneObject.Transform.Root;
-        Canvas? current = null;
-        for (int i = 0; i < items.Count; i++)
+        try
         {
-            var it = items[i];
-            if (current != null && !ReferenceEquals(current, it.Canvas) && ReferenceEquals(current.SceneObject.Transform, focusCanvas))
-                DrawFocus(focused!, h);
-            current = it.Canvas;
-            if (it.Alpha <= 0.001f) continue;
-            try
+            Canvas? current = null;
+            for (int i = 0; i < items.Count; i++)
             {
-                if (it.Graphic is Image img) DrawImage(img, it.Alpha, h);
-                else if (it.Graphic is Text txt) DrawText(txt, it.Alpha, h);
+                var it = items[i];
+                if (current != null && !ReferenceEquals(current, it.Canvas) && ReferenceEquals(current.SceneObject.Transform, focusCanvas))
+                    DrawFocus(focused!, h);
+                current = it.Canvas;
+                if (it.Alpha <= 0.001f) continue;
+                try
+                {
+                    if (it.Graphic is Image img) DrawImage(img, it.Alpha, h);
+                    else if (it.Graphic is Text txt) DrawText(txt, it.Alpha, h);
+                }
+                catch (FileNotFoundException) { throw; }
+                catch (Exception e) { Log.Error($"drawing '{it.Graphic.Name}' failed: {e.Message}"); }
             }
-            catch (FileNotFoundException) { throw; }
-            catch (Exception e) { Log.Error($"drawing '{it.Graphic.Name}' failed: {e.Message}"); }
+            if (current != null && ReferenceEquals(current.SceneObject.Transform, focusCanvas)) DrawFocus(focused!, h);
         }
-        if (current != null && ReferenceEquals(current.SceneObject.Transform, focusCanvas)) DrawFocus(focused!, h);
+        finally { UiShader.Textured(); }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -110,6 +114,7 @@ public static class CanvasDrawer
         var src = aspect > texAspect
             ? new Rectangle(0, (t.Height - t.Width / aspect) * 0.5f, t.Width, t.Width / aspect)
             : new Rectangle((t.Width - t.Height * aspect) * 0.5f, 0, t.Height * aspect, t.Height);
+        UiShader.Textured();
         Rlgl.DrawRenderBatchActive();
         var tint = ToRay(new PColor(1f, 1f, 1f, alpha));
         Raylib.DrawTexturePro(t, src, new Rectangle(r.X, r.Y, r.Width, r.Height), System.Numerics.Vector2.Zero, 0f, tint);
@@ -124,6 +129,8 @@ public static class CanvasDrawer
 
     private static void Submit(List<UiVertex> tris)
     {
+        if (tris.Count == 0) return;
+        UiShader.Plain();
         const int chunk = 3 * 512;
         for (int start = 0; start < tris.Count; start += chunk)
         {
@@ -160,6 +167,7 @@ public static class CanvasDrawer
         if (!float.IsFinite(px) || px < 1f || !float.IsFinite(wPx) || !float.IsFinite(hPx)) return;
 
         var font = UiFonts.Get(px, t.Bold);
+        UiShader.Textured();
         Layout(s, font, px, t.Wrap ? wPx : float.PositiveInfinity);
         if (t.ShrinkToFit)
         {
@@ -196,7 +204,10 @@ public static class CanvasDrawer
             var so = right * (t.ShadowOffset.X * sx) - down * (t.ShadowOffset.Y * sy);
             DrawLines(s, font, px, lineH, y0, wPx, col, origin + so, right, down, deg, upright, ToRay(shadow));
         }
-        if (ow >= 0.4f && outline.A > 0.004f)
+        var sheet = ow >= 0.4f && outline.A > 0.004f ? UiOutlines.Get(font, ow * font.BaseSize / px) : null;
+        if (sheet is var (sheetTexture, sheetCells))
+            DrawLines(s, font, px, lineH, y0, wPx, col, origin, right, down, deg, upright, ToRay(outline), sheetTexture, sheetCells);
+        else if (ow >= 0.4f && outline.A > 0.004f)
         {
             int dirs = ow > 2.5f ? 16 : 8;
             // The outline is stamped once per direction and the stamps overlap: give each the share that adds up
@@ -214,7 +225,7 @@ public static class CanvasDrawer
     }
 
     private static void DrawLines(ReadOnlySpan<char> s, UiFont font, float px, float lineH, float y0, float wPx, int col,
-        Vector2 origin, Vector2 right, Vector2 down, float deg, bool snap, RColor color)
+        Vector2 origin, Vector2 right, Vector2 down, float deg, bool snap, RColor color, Texture2D outlineTexture = default, OutlineSheet? outline = null)
     {
         for (int li = 0; li < lines.Count; li++)
         {
@@ -225,7 +236,8 @@ public static class CanvasDrawer
             for (int i = start; i < start + len; i++)
             {
                 char c = s[i];
-                font.DrawGlyph(c, pos, right, down, px, deg, color);
+                if (outline != null) font.DrawOutlineGlyph(c, outlineTexture, outline, pos, right, down, px, deg, color);
+                else font.DrawGlyph(c, pos, right, down, px, deg, color);
                 pos += right * font.Advance(c, px);
             }
         }

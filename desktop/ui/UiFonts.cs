@@ -68,9 +68,11 @@ public static class UiFonts
         return list.ToArray();
     }
 
-    /// <summary>Frees every rasterised size (before the window closes).</summary>
+    /// <summary>Frees every rasterised size, its outline sheets and the interface's shader (before the window closes).</summary>
     public static void Unload()
     {
+        UiOutlines.Unload();
+        UiShader.Unload();
         foreach (var f in cache.Values) Raylib.UnloadFont(f.Font);
         cache.Clear();
     }
@@ -120,6 +122,40 @@ public sealed unsafe class UiFont
     }
 
     public float Advance(char c, float px) => advance[Index(c)] * px / BaseSize;
+
+    /// <summary>A copy of every glyph's coverage, in glyph order (for growing outlines away from the window's thread).</summary>
+    internal GlyphCoverage[] CopyCoverage()
+    {
+        var list = new GlyphCoverage[recs.Length];
+        for (int i = 0; i < recs.Length; i++)
+        {
+            var img = Font.Glyphs[i].Image;
+            int w = Math.Max(0, img.Width), h = Math.Max(0, img.Height);
+            var a = new byte[w * h];
+            int stride = img.Format switch { PixelFormat.UncompressedGrayscale => 1, PixelFormat.UncompressedGrayAlpha => 2, _ => 0 };
+            if (img.Data != null && stride > 0)
+            {
+                var src = (byte*)img.Data;
+                for (int k = 0; k < a.Length; k++) a[k] = src[k * stride + stride - 1];
+            }
+            else w = h = 0;
+            list[i] = new GlyphCoverage(w, h, w * h > 0 ? a : Array.Empty<byte>());
+        }
+        return list;
+    }
+
+    /// <summary>Draws one glyph's grown shape from an outline sheet, placed like <see cref="DrawGlyph"/> places the glyph.</summary>
+    internal void DrawOutlineGlyph(char c, Texture2D sheetTexture, OutlineSheet sheet, System.Numerics.Vector2 pos, System.Numerics.Vector2 right, System.Numerics.Vector2 down, float px, float deg, Color tint)
+    {
+        if (c == ' ') return;
+        int i = Index(c);
+        if (i >= sheet.Cells.Length) return;
+        float k = px / BaseSize;
+        var (x, y, w, h) = sheet.Cells[i];
+        var at = pos + right * ((offX[i] - sheet.Pad) * k) + down * ((offY[i] - sheet.Pad) * k);
+        var dst = new Rectangle(at.X, at.Y, w * k, h * k);
+        Raylib.DrawTexturePro(sheetTexture, new Rectangle(x, y, w, h), dst, System.Numerics.Vector2.Zero, deg, tint);
+    }
 
     /// <summary>Draws one glyph whose line box starts at <paramref name="pos"/> (top left), turned by <paramref name="deg"/> about it.</summary>
     public void DrawGlyph(char c, System.Numerics.Vector2 pos, System.Numerics.Vector2 right, System.Numerics.Vector2 down, float px, float deg, Color tint)

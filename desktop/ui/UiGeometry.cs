@@ -16,6 +16,9 @@ internal sealed class UiGeometry
 {
     public readonly List<UiVertex> Triangles = new();
     private readonly List<Vector2> local = new(), inner = new(), screen = new(), screenInner = new(), clip = new();
+    // The part of the shadow that lies wholly under the element's fill (local and window pixels); empty when none.
+    private readonly List<Vector2> under = new(), screenUnder = new();
+    private Color underColor;
     private Matrix4x4 m;
     private float screenH, pxPerUnit;
 
@@ -55,13 +58,33 @@ internal sealed class UiGeometry
         // Shadow first: the full shape, offset, with a wide soft edge.
         var shadow = img.ShadowColor;
         shadow.A = img.ShadowColor.A * alpha * img.Color.A;
+        under.Clear(); screenUnder.Clear();
         if (shadow.A > 0.002f)
         {
             var off = img.ShadowOffset;
             var sr = new Rect(r.X + off.X, r.Y + off.Y, r.Width, r.Height);
             if (ellipse) Ellipse(sr, segs, 0, 360, local); else RoundedRect(sr, radius, segs, local);
             ToScreen(local, screen);
-            Fan(screen, shadow, shadow, sr, GradientDirection.None, local);
+            // The shadow pulled in by its offset (and the outline) lies wholly under the fill. That middle is not
+            // drawn twice: the fill draws it in the colour the two layers blend to, so the picture is the same
+            // and a big panel's shadow costs a rim instead of a second panel.
+            var outlineSeen = img.OutlineColor; outlineSeen.A *= alpha;
+            float inset = off.Length() + (img.OutlineWidth > 0 && outlineSeen.A > 0.002f ? MathF.Min(img.OutlineWidth, shortSide * 0.5f) : 0f);
+            bool merge = !ellipse && img.Shape != ImageShape.Ring && img.FillMethod == FillMethod.None && inset < shortSide * 0.5f - 1f;
+            if (merge)
+            {
+                var ur = new Rect(sr.X + inset, sr.Y + inset, sr.Width - 2 * inset, sr.Height - 2 * inset);
+                // A radius kept above zero keeps the path's vertex count equal to the fill's.
+                RoundedRect(ur, radius > 0.01f ? MathF.Max(0.02f, radius - inset) : 0f, segs, under);
+                ToScreen(under, screenUnder);
+                if (screenUnder.Count != screen.Count) { under.Clear(); screenUnder.Clear(); merge = false; }
+            }
+            if (merge)
+            {
+                underColor = shadow;
+                Band(screen, screenUnder, shadow);
+            }
+            else Fan(screen, shadow, shadow, sr, GradientDirection.None, local);
             Fringe_(screen, shadow, MathF.Max(2f, 6f * pxPerUnit));
         }
 
@@ -100,15 +123,38 @@ internal sealed class UiGeometry
             var ir = new Rect(r.X + ow, r.Y + ow, r.Width - 2 * ow, r.Height - 2 * ow);
             if (ellipse) Ellipse(ir, segs, 0, 360, inner); else RoundedRect(ir, MathF.Max(0, radius - ow), segs, inner);
             ToScreen(inner, screenInner);
-            Fan(screenInner, c1, c2, r, grad, inner);
+            Fill(screenInner, c1, c2, r, grad, inner);
             Band(screen, screenInner, outline);
             Fringe_(screen, outline, Fringe);
         }
         else
         {
-            Fan(screen, c1, c2, r, grad, local);
+            Fill(screen, c1, c2, r, grad, local);
             Fringe_(screen, Edge(c1, c2, grad), Fringe);
         }
+    }
+
+    /// <summary>A fill, over the middle of its shadow in the colour the shadow and the fill blend to there.</summary>
+    private void Fill(List<Vector2> pts, Color c1, Color c2, Rect r, GradientDirection g, List<Vector2> localPts)
+    {
+        int n = pts.Count;
+        if (screenUnder.Count != n || n < 3) { Fan(pts, c1, c2, r, g, localPts); return; }
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Quad(pts[i], pts[j], screenUnder[j], screenUnder[i], ColorAt(localPts[i], r, c1, c2, g), ColorAt(localPts[j], r, c1, c2, g),
+                ColorAt(under[j], r, c1, c2, g), ColorAt(under[i], r, c1, c2, g));
+        }
+        Fan(screenUnder, c1, c2, r, g, under, underColor);
+    }
+
+    /// <summary>One layer that looks like <paramref name="top"/> blended over <paramref name="bottom"/>.</summary>
+    internal static Color Over(Color bottom, Color top)
+    {
+        float a = 1f - (1f - bottom.A) * (1f - top.A);
+        if (a <= 1e-6f) return Color.Clear;
+        float kb = bottom.A * (1f - top.A) / a, kt = top.A / a;
+        return new Color(bottom.R * kb + top.R * kt, bottom.G * kb + top.G * kt, bottom.B * kb + top.B * kt, a);
     }
 
     private void AddRing(Image img, Rect r, int segs, Color c1, Color c2, GradientDirection grad)
@@ -264,18 +310,19 @@ internal sealed class UiGeometry
 
     private static Color Edge(Color c1, Color c2, GradientDirection g) => g == GradientDirection.None ? c1 : Color.Lerp(c1, c2, 0.5f);
 
-    private void Fan(List<Vector2> pts, Color c1, Color c2, Rect r, GradientDirection g, List<Vector2> localPts)
+    private void Fan(List<Vector2> pts, Color c1, Color c2, Rect r, GradientDirection g, List<Vector2> localPts, Color? over = null)
     {
         if (pts.Count < 3) return;
         var centre = Vector2.Zero; var lc = Vector2.Zero;
         for (int i = 0; i < pts.Count; i++) { centre += pts[i]; lc += localPts[i]; }
         centre /= pts.Count; lc /= pts.Count;
-        var cc = ColorAt(lc, r, c1, c2, g);
+        Color At(Vector2 p) { var c = ColorAt(p, r, c1, c2, g); return over is Color b ? Over(b, c) : c; }
+        var cc = At(lc);
         for (int i = 0; i < pts.Count; i++)
         {
             int j = (i + 1) % pts.Count;
             if (pts[i] == pts[j]) continue;
-            Tri(centre, pts[i], pts[j], cc, ColorAt(localPts[i], r, c1, c2, g), ColorAt(localPts[j], r, c1, c2, g));
+            Tri(centre, pts[i], pts[j], cc, At(localPts[i]), At(localPts[j]));
         }
     }
 

@@ -92,4 +92,75 @@ public class UiDrawTests
         Assert.Equal(new Graphic[] { b, c, d, a }, items.Select(i => i.Graphic).ToArray());
         Assert.Equal(new[] { 0.5f, 0.25f, 1f, 1f }, items.Select(i => i.Alpha).ToArray());
     }
+
+    [Fact]
+    public void A_shadow_under_a_panel_is_drawn_once_in_the_colour_the_two_blend_to()
+    {
+        using var host = TestHost.Bare();
+        var canvas = Ui.Canvas("Canvas");
+        UiSystem.Update(1920, 1080);
+        var card = Ui.Card(canvas.Transform, "Card", UiPlace.Centered(0, 0, 700, 500));
+        card.Color = card.Color.WithAlpha(0.6f);
+        var g = new UiGeometry();
+
+        List<int> Covering(Vector2 p) => Enumerable.Range(0, g.Triangles.Count / 3).Where(t => Inside(p, g.Triangles[3 * t].Position, g.Triangles[3 * t + 1].Position, g.Triangles[3 * t + 2].Position)).ToList();
+        var r = card.RectTransform.ScreenRect;
+        var shadow = new Rect(r.X, r.Y + 8 * canvas.ScaleFactor, r.Width, r.Height); // the shadow falls 8 units down
+        var centre = new Vector2(r.X + r.Width * 0.43f, r.Y + r.Height * 0.57f); // off the fan's shared edges
+
+        g.AddImage(card, 1f, 1080);
+        // Every point of the panel or its shadow is still drawn; the middle once, in the blended colour.
+        for (float x = shadow.X + 20; x < shadow.XMax - 20; x += 37)
+        for (float y = r.Y + 20; y < shadow.YMax - 3; y += 23)
+            Assert.True(Covering(new Vector2(x, y)).Count > 0, $"nothing drawn at {x},{y}");
+        var once = Assert.Single(Covering(centre));
+        var want = UiGeometry.Over(card.ShadowColor.WithAlpha(card.ShadowColor.A * card.Color.A), card.Color); // a shadow fades with its element
+        var got = g.Triangles[3 * once].Color;
+        Assert.Equal(want.A, got.A, 3);
+        Assert.Equal(want.B, got.B, 3);
+        Assert.True(want.A > card.Color.A + 0.1f);
+
+        // A round element keeps its whole shadow under it.
+        card.Shape = ImageShape.Circle;
+        g.Clear();
+        g.AddImage(card, 1f, 1080);
+        Assert.Equal(2, Covering(new Vector2(r.X + r.Width * 0.5f + 3.3f, r.Y + r.Height * 0.5f + 1.7f)).Count);
+    }
+
+    private static bool Inside(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Cross(Vector2 o, Vector2 u, Vector2 v) => (u.X - o.X) * (v.Y - o.Y) - (u.Y - o.Y) * (v.X - o.X);
+        float d1 = Cross(a, b, p), d2 = Cross(b, c, p), d3 = Cross(c, a, p);
+        bool neg = d1 < 0 || d2 < 0 || d3 < 0, pos = d1 > 0 || d2 > 0 || d3 > 0;
+        return !(neg && pos) && MathF.Abs(Cross(a, b, c)) > 1e-3f;
+    }
+
+    [Fact]
+    public void Outline_sheets_grow_each_glyph_by_the_radius_inside_its_own_cell()
+    {
+        // A dot, a bar touching every edge of its bitmap, and an empty glyph (a space).
+        var dot = new byte[25]; dot[12] = 255;
+        var bar = Enumerable.Repeat((byte)255, 3 * 7).ToArray();
+        var glyphs = new[] { new GlyphCoverage(5, 5, dot), new GlyphCoverage(3, 7, bar), new GlyphCoverage(0, 0, Array.Empty<byte>()) };
+        var sheet = OutlineSheet.Build(glyphs, 2f, sheetWidth: 12);
+        Assert.Equal(3, sheet.Pad);
+        byte At(int x, int y) => sheet.Alpha[y * sheet.Width + x];
+
+        var (cx, cy, cw, ch) = sheet.Cells[0];
+        Assert.Equal((11, 11), (cw, ch));
+        int mx = cx + 5, my = cy + 5;
+        Assert.Equal(255, At(mx, my));
+        Assert.Equal(255, At(mx + 1, my + 1));            // well inside the radius
+        Assert.InRange(At(mx + 2, my), 110, 145);         // on the radius: half covered
+        Assert.Equal(0, At(mx + 3, my));                  // beyond it
+        Assert.Equal(0, At(mx + 2, my + 2));              // the corner of the square, outside the disc
+
+        // The bar went to the next shelf (12 pixels wide), and no cell's grown shape reaches its own border.
+        Assert.True(sheet.Cells[1].Y >= ch);
+        foreach (var (x, y, w, h) in sheet.Cells)
+            for (int i = 0; i < w; i++)
+            for (int j = 0; j < h; j++)
+                if (i == 0 || j == 0 || i == w - 1 || j == h - 1) Assert.Equal(0, At(x + i, y + j));
+        Assert.Throws<ArgumentOutOfRangeException>(() => OutlineSheet.Build(glyphs, float.NaN));
+    }
 }

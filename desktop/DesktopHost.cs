@@ -21,6 +21,11 @@ public sealed class DesktopHost
     /// <summary>Frame times of the run, in milliseconds, for benchmarks (filled when <see cref="RecordFrameTimes"/> is set).</summary>
     public List<double>? FrameTimes { get; private set; }
     public bool RecordFrameTimes { get; set; }
+    /// <summary>
+    /// For benchmarks: each frame after the first 30 whose step is over 18.3 ms is described here (its time, the
+    /// engine frame's work, the drawing and present within it, what the JIT compiled on this thread, the 3D scale).
+    /// </summary>
+    public List<string>? SlowFrames { get; set; }
     /// <summary>Time from the start of <see cref="Run"/> to the first frame shown, in milliseconds.</summary>
     public double FirstFrameMs { get; private set; } = -1;
     /// <summary>Runs without the frame-rate cap (benchmarks).</summary>
@@ -240,6 +245,8 @@ public sealed class DesktopHost
         else SceneManager.LoadNow(0);
     }
 
+    private double lastWorkMs;
+
     private int Loop(Stopwatch launch)
     {
         var frameClock = Stopwatch.StartNew();
@@ -270,6 +277,8 @@ public sealed class DesktopHost
             }
             frameNumber = frame + 1;
             long f0 = Stopwatch.GetTimestamp();
+            double drawBefore = DrawMs, presentBefore = PresentMs;
+            var jitBefore = SlowFrames != null ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : TimeSpan.Zero;
             if (Engine.Pacer is { } pacer) RunPaced(pacer, dt, draw);
             else Engine.Frame(dt, draw);
             if (!drewThisFrame) EndFrame(); // keep the window's events flowing even if drawing threw
@@ -287,6 +296,10 @@ public sealed class DesktopHost
                 Log.Info($"first frame after {FirstFrameMs:0} ms ({sinceProcess:0} ms after the process started)");
             }
             if (FrameTimes != null && frame > 1) FrameTimes.Add(dt * 1000.0);
+            if (SlowFrames != null && frame > 30 && dt > 0.0183)
+                SlowFrames.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"frame {frame} at {seconds:0.00} s: step {dt * 1000:0} ms; work {work.TotalMilliseconds:0.0} ms (draw {DrawMs - drawBefore:0.0}, present {PresentMs - presentBefore:0.0}, compiling {(System.Runtime.JitInfo.GetCompilationTime(true) - jitBefore).TotalMilliseconds:0.0}); previous work {lastWorkMs:0.0} ms; 3D scale {renderer.RenderScale:0.00}"));
+            lastWorkMs = work.TotalMilliseconds;
             if (RecordFrameTimes && frame == 31) { cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; cpuFrame = frame; FrameSplit.Reset(); }
             if (screenshotFailed) return 1;
             if (options.Frames is int n && frame >= n) break;

@@ -4,9 +4,9 @@ using System.Runtime.CompilerServices;
 namespace NearMiss.Desktop;
 
 /// <summary>
-/// A launch with no JIT profile yet (the first after an install) compiles the game's, the engine's and the physics
-/// library's methods on spare cores while the window opens, so the first scene does not compile them one by one as
-/// it builds.
+/// A launch with no JIT profile yet (the first after an install) compiles the game's, the engine's, the physics
+/// library's and the window's own methods on spare cores while the window opens, so the first scene does not
+/// compile them one by one as it builds, nor a race the first time something happens in it.
 /// </summary>
 internal static class JitWarmup
 {
@@ -15,7 +15,7 @@ internal static class JitWarmup
         _ = Task.Run(() =>
         {
             var types = new List<Type>();
-            foreach (var asm in new[] { typeof(NearMiss.Game.GameBoot).Assembly, typeof(NearMiss.Platform.Engine).Assembly, typeof(Jitter2.World).Assembly })
+            foreach (var asm in new[] { typeof(NearMiss.Game.GameBoot).Assembly, typeof(NearMiss.Platform.Engine).Assembly, typeof(Jitter2.World).Assembly, typeof(JitWarmup).Assembly })
             {
                 try { types.AddRange(asm.GetTypes()); }
                 catch (ReflectionTypeLoadException e) { foreach (var t in e.Types) if (t != null) types.Add(t); }

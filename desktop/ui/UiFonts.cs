@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Log = NearMiss.Platform.Log;
 
 namespace NearMiss.Desktop.Ui;
 
@@ -6,13 +7,24 @@ namespace NearMiss.Desktop.Ui;
 /// The shipped font (assets/fonts next to the program), rasterised on demand at the pixel sizes in use so
 /// that text stays crisp at any window size. Never loaded from system folders.
 /// </summary>
-public static class UiFonts
+public static unsafe class UiFonts
 {
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
 
     private static readonly Dictionary<(int size, bool bold), UiFont> cache = new();
+    private static readonly Dictionary<(int size, bool bold), Task<Rasterised>> rasterising = new();
+    private static readonly HashSet<(int size, bool bold)> failed = new();
     private static int[]? codepoints;
+
+    /// <summary>Glyphs and their atlas made away from the window's thread; only the texture is left to make.</summary>
+    private readonly record struct Rasterised(nint Glyphs, nint Recs, Raylib_cs.Image Atlas, int Count);
+
+    /// <summary>
+    /// New sizes are rasterised on a worker while the nearest size already made stands in (scaled), so text that
+    /// grows through many sizes (an animated title) never stalls a frame. Off: every size is made when first asked for.
+    /// </summary>
+    public static bool InBackground { get; set; } = true;
 
     /// <summary>Folder of the shipped fonts.</summary>
     public static string FontDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
@@ -45,10 +57,25 @@ public static class UiFonts
     public static UiFont Get(float pixelSize, bool bold)
     {
         int size = Bucket(pixelSize);
-        if (cache.TryGetValue((size, bold), out var uf)) return uf;
+        var key = (size, bold);
+        if (cache.TryGetValue(key, out var uf)) return uf;
         var path = Path.Combine(FontDirectory, bold ? BoldFile : RegularFile);
-        if (!File.Exists(path)) throw new FileNotFoundException($"font file missing: {path}", path);
         codepoints ??= Codepoints();
+        if (rasterising.TryGetValue(key, out var work))
+        {
+            if (!work.IsCompleted) return Nearest(size, bold)!;
+            rasterising.Remove(key);
+            var made = Finish(work, size, path);
+            if (made != null) { cache[key] = made; return made; }
+            failed.Add(key);
+        }
+        else if (InBackground && !failed.Contains(key) && Nearest(size, bold) is { } stand)
+        {
+            var cps = codepoints;
+            rasterising[key] = Task.Run(() => Rasterise(path, size, cps));
+            return stand;
+        }
+        if (!File.Exists(path)) throw new FileNotFoundException($"font file missing: {path}", path);
         var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         // A file that does not parse comes back as the library's built-in font.
         if (!Raylib.IsFontValid(f) || f.GlyphCount == 0 || f.Texture.Id == Raylib.GetFontDefault().Texture.Id) throw new InvalidDataException($"font file could not be read: {path}");
@@ -57,6 +84,60 @@ public static class UiFonts
         cache[(size, bold)] = uf;
         return uf;
     }
+
+    /// <summary>The made size closest to <paramref name="size"/> of the same weight, or null when there is none.</summary>
+    private static UiFont? Nearest(int size, bool bold)
+    {
+        UiFont? best = null;
+        foreach (var ((s, b), f) in cache)
+            if (b == bold && (best == null || Math.Abs(s - size) < Math.Abs(best.BaseSize - size))) best = f;
+        return best;
+    }
+
+    private static Rasterised Rasterise(string path, int size, int[] cps)
+    {
+        var data = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+        if (glyphs == null) throw new InvalidDataException($"font file could not be read: {path}");
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, Padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, cps.Length);
+            if (recs != null) Raylib.MemFree(recs);
+            throw new InvalidDataException($"the glyphs of {path} at {size} px did not fit an atlas");
+        }
+        return new Rasterised((nint)glyphs, (nint)recs, atlas, cps.Length);
+    }
+
+    /// <summary>The font made from a finished worker's glyphs (its texture made here), or null with a warning.</summary>
+    private static UiFont? Finish(Task<Rasterised> work, int size, string path)
+    {
+        if (!work.IsCompletedSuccessfully)
+        {
+            Log.Warning($"the {size} px size of {Path.GetFileName(path)} could not be made ({work.Exception?.GetBaseException().Message}); it is made on the window's thread");
+            return null;
+        }
+        var r = work.Result;
+        var tex = Raylib.LoadTextureFromImage(r.Atlas);
+        Raylib.UnloadImage(r.Atlas);
+        if (tex.Id == 0)
+        {
+            Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, r.Count);
+            Raylib.MemFree((void*)r.Recs);
+            Log.Warning($"the {size} px size of {Path.GetFileName(path)} could not be uploaded; it is made on the window's thread");
+            return null;
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        var f = new Font { BaseSize = size, GlyphCount = r.Count, GlyphPadding = Padding, Texture = tex, Recs = (Rectangle*)r.Recs, Glyphs = (GlyphInfo*)r.Glyphs };
+        return new UiFont(f);
+    }
+
+    /// <summary>Pixels kept free round each glyph in an atlas (the window library's own choice).</summary>
+    private const int Padding = 4;
 
     private static int[] Codepoints()
     {
@@ -75,6 +156,16 @@ public static class UiFonts
         UiShader.Unload();
         foreach (var f in cache.Values) Raylib.UnloadFont(f.Font);
         cache.Clear();
+        foreach (var work in rasterising.Values)
+        {
+            if (!work.IsCompletedSuccessfully) continue; // one still running is left to the process's end
+            var r = work.Result;
+            Raylib.UnloadImage(r.Atlas);
+            Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, r.Count);
+            Raylib.MemFree((void*)r.Recs);
+        }
+        rasterising.Clear();
+        failed.Clear();
     }
 }
 

@@ -86,7 +86,7 @@ public static class UiOutlines
 {
     private sealed class Entry
     {
-        public Task<OutlineSheet>? Work;
+        public Task<(OutlineSheet sheet, byte[] pixels)>? Work;
         public Texture2D Texture;
         public OutlineSheet? Sheet;
         public bool Failed;
@@ -97,6 +97,8 @@ public static class UiOutlines
 
     /// <summary>The largest radius grown into a sheet, in the font's pixels; wider outlines are stamped.</summary>
     public const float MaxRadius = 12f;
+    /// <summary>Fonts above this size keep stamped outlines: their texts are a few big glyphs, and their sheets would be large.</summary>
+    public const int MaxFontSize = 104;
 
     /// <summary>Off: every outline is stamped (for comparing pictures and costs).</summary>
     public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable("NEARMISS_STAMPED_OUTLINES") != "1";
@@ -110,7 +112,7 @@ public static class UiOutlines
     {
         if (!Enabled || !float.IsFinite(radius)) return null;
         int half = (int)MathF.Round(radius * 2f);
-        if (half < 1 || half > MaxRadius * 2f) return null;
+        if (half < 1 || half > MaxRadius * 2f || font.BaseSize > MaxFontSize) return null;
         if (!sheets.TryGetValue((font, half), out var e))
         {
             e = new Entry();
@@ -118,7 +120,7 @@ public static class UiOutlines
             var glyphs = font.CopyCoverage();
             float r = half * 0.5f;
             // One sheet at a time, so the worker takes one core from the renderer, not many.
-            var work = chain.ContinueWith(_ => OutlineSheet.Build(glyphs, r), TaskScheduler.Default);
+            var work = chain.ContinueWith(_ => { var sh = OutlineSheet.Build(glyphs, r); return (sh, Interleave(sh)); }, TaskScheduler.Default);
             chain = work;
             e.Work = work;
             return null;
@@ -131,19 +133,25 @@ public static class UiOutlines
             Log.Warning($"the outline sheet for a {font.BaseSize} px font could not be made ({e.Work.Exception?.GetBaseException().Message}); its outlines are stamped");
             return null;
         }
-        var sheet = e.Work.Result;
-        e.Texture = Upload(sheet);
-        if (e.Texture.Id == 0) { e.Failed = true; Log.Warning("an outline sheet could not be uploaded; outlines are stamped"); return null; }
-        e.Sheet = sheet;
+        var (sheet, pixels) = e.Work.Result;
+        e.Texture = Upload(sheet, pixels);
+        if (e.Texture.Id == 0) { e.Failed = true; e.Work = null; Log.Warning("an outline sheet could not be uploaded; outlines are stamped"); return null; }
+        // The texture holds the coverage now; drawing needs only the cells.
+        e.Sheet = new OutlineSheet { Width = sheet.Width, Height = sheet.Height, Pad = sheet.Pad, Cells = sheet.Cells };
         e.Work = null;
         return (e.Texture, e.Sheet);
     }
 
-    private static unsafe Texture2D Upload(OutlineSheet s)
+    /// <summary>White with the coverage as alpha, so the tint gives the colour.</summary>
+    private static byte[] Interleave(OutlineSheet s)
     {
-        // White with the coverage as alpha, so the tint gives the colour.
         var pixels = new byte[s.Width * s.Height * 2];
         for (int i = 0; i < s.Alpha.Length; i++) { pixels[2 * i] = 255; pixels[2 * i + 1] = s.Alpha[i]; }
+        return pixels;
+    }
+
+    private static unsafe Texture2D Upload(OutlineSheet s, byte[] pixels)
+    {
         fixed (byte* p = pixels)
         {
             var img = new Raylib_cs.Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };

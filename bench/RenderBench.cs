@@ -15,13 +15,14 @@ namespace NearMiss.Bench;
 /// --capped (hold the game's 60 frames per second, as it plays, instead of drawing as fast as it can),
 /// --quality low|medium|high (the graphics level, with the shadows switch on; without it the scene's own settings),
 /// --split (wait for the driver after each stage of the frame and report each stage's time; slows the frame),
+/// --split-cpu (the same stages timed on this thread alone, without waiting: where the frame's thread spends its time),
 /// --slow-frames (describe each frame over 18.3 ms: its work, drawing, present and compiling).
 /// </summary>
 public static class RenderBench
 {
     public static int Run(string[] args)
     {
-        bool fixedScale = false, capped = false, autopilot = false, split = false, slow = false;
+        bool fixedScale = false, capped = false, autopilot = false, split = false, splitCpu = false, slow = false;
         int? quality = null;
         float seconds = 8f; var scenes = new List<string> { TestScenes.RaceNight }; var sizes = new List<string> { "1280x720", "1920x1080" };
         for (int i = 0; i < args.Length; i += 2)
@@ -30,6 +31,7 @@ public static class RenderBench
             if (args[i] == "--capped") { capped = true; i--; continue; }
             if (args[i] == "--autopilot") { autopilot = true; i--; continue; }
             if (args[i] == "--split") { split = true; i--; continue; }
+            if (args[i] == "--split-cpu") { split = true; splitCpu = true; i--; continue; }
             if (args[i] == "--slow-frames") { slow = true; i--; continue; }
             if (i + 1 >= args.Length) { Console.Error.WriteLine($"render: {args[i]} needs a value"); return 2; }
             switch (args[i])
@@ -63,7 +65,7 @@ public static class RenderBench
             var options = new List<string> { which, load, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--profile", profile };
             if (autopilot) options.Add("--autopilot");
             var cl = NearMiss.Platform.CommandLine.Parse(options.ToArray());
-            var host = new DesktopHost(cl) { Uncapped = !capped, RecordFrameTimes = true, DynamicResolution = !fixedScale, SplitStages = split, SlowFrames = slow ? new() : null };
+            var host = new DesktopHost(cl) { Uncapped = !capped, RecordFrameTimes = true, DynamicResolution = !fixedScale, SplitStages = split, SplitWaits = !splitCpu, SlowFrames = slow ? new() : null };
             if (quality != null) host.Quality = quality;
             int rc = host.Run();
             if (rc != 0) { Console.Error.WriteLine($"render: the window run failed ({rc})"); return rc; }
@@ -75,7 +77,7 @@ public static class RenderBench
             double missed = 100.0 * t.Count(x => x > 1000.0 / 60.0 * 1.1) / t.Length;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"render {scene} {size}{(quality is int q ? " " + QualityName(q) : "")}: {1000.0 / mean:0.0} fps over {t.Length} frames; frame ms p50 {P(0.5):0.00} p90 {P(0.9):0.00} p99 {P(0.99):0.00} max {t[^1]:0.00}; over 18.3 ms {missed:0.0}%; first frame {host.FirstFrameMs:0} ms; draw calls {host.LastDrawCalls}, shadows {host.LastShadows}, post {(host.LastPostEffects ? "on" : "off")}, lights {host.LastLights}, pools {host.LastPools}, vertices {host.LastVertices}, flush {host.FlushMs / t.Length:0.00} ms; per frame: issue {host.DrawMs / t.Length:0.00} ms, present {host.PresentMs / t.Length:0.00} ms, whole engine frame {host.FrameMs / t.Length:0.00} ms; processor time {host.ProcessorMsPerFrame:0.0} ms per frame; mean 3D scale {host.ScaleSum / (host.FrameTimes!.Count + 1):0.00}, last {host.RenderScale:0.00}"));
-            if (split) Console.WriteLine($"  stages, ms per frame (each waits for the driver): {host.StageReport}");
+            if (split) Console.WriteLine($"  stages, ms per frame ({(splitCpu ? "this thread's time, the driver not waited for" : "each waits for the driver")}): {host.StageReport}");
             foreach (var line in host.SlowFrames ?? new()) Console.WriteLine("  slow " + line);
         }
         try { Directory.Delete(profile, true); } catch (IOException) { }

@@ -41,6 +41,8 @@ public sealed class DesktopHost
 
     /// <summary>Waits for the driver between the stages of each frame and times them (benchmarks; slows the frame).</summary>
     public bool SplitStages { get => FrameSplit.Enabled; set => FrameSplit.Enabled = value; }
+    /// <summary>With <see cref="SplitStages"/>: wait for the driver at each mark (true), or only read the clock.</summary>
+    public bool SplitWaits { get => FrameSplit.WaitForDriver; set => FrameSplit.WaitForDriver = value; }
     /// <summary>Mean milliseconds per stage since the 31st frame, when <see cref="SplitStages"/> is on.</summary>
     public string StageReport => FrameSplit.Report(Math.Max(1, (FrameTimes?.Count ?? 31) - 30));
 
@@ -442,8 +444,7 @@ public sealed class DesktopHost
 
     /// <summary>Whether the 3D resolution follows the frame time (on unless --fixed-scale style benchmarks turn it off).</summary>
     public bool DynamicResolution { get; set; } = true;
-    private double workEma;
-    private int scaleFrames;
+    private readonly ResolutionGovernor governor = new();
     /// <summary>NEARMISS_RENDER_SCALE=0.25..1 holds the 3D at that share of the window's resolution (pictures of the low-resolution path).</summary>
     private static readonly float forcedScale = float.TryParse(Environment.GetEnvironmentVariable("NEARMISS_RENDER_SCALE"),
         System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && f >= 0.25f && f <= 1f ? f : 0f;
@@ -460,14 +461,8 @@ public sealed class DesktopHost
         // Automated pictures keep the full resolution, so they do not depend on the machine's load.
         if (forcedScale > 0f) { renderer.RenderScale = MathF.Min(forcedScale, ceiling); return; }
         if (!DynamicResolution || options.Screenshot != null) { renderer.RenderScale = ceiling; return; }
-        workEma = workEma <= 0 ? workSeconds : workEma * 0.9 + workSeconds * 0.1;
-        if (++scaleFrames < 10) return;
-        scaleFrames = 0;
-        double budget = 1.0 / Math.Max(1, Time.TargetFrameRate);
-        float s = renderer.RenderScale;
-        if (workEma > budget * 0.92) s -= workEma > budget * 1.3 ? 0.1f : 0.05f;
-        else if (workEma < budget * 0.7) s += 0.05f;
-        renderer.RenderScale = Math.Clamp(s, 0.5f, ceiling);
+        renderer.RenderScale = governor.Step(workSeconds, SceneManager.GetActiveScene(), renderer.RenderScale,
+            1.0 / Math.Max(1, Time.TargetFrameRate), ResolutionGovernor.Floor(Raylib.GetScreenHeight()), ceiling);
     }
 
     private void HandleWindowKeys()

@@ -14,6 +14,9 @@ internal static unsafe class FrameSplit
 
     public static readonly string[] Names = Enum.GetNames<Stage>();
     public static bool Enabled;
+    /// <summary>Off: the marks only read the clock, so a stage's time is what this thread spent in it (issuing,
+    /// and waiting wherever the driver itself waits), and the frame keeps its overlap.</summary>
+    public static bool WaitForDriver = true;
     private static readonly double[] totals = new double[Names.Length];
     private static long last;
     private static readonly delegate* unmanaged<void> finish = GlFlush.Export("glFinish");
@@ -38,6 +41,7 @@ internal static unsafe class FrameSplit
 
     private static void Wait()
     {
+        if (!WaitForDriver) return;
         Rlgl.DrawRenderBatchActive();
         if (finish != null) finish();
     }

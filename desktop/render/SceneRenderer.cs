@@ -167,9 +167,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var g in uploaded) g.Unload();
         uploaded.Clear();
         batcher.Dispose();
-        Release(ref target, ref hasTarget);
-        Release(ref bloomA, ref hasBloomA);
-        Release(ref bloomB, ref hasBloomB);
+        target.Release(); bloomA.Release(); bloomB.Release();
         Raylib.UnloadTexture(glow);
         foreach (var p in lit) Raylib.UnloadShader(p.Shader);
         lit = Array.Empty<LitProgram>();
@@ -183,8 +181,7 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Fraction of the window's resolution the 3D view is drawn at (then stretched); 1 draws at full size.</summary>
     public float RenderScale { get; set; } = 1f;
-    private RenderTexture2D target, bloomA, bloomB;
-    private bool hasTarget, hasBloomA, hasBloomB;
+    private readonly ViewTarget target = new(), bloomA = new(), bloomB = new();
 
     /// <summary>Bloom: what is brighter than this (0..1, luminance) glows, and how strongly.</summary>
     public const float BloomThreshold = 0.86f, BloomStrength = 0.6f, Vignette = 0.3f;
@@ -208,8 +205,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         int rw = Math.Max(1, (int)(width * scale)), rh = Math.Max(1, (int)(height * scale));
         if (rw < 16 || rh < 16) { rw = width; rh = height; }
-        Ensure(ref target, ref hasTarget, rw, rh);
-        Raylib.BeginTextureMode(target);
+        target.Ensure(rw, rh);
+        Raylib.BeginTextureMode(target.Current);
         DrawView(rw, rh);
         Raylib.EndTextureMode();
         if (plan.PostEffects) PostPass(width, height, rw, rh);
@@ -227,20 +224,40 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static void Ensure(ref RenderTexture2D rt, ref bool has, int w, int h)
+    /// <summary>
+    /// An offscreen target that keeps the one it had before its last change of size: the dynamic resolution steps
+    /// back and forth between neighbouring sizes, and making a full-size target costs a frame several milliseconds.
+    /// </summary>
+    private sealed class ViewTarget
     {
-        if (has && rt.Texture.Width == w && rt.Texture.Height == h) return;
-        if (has) Raylib.UnloadRenderTexture(rt);
-        rt = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-        has = true;
-    }
+        public RenderTexture2D Current;
+        private RenderTexture2D spare;
+        private bool has, hasSpare;
+        public Texture2D Texture => Current.Texture;
 
-    private static void Release(ref RenderTexture2D rt, ref bool has)
-    {
-        if (has) Raylib.UnloadRenderTexture(rt);
-        has = false;
+        public void Ensure(int w, int h)
+        {
+            if (has && Current.Texture.Width == w && Current.Texture.Height == h) return;
+            if (hasSpare && spare.Texture.Width == w && spare.Texture.Height == h)
+            {
+                (Current, spare) = (spare, Current);
+                (has, hasSpare) = (true, has);
+                return;
+            }
+            if (hasSpare) Raylib.UnloadRenderTexture(spare);
+            (spare, hasSpare) = (Current, has);
+            Current = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(Current.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(Current.Texture, TextureWrap.Clamp);
+            has = true;
+        }
+
+        public void Release()
+        {
+            if (has) Raylib.UnloadRenderTexture(Current);
+            if (hasSpare) Raylib.UnloadRenderTexture(spare);
+            has = hasSpare = false;
+        }
     }
 
     /// <summary>
@@ -268,12 +285,12 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(brightShader);
-        Raylib.BeginTextureMode(bloomA);
+        Raylib.BeginTextureMode(bloomA.Current);
         Raylib.SetShaderValue(brightShader, locBrightTexel, new Vector2(1f / sw, 1f / sh), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(brightShader, locBrightThreshold, BloomThreshold, ShaderUniformDataType.Float);
         Raylib.DrawTexturePro(source, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, aw, ah), Vector2.Zero, 0f, RColor.White);
         Raylib.EndTextureMode();
-        Raylib.BeginTextureMode(bloomB);
+        Raylib.BeginTextureMode(bloomB.Current);
         Raylib.SetShaderValue(brightShader, locBrightTexel, new Vector2(1f / aw, 1f / ah), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(brightShader, locBrightThreshold, -1f, ShaderUniformDataType.Float);
         Raylib.DrawTexturePro(bloomA.Texture, new Rectangle(0, 0, aw, -ah), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, RColor.White);
@@ -294,8 +311,8 @@ internal sealed class SceneRenderer : IDisposable
         FrameSplit.Mark(FrameSplit.Stage.Overlay);
         if (bloom)
         {
-            Ensure(ref bloomA, ref hasBloomA, aw, ah);
-            Ensure(ref bloomB, ref hasBloomB, bw, bh);
+            bloomA.Ensure(aw, ah);
+            bloomB.Ensure(bw, bh);
             Bloom(target.Texture, rw, rh, aw, ah, bw, bh);
             FrameSplit.Mark(FrameSplit.Stage.Bloom);
         }

@@ -127,6 +127,10 @@ public sealed class DesktopHost
                 Log.Error(e.Message);
                 return 1;
             }
+#if HAVE_UI
+            // An automated picture shows each text at its own size from its first frame.
+            NearMiss.Desktop.Ui.UiFonts.InBackground = options.Screenshot == null;
+#endif
             if (!Assets.Check(out var missing))
             {
                 Console.Error.WriteLine("NearMiss: " + missing);

@@ -132,6 +132,7 @@ public static unsafe class UiFonts
             return null;
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Log.Info($"interface font {Path.GetFileName(path)} at {size} px made on a worker");
         var f = new Font { BaseSize = size, GlyphCount = r.Count, GlyphPadding = Padding, Texture = tex, Recs = (Rectangle*)r.Recs, Glyphs = (GlyphInfo*)r.Glyphs };
         return new UiFont(f);
     }

@@ -136,6 +136,7 @@ public static class UiOutlines
         var (sheet, pixels) = e.Work.Result;
         e.Texture = Upload(sheet, pixels);
         if (e.Texture.Id == 0) { e.Failed = true; e.Work = null; Log.Warning("an outline sheet could not be uploaded; outlines are stamped"); return null; }
+        Log.Info($"outline sheet of the {font.BaseSize} px font grown by {half * 0.5f:0.#} px ready ({sheet.Width}x{sheet.Height})");
         // The texture holds the coverage now; drawing needs only the cells.
         e.Sheet = new OutlineSheet { Width = sheet.Width, Height = sheet.Height, Pad = sheet.Pad, Cells = sheet.Cells };
         e.Work = null;

@@ -192,6 +192,23 @@ public class WindowTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [WindowFact]
+    public void TextSizesAndOutlinesFirstShownDuringARaceAreMadeOnWorkersAndTheRaceGoesOn()
+    {
+        var dir = TempDir();
+        try
+        {
+            // The countdown grows its words through many sizes: each new one is made away from the frame.
+            var (code, output) = RunDesktop(dir, "--scene", "HighwayDay", "--frames", "150", "--profile", dir, "--size", "1280x720");
+            Assert.True(code == 0, $"exit {code}: {output}");
+            var log = File.ReadAllText(Path.Combine(dir, "nearmiss.log"));
+            Assert.Contains("px made on a worker", log);
+            Assert.Contains("outline sheet of the ", log);
+            Assert.DoesNotContain("could not be made", log);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     private static void AssertNear(NearMiss.Platform.Color want, (int r, int g, int b) got, string where)
     {
         int wr = (int)(want.R * 255 + 0.5f), wg = (int)(want.G * 255 + 0.5f), wb = (int)(want.B * 255 + 0.5f);

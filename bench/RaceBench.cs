@@ -182,15 +182,24 @@ public static class RaceBench
     private static MemoryPrefBackend DressedStore()
     {
         var store = new MemoryPrefBackend();
+        store.Commit(false, DressedCar.Keys());
+        return store;
+    }
+}
+
+/// <summary>The profile keys that dress the first car: paint, a finish, a wing, decals, neon, a siren and bought wheels.</summary>
+internal static class DressedCar
+{
+    public static KeyValuePair<string, PrefValue?>[] Keys()
+    {
         string car = Cars.Designs[0].TemplateName;
-        store.Commit(false, new KeyValuePair<string, PrefValue?>[]
+        return new KeyValuePair<string, PrefValue?>[]
         {
             new(car + "BodyColor", PrefValue.Of(NearMiss.Platform.VehicleKit.PackColor(new NearMiss.Platform.Color(0.05f, 0.35f, 0.95f)))),
             new(car + "BodyMaterial", PrefValue.Of(2)), new(car + "SelectedSpoiler", PrefValue.Of(2)),
             new(car + "SelectedNeon", PrefValue.Of(2)), new(car + "SelectedSiren", PrefValue.Of(0)),
             new(car + CarCosmetics.HoodSlot, PrefValue.Of(2)), new(car + CarCosmetics.RoofSlot, PrefValue.Of(1)),
             new("OwnedWheel3", PrefValue.Of(1)), new(car + "SelectedWheel", PrefValue.Of(3)),
-        });
-        return store;
+        };
     }
 }

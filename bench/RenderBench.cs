@@ -16,13 +16,14 @@ namespace NearMiss.Bench;
 /// --quality low|medium|high (the graphics level, with the shadows switch on; without it the scene's own settings),
 /// --split (wait for the driver after each stage of the frame and report each stage's time; slows the frame),
 /// --split-cpu (the same stages timed on this thread alone, without waiting: where the frame's thread spends its time),
+/// --dressed (the player's car wears paint, a finish, a wing, decals, neon, a siren and bought wheels),
 /// --slow-frames (describe each frame over 18.3 ms: its work, drawing, present and compiling).
 /// </summary>
 public static class RenderBench
 {
     public static int Run(string[] args)
     {
-        bool fixedScale = false, capped = false, autopilot = false, split = false, splitCpu = false, slow = false;
+        bool fixedScale = false, capped = false, autopilot = false, split = false, splitCpu = false, slow = false, dressed = false;
         int? quality = null;
         float seconds = 8f; var scenes = new List<string> { TestScenes.RaceNight }; var sizes = new List<string> { "1280x720", "1920x1080" };
         for (int i = 0; i < args.Length; i += 2)
@@ -33,6 +34,7 @@ public static class RenderBench
             if (args[i] == "--split") { split = true; i--; continue; }
             if (args[i] == "--split-cpu") { split = true; splitCpu = true; i--; continue; }
             if (args[i] == "--slow-frames") { slow = true; i--; continue; }
+            if (args[i] == "--dressed") { dressed = true; i--; continue; }
             if (i + 1 >= args.Length) { Console.Error.WriteLine($"render: {args[i]} needs a value"); return 2; }
             switch (args[i])
             {
@@ -64,6 +66,13 @@ public static class RenderBench
             else Environment.SetEnvironmentVariable(GarageCustomisationPreview.Variable, null);
             var options = new List<string> { which, load, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size, "--profile", profile };
             if (autopilot) options.Add("--autopilot");
+            if (dressed)
+            {
+                // The race's car wears a full set (neon and siren lights, wing, decals) as a dressed player's does.
+                Directory.CreateDirectory(profile);
+                using var store = new SqlitePrefBackend(Path.Combine(profile, "profile.db"));
+                store.Commit(false, DressedCar.Keys());
+            }
             var cl = NearMiss.Platform.CommandLine.Parse(options.ToArray());
             var host = new DesktopHost(cl) { Uncapped = !capped, RecordFrameTimes = true, DynamicResolution = !fixedScale, SplitStages = split, SplitWaits = !splitCpu, SlowFrames = slow ? new() : null };
             if (quality != null) host.Quality = quality;

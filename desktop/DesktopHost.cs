@@ -10,7 +10,9 @@ namespace NearMiss.Desktop;
 public sealed class DesktopHost
 {
     private readonly CommandLine options;
-    private readonly SceneRenderer renderer = new();
+    // The 3D starts a little under full size and rises while the frames leave room (a heavy first view does
+    // not open with a row of late frames).
+    private readonly SceneRenderer renderer = new() { RenderScale = 0.75f };
     private readonly RaylibInput input = new();
     private RaylibAudio? audio;
     private readonly WindowFocus focus = new();
@@ -251,7 +253,7 @@ public sealed class DesktopHost
         else SceneManager.LoadNow(0);
     }
 
-    private double lastWorkMs;
+    private string? lastFrame;
 
     private int Loop(Stopwatch launch)
     {
@@ -302,10 +304,11 @@ public sealed class DesktopHost
                 Log.Info($"first frame after {FirstFrameMs:0} ms ({sinceProcess:0} ms after the process started)");
             }
             if (FrameTimes != null && frame > 1) FrameTimes.Add(dt * 1000.0);
-            if (SlowFrames != null && frame > 30 && dt > 0.0183)
-                SlowFrames.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"frame {frame} at {seconds:0.00} s: step {dt * 1000:0} ms; work {work.TotalMilliseconds:0.0} ms (draw {DrawMs - drawBefore:0.0}, present {PresentMs - presentBefore:0.0}, compiling {(System.Runtime.JitInfo.GetCompilationTime(true) - jitBefore).TotalMilliseconds:0.0}); previous work {lastWorkMs:0.0} ms; 3D scale {renderer.RenderScale:0.00}"));
-            lastWorkMs = work.TotalMilliseconds;
+            // A frame's step is decided by the frame before it: that one is described.
+            if (SlowFrames != null && frame > 30 && dt > 0.0183 && lastFrame != null) SlowFrames.Add($"step {dt * 1000:0} ms after {lastFrame}");
+            if (SlowFrames != null)
+                lastFrame = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"frame {frame} at {seconds:0.00} s: work {work.TotalMilliseconds:0.0} ms (draw {DrawMs - drawBefore:0.0}, present {PresentMs - presentBefore:0.0}, compiling {(System.Runtime.JitInfo.GetCompilationTime(true) - jitBefore).TotalMilliseconds:0.0}); 3D scale {renderer.RenderScale:0.00}");
             if (RecordFrameTimes && frame == 31) { cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; cpuFrame = frame; FrameSplit.Reset(); }
             if (screenshotFailed) return 1;
             if (options.Frames is int n && frame >= n) break;

@@ -98,7 +98,7 @@ public static class UiOutlines
     /// <summary>The largest radius grown into a sheet, in the font's pixels; wider outlines are stamped.</summary>
     public const float MaxRadius = 12f;
     /// <summary>Fonts above this size keep stamped outlines: their texts are a few big glyphs, and their sheets would be large.</summary>
-    public const int MaxFontSize = 104;
+    public const int MaxFontSize = 160;
 
     /// <summary>Off: every outline is stamped (for comparing pictures and costs).</summary>
     public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable("NEARMISS_STAMPED_OUTLINES") != "1";
@@ -134,9 +134,10 @@ public static class UiOutlines
             return null;
         }
         var (sheet, pixels) = e.Work.Result;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         e.Texture = Upload(sheet, pixels);
         if (e.Texture.Id == 0) { e.Failed = true; e.Work = null; Log.Warning("an outline sheet could not be uploaded; outlines are stamped"); return null; }
-        Log.Info($"outline sheet of the {font.BaseSize} px font grown by {half * 0.5f:0.#} px ready ({sheet.Width}x{sheet.Height})");
+        Log.Info($"outline sheet of the {font.BaseSize} px font grown by {half * 0.5f:0.#} px ready ({sheet.Width}x{sheet.Height}, uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms)");
         // The texture holds the coverage now; drawing needs only the cells.
         e.Sheet = new OutlineSheet { Width = sheet.Width, Height = sheet.Height, Pad = sheet.Pad, Cells = sheet.Cells };
         e.Work = null;

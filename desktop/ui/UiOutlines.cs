@@ -98,7 +98,7 @@ public static class UiOutlines
     /// <summary>The largest radius grown into a sheet, in the font's pixels; wider outlines are stamped.</summary>
     public const float MaxRadius = 12f;
     /// <summary>Fonts above this size keep stamped outlines: their texts are a few big glyphs, and their sheets would be large.</summary>
-    public const int MaxFontSize = 160;
+    public const int MaxFontSize = 104;
 
     /// <summary>Off: every outline is stamped (for comparing pictures and costs).</summary>
     public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable("NEARMISS_STAMPED_OUTLINES") != "1";

@@ -124,9 +124,10 @@ public static partial class RaceScenes
     private sealed class TownBake
     {
         private readonly Material lit, solid;
-        // body[segment, part]: the streets of both sides, the left town, the right town; glow[segment]: every lit part.
-        // In the segment's own coordinates. Streets and towns apart, so that the near streets draw first and hide most
-        // of the towns behind them; no smaller pieces, which would be gathered into the per-frame batches instead.
+        // body[segment, part]: the streets of both sides with the towns' first columns, the rest of the left town, the
+        // rest of the right town; glow[segment]: every lit part. In the segment's own coordinates. The near rows apart
+        // from the towns, so that they draw first and hide most of the towns behind them; no smaller pieces, which
+        // would be gathered into the per-frame batches instead (the streets alone can come down to that size).
         private const int Parts = 3;
         private static readonly string[] PartNames = { "Streets", "Town Left", "Town Right" };
         private readonly MeshBuilder[,] body;
@@ -182,8 +183,9 @@ public static partial class RaceScenes
                 var centre = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, m);
                 if (MathF.Abs(centre.X) > TownEnd) continue;
                 int k = firstSegment + (centre.Z >= (firstSegment + 1) * Road.SegmentLength ? 1 : 0);
-                int part = MathF.Abs(centre.X) < TownX - CityTiles.RaceCell * 0.5f ? 0 : centre.X < 0f ? 1 : 2;
-                (r.SharedMaterial == lit ? glow[k] : body[k, part]).Append(SeenFromTheRoad(r.Mesh, m), m);
+                int part = MathF.Abs(centre.X) < TownX + CityTiles.RaceCell * 0.5f ? 0 : centre.X < 0f ? 1 : 2;
+                bool glows = r.SharedMaterial == lit;
+                (glows ? glow[k] : body[k, part]).Append(SeenFromTheRoad(r.Mesh, m, allTurned: !glows), m);
             }
             EngineObject.DestroyImmediate(generator);
             return count;
@@ -191,10 +193,13 @@ public static partial class RaceScenes
 
         /// <summary>
         /// The mesh without the faces nobody on the road can see: undersides, sides that look away from the road (the
-        /// cameras stay between the guard rails, so such a face is always seen from behind), and faces that turn their
-        /// back on every place a camera goes, such as roofs above the cameras, which are never drawn from below.
+        /// cameras stay between the guard rails, so such a face is always seen from behind), and with
+        /// <paramref name="allTurned"/> every face that turns its back on each place a camera goes, such as roofs
+        /// above the cameras, which are never drawn from below. The lit parts keep those: a segment holds few of
+        /// them, and without the tops of its lamps their mesh would come down to the size the renderer gathers into
+        /// the per-frame batches, which costs more than the faces.
         /// </summary>
-        private static Mesh SeenFromTheRoad(Mesh mesh, Matrix4x4 m)
+        private static Mesh SeenFromTheRoad(Mesh mesh, Matrix4x4 m, bool allTurned)
         {
             var idx = mesh.Indices; var verts = mesh.Vertices; var norms = mesh.Normals;
             var keep = new List<int>(idx.Length);
@@ -206,7 +211,7 @@ public static partial class RaceScenes
                 bool away = MathF.Abs(p.X) > CameraReach && n.X * MathF.Sign(p.X) > 0.5f;
                 float plane = MathF.Min(Vector3.Dot(n, p), MathF.Min(Vector3.Dot(n, Vector3.Transform(verts[idx[i + 1]], m)),
                     Vector3.Dot(n, Vector3.Transform(verts[idx[i + 2]], m))));
-                if (!under && !away && !BackToTheCameras(n, plane, p.Z))
+                if (!under && !away && !(allTurned && BackToTheCameras(n, plane, p.Z)))
                 {
                     keep.Add(idx[i]); keep.Add(idx[i + 1]); keep.Add(idx[i + 2]);
                 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using NearMiss.Desktop.Render;
+using NearMiss.Game;
 using NearMiss.Game.Content;
 using NearMiss.Platform;
 
@@ -118,5 +120,17 @@ public sealed class TownBakeTests
         static float Side(Vector3 a, Vector3 b, float x, float z) => (b.X - a.X) * (z - a.Z) - (b.Z - a.Z) * (x - a.X);
         float d0 = Side(t[0], t[1], x, z), d1 = Side(t[1], t[2], x, z), d2 = Side(t[2], t[0], x, z);
         return (d0 >= 0 && d1 >= 0 && d2 >= 0) || (d0 <= 0 && d1 <= 0 && d2 <= 0);
+    }
+
+    [Theory]
+    [InlineData(RaceScenes.CityNightScene, 3)]
+    [InlineData(RaceScenes.CityDayScene, 4)]
+    public void NoMergedTownMeshComesDownToWhatTheRendererBatchesEveryFrame(string scene, int seed)
+    {
+        using var host = TestHost.Game(scene, seed: seed);
+        var parts = Orvo_RoadPooling.Instance!.roads.SelectMany(s => s.GetComponentsInChildren<MeshRenderer>(true))
+            .Where(r => r.SceneObject.Name is "Streets" or "Town Left" or "Town Right" or "Town Lit").ToList();
+        Assert.Equal(RaceScenes.RoadSegmentsInPool * 4, parts.Count);
+        Assert.All(parts, r => Assert.True(r.Mesh!.Vertices.Length > GpuMesh.MaxBatched, $"{r.SceneObject.Name}: {r.Mesh.Vertices.Length} vertices"));
     }
 }

@@ -26,16 +26,26 @@ public static partial class CityTiles
         float walk = c * 0.2f, lane = c - 2f * walk, mid = c * 0.5f;
         const float kerbH = 0.14f;
         b.Plane(new Vector3(mid, 0.01f, mid), new Vector2(c, c), Asphalt);
-        // Pavement as raised slabs without sides: at this height the kerb reads from the colour alone.
-        void Walk(float x0, float z0, float x1, float z1) =>
-            b.Plane(new Vector3((x0 + x1) * 0.5f, kerbH, (z0 + z1) * 0.5f), new Vector2(x1 - x0, z1 - z0), Pavement);
-        // Corners are always pavement; a closed side gets a pavement strip across it.
-        Walk(0, 0, walk, walk); Walk(c - walk, 0, c, walk); Walk(0, c - walk, walk, c); Walk(c - walk, c - walk, c, c);
+        // Pavement as raised slabs without sides: at this height the kerb reads from the colour alone. The piece is
+        // three bands by three: corners are always pavement, a closed side gets a pavement strip across it, and
+        // pavement that runs on is laid as one slab.
         bool Open(int d) => Array.IndexOf(open, d) >= 0;
-        if (!Open(0)) Walk(c - walk, walk, c, c - walk);
-        if (!Open(1)) Walk(walk, c - walk, c - walk, c);
-        if (!Open(2)) Walk(0, walk, walk, c - walk);
-        if (!Open(3)) Walk(walk, 0, c - walk, walk);
+        var paved = new bool[3, 3];
+        paved[0, 0] = paved[2, 0] = paved[0, 2] = paved[2, 2] = true;
+        paved[2, 1] = !Open(0); paved[1, 2] = !Open(1); paved[0, 1] = !Open(2); paved[1, 0] = !Open(3);
+        float[] edges = { 0f, walk, c - walk, c };
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                if (!paved[i, j]) continue;
+                int j1 = j;
+                while (j1 + 1 < 3 && paved[i, j1 + 1]) j1++;
+                int i1 = i;
+                while (i1 + 1 < 3 && Enumerable.Range(j, j1 - j + 1).All(k => paved[i1 + 1, k])) i1++;
+                for (int a = i; a <= i1; a++) for (int k = j; k <= j1; k++) paved[a, k] = false;
+                float x0 = edges[i], x1 = edges[i1 + 1], z0 = edges[j], z1 = edges[j1 + 1];
+                b.Plane(new Vector3((x0 + x1) * 0.5f, kerbH, (z0 + z1) * 0.5f), new Vector2(x1 - x0, z1 - z0), Pavement);
+            }
         const float y = 0.02f;
         if (open.Length == 2 && Open(0) && Open(2))
         {
@@ -166,7 +176,8 @@ public static partial class CityTiles
         float w = c * 0.55f, d = c * 0.6f, h = 3.2f + v * 2.6f;
         var at = new Vector3(c * 0.45f, 0f, c * 0.5f);
         var wall = Plaster[(v * 2 + 1) % Plaster.Length];
-        b.Box(at + new Vector3(0f, h * 0.5f, 0f), new Vector3(w, h, d), wall);
+        // The roof stands wider than the walls: their top is inside it.
+        CoveredBox(b, at + new Vector3(0f, h * 0.5f, 0f), new Vector3(w, h, d), wall);
         b.TaperedBox(at + new Vector3(0f, h + 1.1f, 0f), new Vector2(d + 0.5f, w + 0.5f), new Vector2(d + 0.5f, 0.2f), 2.2f, 0f, RoofTiles,
             Quat.Euler(0f, 90f, 0f));
         b.Box(at + new Vector3(w * 0.5f + 0.03f, 1f, -d * 0.2f), new Vector3(0.06f, 2f, 1f), Color.Hex("#5B3A29"));
@@ -181,7 +192,7 @@ public static partial class CityTiles
         Lot(b, c, Pavement);
         float w = c * 0.7f, d = c * 0.86f, h = 4.4f;
         var at = new Vector3(c * 0.42f, 0f, c * 0.5f);
-        b.Box(at + new Vector3(0f, h * 0.5f, 0f), new Vector3(w, h, d), v == 0 ? Brick[0] : Concrete[2]);
+        CoveredBox(b, at + new Vector3(0f, h * 0.5f, 0f), new Vector3(w, h, d), v == 0 ? Brick[0] : Concrete[2]);
         b.Box(at + new Vector3(0f, h + 0.3f, 0f), new Vector3(w + 0.2f, 0.6f, d + 0.2f), RoofDark);
         // Shop window across the front, awning over it and a sign above.
         float fx = at.X + w * 0.5f;

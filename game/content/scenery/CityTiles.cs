@@ -136,10 +136,41 @@ public static partial class CityTiles
     private static Model Flat(string name, MeshBuilder body, MeshBuilder lit)
         => new(name, body.ToMesh(name), lit.ToMesh(name + " Lit"), Vector3.Zero, Vector3.Zero, false);
 
+    /// <summary>
+    /// A box whose top is hidden inside what stands on it (a trunk in its crown, walls under a wider roof): the top
+    /// face is left out.
+    /// </summary>
+    private static void CoveredBox(MeshBuilder b, Vector3 center, Vector3 size, Color color)
+    {
+        var box = new MeshBuilder().Box(center, size, color).ToMesh();
+        b.Append(Without(box, n => n.Y > 0.5f), Matrix4x4.Identity);
+    }
+
+    /// <summary><paramref name="mesh"/> without the triangles whose normal <paramref name="drop"/> picks, and without
+    /// the corners only they used.</summary>
+    private static Mesh Without(Mesh mesh, Func<Vector3, bool> drop)
+    {
+        var v = mesh.Vertices; var n = mesh.Normals; var c = mesh.Colors; var idx = mesh.Indices;
+        var map = new Dictionary<int, int>();
+        var kept = new List<int>();
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            if (drop(n[idx[i]])) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                if (!map.TryGetValue(idx[i + k], out int j)) map[idx[i + k]] = j = map.Count;
+                kept.Add(j);
+            }
+        }
+        var ov = new Vector3[map.Count]; var on = new Vector3[map.Count]; var oc = new Color[map.Count];
+        foreach (var (from, to) in map) { ov[to] = v[from]; on[to] = n[from]; oc[to] = c != null && from < c.Length ? c[from] : Color.White; }
+        return new Mesh(mesh.Name) { Vertices = ov, Normals = on, Colors = oc, Indices = kept.ToArray() };
+    }
+
     private static void Tree(MeshBuilder b, float x, float z, float h, Random rng)
     {
         // Plain boxes: a town holds thousands of trees.
-        b.Box(new Vector3(x, h * 0.25f, z), new Vector3(0.3f, h * 0.5f, 0.3f), Trunk);
+        CoveredBox(b, new Vector3(x, h * 0.25f, z), new Vector3(0.3f, h * 0.5f, 0.3f), Trunk);
         var leaf = Leaves[rng.Next(Leaves.Length)];
         if (rng.Next(2) == 0)
             b.TaperedBox(new Vector3(x, h * 0.62f, z), new Vector2(h * 0.5f, h * 0.5f), new Vector2(0.1f, 0.1f), h * 0.76f, 0f, leaf);

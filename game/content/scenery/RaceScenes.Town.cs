@@ -18,6 +18,59 @@ public static partial class RaceScenes
     public const int TownColumnsShown = 9;
     private static readonly float TownEnd = TownX + CityTiles.RaceCell * (TownColumnsShown - 0.5f);
 
+    /// <summary>
+    /// Where the race's cameras can be: the chase view (with its shake), the hood view, the replay's views and the
+    /// drift after a crash all stay over the road, within this distance of its centre line and below this height.
+    /// </summary>
+    public const float CameraReach = Road.BarrierX + 2f, CameraTop = 5f;
+    /// <summary>How far along the road a camera can see anything of the town: past the end of its fog by day.</summary>
+    public const float TownSightRange = 500f;
+
+    /// <summary>
+    /// Whether a face with unit normal <paramref name="n"/> whose points lie at or beyond <paramref name="plane"/>
+    /// along it (at <paramref name="z"/> along the road) turns its back on every camera position, so that the
+    /// renderer, which draws front faces only, never shows it.
+    /// </summary>
+    internal static bool BackToTheCameras(Vector3 n, float plane, float z)
+    {
+        // The highest the camera side of the face gets over the box of camera positions, taken at its corners.
+        float reach = CameraReach * MathF.Abs(n.X) + (n.Y > 0f ? CameraTop * n.Y : 0f)
+            + n.Z * z + TownSightRange * MathF.Abs(n.Z);
+        return reach <= plane;
+    }
+
+    /// <summary>
+    /// The mesh with every vertex that repeats another in place, normal and colour shared: neighbouring tiles'
+    /// ground and pavement meet on such corners. The triangles stay as they were, to a rounding.
+    /// </summary>
+    internal static Mesh Welded(Mesh mesh)
+    {
+        // Corners a rounding apart are one corner: tiles are placed by turns that leave crumbs in the last digits.
+        static int Q(float f) => (int)MathF.Round(f * 512f);
+        var v = mesh.Vertices; var n = mesh.Normals; var c = mesh.Colors;
+        var first = new Dictionary<(int, int, int, int, int, int, Color), int>(v.Length);
+        var map = new int[v.Length];
+        var ov = new List<Vector3>(v.Length); var on = new List<Vector3>(v.Length); var oc = new List<Color>(v.Length);
+        for (int i = 0; i < v.Length; i++)
+        {
+            var colour = c != null && i < c.Length ? c[i] : Color.White;
+            var key = (Q(v[i].X), Q(v[i].Y), Q(v[i].Z), Q(n[i].X), Q(n[i].Y), Q(n[i].Z), colour);
+            if (!first.TryGetValue(key, out int j))
+            {
+                j = ov.Count;
+                first[key] = j;
+                ov.Add(v[i]); on.Add(n[i]); oc.Add(colour);
+            }
+            map[i] = j;
+        }
+        if (ov.Count == v.Length) return mesh;
+        var idx = new int[mesh.Indices.Length];
+        for (int i = 0; i < idx.Length; i++) idx[i] = map[mesh.Indices[i]];
+        var welded = new Mesh(mesh.Name) { Vertices = ov.ToArray(), Normals = on.ToArray(), Colors = oc.ToArray(), Indices = idx };
+        welded.RecalculateBounds();
+        return welded;
+    }
+
     /// <summary>Key in <see cref="RaceSceneContext.Shared"/> of the town's figures (<see cref="TownStats"/>).</summary>
     public const string TownKey = "Town";
 
@@ -71,9 +124,10 @@ public static partial class RaceScenes
     private sealed class TownBake
     {
         private readonly Material lit, solid;
-        // body[segment, part]: the streets of both sides, the left town, the right town; glow[segment]: every lit part.
-        // In the segment's own coordinates. Streets and towns apart, so that the near streets draw first and hide most
-        // of the towns behind them; no smaller pieces, which would be gathered into the per-frame batches instead.
+        // body[segment, part]: the streets of both sides with the towns' first columns, the rest of the left town, the
+        // rest of the right town; glow[segment]: every lit part. In the segment's own coordinates. The near rows apart
+        // from the towns, so that they draw first and hide most of the towns behind them; no smaller pieces, which
+        // would be gathered into the per-frame batches instead (the streets alone can come down to that size).
         private const int Parts = 3;
         private static readonly string[] PartNames = { "Streets", "Town Left", "Town Right" };
         private readonly MeshBuilder[,] body;
@@ -129,18 +183,23 @@ public static partial class RaceScenes
                 var centre = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, m);
                 if (MathF.Abs(centre.X) > TownEnd) continue;
                 int k = firstSegment + (centre.Z >= (firstSegment + 1) * Road.SegmentLength ? 1 : 0);
-                int part = MathF.Abs(centre.X) < TownX - CityTiles.RaceCell * 0.5f ? 0 : centre.X < 0f ? 1 : 2;
-                (r.SharedMaterial == lit ? glow[k] : body[k, part]).Append(SeenFromTheRoad(r.Mesh, m), m);
+                int part = MathF.Abs(centre.X) < TownX + CityTiles.RaceCell * 0.5f ? 0 : centre.X < 0f ? 1 : 2;
+                bool glows = r.SharedMaterial == lit;
+                (glows ? glow[k] : body[k, part]).Append(SeenFromTheRoad(r.Mesh, m, allTurned: !glows), m);
             }
             EngineObject.DestroyImmediate(generator);
             return count;
         }
 
         /// <summary>
-        /// The mesh without the faces nobody on the road can see: undersides, and sides that look away from the road
-        /// (the cameras stay between the guard rails, so such a face is always seen from behind).
+        /// The mesh without the faces nobody on the road can see: undersides, sides that look away from the road (the
+        /// cameras stay between the guard rails, so such a face is always seen from behind), and with
+        /// <paramref name="allTurned"/> every face that turns its back on each place a camera goes, such as roofs
+        /// above the cameras, which are never drawn from below. The lit parts keep those: a segment holds few of
+        /// them, and without the tops of its lamps their mesh would come down to the size the renderer gathers into
+        /// the per-frame batches, which costs more than the faces.
         /// </summary>
-        private static Mesh SeenFromTheRoad(Mesh mesh, Matrix4x4 m)
+        private static Mesh SeenFromTheRoad(Mesh mesh, Matrix4x4 m, bool allTurned)
         {
             var idx = mesh.Indices; var verts = mesh.Vertices; var norms = mesh.Normals;
             var keep = new List<int>(idx.Length);
@@ -149,8 +208,13 @@ public static partial class RaceScenes
                 var n = Vector3.Normalize(Vector3.TransformNormal(norms[idx[i]], m));
                 var p = Vector3.Transform(verts[idx[i]], m);
                 bool under = n.Y < -0.5f;
-                bool away = MathF.Abs(p.X) > Road.BarrierX + 2f && n.X * MathF.Sign(p.X) > 0.5f;
-                if (!under && !away) { keep.Add(idx[i]); keep.Add(idx[i + 1]); keep.Add(idx[i + 2]); }
+                bool away = MathF.Abs(p.X) > CameraReach && n.X * MathF.Sign(p.X) > 0.5f;
+                float plane = MathF.Min(Vector3.Dot(n, p), MathF.Min(Vector3.Dot(n, Vector3.Transform(verts[idx[i + 1]], m)),
+                    Vector3.Dot(n, Vector3.Transform(verts[idx[i + 2]], m))));
+                if (!under && !away && !(allTurned && BackToTheCameras(n, plane, p.Z)))
+                {
+                    keep.Add(idx[i]); keep.Add(idx[i + 1]); keep.Add(idx[i + 2]);
+                }
             }
             if (keep.Count == idx.Length) return mesh;
             var map = new Dictionary<int, int>();
@@ -193,7 +257,7 @@ public static partial class RaceScenes
         {
             var o = SceneObject.CreateChild(name, segment.Transform);
             o.Layer = GameContent.LayerScenery;
-            var mesh = built.ToMesh(name);
+            var mesh = Welded(built.ToMesh(name));
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.SharedMaterial = material;

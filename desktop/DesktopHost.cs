@@ -468,8 +468,10 @@ public sealed class DesktopHost
         // Automated pictures keep the full resolution, so they do not depend on the machine's load.
         if (forcedScale > 0f) { renderer.RenderScale = MathF.Min(forcedScale, ceiling); return; }
         if (!DynamicResolution || options.Screenshot != null) { renderer.RenderScale = ceiling; return; }
-        renderer.RenderScale = governor.Step(workSeconds, SceneManager.GetActiveScene(), renderer.RenderScale,
-            1.0 / Math.Max(1, Time.TargetFrameRate), ResolutionGovernor.Floor(Raylib.GetScreenHeight()), ceiling);
+        float floor = MathF.Min(ResolutionGovernor.Floor(Raylib.GetScreenHeight()), ceiling);
+        // Clamped here as well: a lower graphics level lowers the ceiling under a scale the governor is holding.
+        renderer.RenderScale = Math.Clamp(governor.Step(workSeconds, SceneManager.GetActiveScene(), renderer.RenderScale,
+            1.0 / Math.Max(1, Time.TargetFrameRate), floor, ceiling), floor, ceiling);
     }
 
     private void HandleWindowKeys()

@@ -146,25 +146,31 @@ public static partial class CityTiles
         b.Append(Without(box, n => n.Y > 0.5f), Matrix4x4.Identity);
     }
 
-    /// <summary><paramref name="mesh"/> without the triangles whose normal <paramref name="drop"/> picks, and without
-    /// the corners only they used.</summary>
+    /// <summary><paramref name="mesh"/> without the triangles whose normal <paramref name="drop"/> picks.</summary>
     private static Mesh Without(Mesh mesh, Func<Vector3, bool> drop)
     {
-        var v = mesh.Vertices; var n = mesh.Normals; var c = mesh.Colors; var idx = mesh.Indices;
-        var map = new Dictionary<int, int>();
-        var kept = new List<int>();
+        var n = mesh.Normals; var idx = mesh.Indices;
+        var kept = new List<int>(idx.Length);
         for (int i = 0; i + 2 < idx.Length; i += 3)
+            if (!drop(n[idx[i]])) { kept.Add(idx[i]); kept.Add(idx[i + 1]); kept.Add(idx[i + 2]); }
+        return Keeping(mesh, kept);
+    }
+
+    /// <summary>A mesh of the triangles <paramref name="kept"/> names (indices into <paramref name="mesh"/>, three a
+    /// triangle), with only the corners they use.</summary>
+    internal static Mesh Keeping(Mesh mesh, IReadOnlyList<int> kept)
+    {
+        var v = mesh.Vertices; var n = mesh.Normals; var c = mesh.Colors;
+        var map = new Dictionary<int, int>();
+        var outIdx = new int[kept.Count];
+        for (int i = 0; i < kept.Count; i++)
         {
-            if (drop(n[idx[i]])) continue;
-            for (int k = 0; k < 3; k++)
-            {
-                if (!map.TryGetValue(idx[i + k], out int j)) map[idx[i + k]] = j = map.Count;
-                kept.Add(j);
-            }
+            if (!map.TryGetValue(kept[i], out int j)) map[kept[i]] = j = map.Count;
+            outIdx[i] = j;
         }
         var ov = new Vector3[map.Count]; var on = new Vector3[map.Count]; var oc = new Color[map.Count];
         foreach (var (from, to) in map) { ov[to] = v[from]; on[to] = n[from]; oc[to] = c != null && from < c.Length ? c[from] : Color.White; }
-        return new Mesh(mesh.Name) { Vertices = ov, Normals = on, Colors = oc, Indices = kept.ToArray() };
+        return new Mesh(mesh.Name) { Vertices = ov, Normals = on, Colors = oc, Indices = outIdx };
     }
 
     private static void Tree(MeshBuilder b, float x, float z, float h, Random rng)

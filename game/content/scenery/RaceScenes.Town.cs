@@ -216,22 +216,7 @@ public static partial class RaceScenes
                     keep.Add(idx[i]); keep.Add(idx[i + 1]); keep.Add(idx[i + 2]);
                 }
             }
-            if (keep.Count == idx.Length) return mesh;
-            var map = new Dictionary<int, int>();
-            var outIdx = new int[keep.Count];
-            for (int i = 0; i < keep.Count; i++)
-            {
-                if (!map.TryGetValue(keep[i], out int j)) { j = map.Count; map[keep[i]] = j; }
-                outIdx[i] = j;
-            }
-            var ov = new Vector3[map.Count]; var on = new Vector3[map.Count]; var oc = new Color[map.Count];
-            foreach (var (from, to) in map)
-            {
-                ov[to] = verts[from];
-                on[to] = norms[from];
-                oc[to] = mesh.Colors != null && from < mesh.Colors.Length ? mesh.Colors[from] : Color.White;
-            }
-            return new Mesh(mesh.Name) { Vertices = ov, Normals = on, Colors = oc, Indices = outIdx };
+            return keep.Count == idx.Length ? mesh : CityTiles.Keeping(mesh, keep);
         }
 
         private static readonly Color Pavement = Color.Hex("#A9A59B"), Field = Color.Hex("#55803A");

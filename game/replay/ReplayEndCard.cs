@@ -32,7 +32,7 @@ public sealed class ReplayEndCard : Behaviour
         if (title != null) title.Value = r.EndedBy == "limit" ? "END OF THE RUN" : RunEnding.ResultsTitle(kind);
         if (numbers != null)
             numbers.Value = string.Create(CultureInfo.InvariantCulture,
-                $"SCORE {MathF.Floor(r.Score):N0}\n{r.Distance:0.00} km   ·   {r.NearMisses} near misses   ·   combo x{r.MaxCombo}");
+                $"SCORE {MathF.Floor(r.Score):N0}\n{r.Distance:0.00} km   ·   {r.NearMisses} {(r.NearMisses == 1 ? "near miss" : "near misses")}   ·   combo x{r.MaxCombo}");
         int skipped = playback?.PausesSkipped ?? 0;
         if (notes != null)
             notes.Value = skipped == 0 ? "REPLAY OF A RECORDED RUN" : skipped == 1 ? "REPLAY · 1 PAUSE SKIPPED" : $"REPLAY · {skipped} PAUSES SKIPPED";

@@ -6,6 +6,8 @@ namespace NearMiss.Game;
 public sealed class ReplayLegend : Behaviour
 {
     public Text? text;
+    /// <summary>The legend's bar, put away once the end card is up (its keys no longer apply).</summary>
+    public SceneObject? bar;
     private ReplayPlayback? playback;
     private bool markerShown;
 
@@ -31,6 +33,7 @@ public sealed class ReplayLegend : Behaviour
     private void Refresh()
     {
         if (text == null || playback == null) return;
+        if (playback.EndReport != null) { bar?.SetActive(false); return; }
         markerShown = SkippedRecently;
         string pace = playback.Done ? "END OF RUN" : markerShown ? "PAUSE SKIPPED" : playback.Paused ? "PAUSED" : playback.Speed switch
         {

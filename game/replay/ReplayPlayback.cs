@@ -168,7 +168,12 @@ public sealed class ReplayPlayback : IFramePacer
         {
             double after = Time.RealtimeSinceStartup;
             while (i < Frames.Length && pausedDuring[i] && n < SkipFramesPerRefresh) { after += Frames[i].RealDelta + Frames[i].Away; i++; n++; }
-            if (i >= Frames.Length || !pausedDuring[i]) { PausesSkipped++; SkippedAt = after; Changed?.Invoke(); }
+            if (i >= Frames.Length || !pausedDuring[i])
+            {
+                PausesSkipped++; SkippedAt = after;
+                Log.Info($"replay: the run's pause {PausesSkipped} gone past");
+                Changed?.Invoke();
+            }
             owed = 0;
             return n;
         }

@@ -33,7 +33,7 @@ public static partial class RaceScenes
 
     /// <summary>
     /// A replay is the run and nothing else: the race's ad pieces (banner, interstitials and their notice, the pause
-    /// menu's rectangle, the pause behind an ad) are taken out before anything of the scene runs, so the recorded
+    /// menu's rectangle, the pause behind an ad) are taken out before any of the scene has started, so the recorded
     /// pauses are the only ones. In the window the crash screen and the results (with their ad and offers) give way to
     /// the replay's own end card.
     /// </summary>
@@ -45,14 +45,15 @@ public static partial class RaceScenes
             var race = ctx.Controller?.GetComponent<Orvo_GamePlayHandler>();
             if (race != null) race.crashedUIPrefab = null;
         }
-        void OnActivating(Scene s)
+        // Once the scene is live (found by type) and before any of it has started.
+        void OnLoaded(Scene s)
         {
-            SceneManager.SceneActivating -= OnActivating;
+            SceneManager.SceneLoaded -= OnLoaded;
             if (!ReferenceEquals(ReplayPlayback.Active, playback)) return;
             foreach (var ads in EngineObject.FindObjectsByType<RaceAds>(true)) EngineObject.DestroyImmediate(ads.SceneObject);
             foreach (var slot in EngineObject.FindObjectsByType<MrecBannerSlot>(true)) EngineObject.DestroyImmediate(slot);
         }
-        SceneManager.SceneActivating += OnActivating;
+        SceneManager.SceneLoaded += OnLoaded;
     }
 
     /// <summary>The replay's own bar: what is playing, at what pace, and the keys that change it.</summary>
@@ -63,10 +64,11 @@ public static partial class RaceScenes
         var badge = Ui.Panel(canvas.Transform, "Replay Badge", UiPlace.At(Anchor.Top, 0, -222, 250, 58), new Color(0.85f, 0.1f, 0.12f, 0.92f), 18);
         Ui.Panel(badge.Transform, "Dot", UiPlace.At(Anchor.Left, 26, 0, 22, 22), Ui.Palette.Text, 11);
         Ui.Label(badge.Transform, "Text", UiPlace.Region(0.22f, 0, 1, 1), "REPLAY", 34, TextAlignment.MiddleCenter, true);
-        var bar = Ui.Panel(canvas.Transform, "Replay Bar", UiPlace.At(Anchor.Bottom, 0, 24, 1040, 64), new Color(0.03f, 0.04f, 0.09f, 0.82f), 20);
+        var bar = Ui.Panel(canvas.Transform, "Replay Bar", UiPlace.At(Anchor.Bottom, 0, 24, 1160, 64), new Color(0.03f, 0.04f, 0.09f, 0.82f), 20);
         var text = Ui.Label(bar.Transform, "Text", UiPlace.Fill(8), "", 27, TextAlignment.MiddleCenter, true);
         var legend = canvas.SceneObject.AddComponent<ReplayLegend>();
         legend.text = text;
+        legend.bar = bar.SceneObject;
         legend.Attach(playback);
     }
 

@@ -149,4 +149,20 @@ public sealed class ReplayPlayTests
         Assert.True(after.Realtime > clock.Realtime && after.FrameCount > clock.FrameCount, "the launch's clock went back");
         Assert.DoesNotContain(ads.Calls, c => c.Name is "ShowInterstitial" or "ShowRewardedVideo");
     }
+
+    [Fact]
+    public void A_run_recorded_hours_into_a_launch_notes_no_time_away_where_there_was_none()
+    {
+        using var host = TestHost.Game(store: new MemoryPrefBackend());
+        host.AdvanceRealTime(5 * 3600f, withFrames: false);
+        host.LoadScene("HighwayDay");
+        host.RunSeconds(6f);
+        host.AdvanceRealTime(2.5f, withFrames: false); // minimised for a moment
+        host.RunSeconds(2f);
+        RaceRecorder.Current!.MarkLimit();
+        Orvo_GamePlayHandler.Instance!.player!.GameOver();
+        Assert.True(host.RunUntil(() => RaceRecorder.Last != null, 30f));
+        var away = RaceRecorder.Last!.Frames().Where(f => f.Away > 0).Select(f => f.Away).ToArray();
+        Assert.Equal(2.5f, Assert.Single(away), 3);
+    }
 }

@@ -14,7 +14,21 @@ namespace NearMiss.Tests.Desktop;
 public class WindowReplayTests
 {
     private const uint Up = 0xff52, Left = 0xff51, Right = 0xff53, Down = 0xff54, ShiftL = 0xffe1, P = 0x70, C = 0x63,
-        Escape = 0xff1b, Tab = 0xff09, Return = 0xff0d;
+        Escape = 0xff1b;
+
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")]
+    private static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, UIntPtr delay);
+
+    /// <summary>Clicks at a point of the 1920x1080 canvas of a 1280x720 window centred on a 1920x1080 screen.</summary>
+    private static void Click(IntPtr display, float canvasX, float canvasY)
+    {
+        X.XTestFakeMotionEvent(display, -1, 320 + (int)(canvasX * 2 / 3), 180 + (int)(canvasY * 2 / 3), UIntPtr.Zero); X.XFlush(display);
+        Thread.Sleep(150);
+        XTestFakeButtonEvent(display, 1, 1, UIntPtr.Zero); X.XFlush(display);
+        Thread.Sleep(100);
+        XTestFakeButtonEvent(display, 1, 0, UIntPtr.Zero); X.XFlush(display);
+        Thread.Sleep(200);
+    }
 
     private sealed class Keyboard(IntPtr display)
     {
@@ -95,10 +109,9 @@ public class WindowReplayTests
                 keys.Release(Down);
                 Assert.True(runFile != null, "the run did not end: " + Log());
 
-                // The results: their first control in reading order is WATCH REPLAY.
+                // The results' WATCH REPLAY, top right (380x92 at 36 from the corner).
                 Thread.Sleep(2500);
-                keys.Tap(Tab);
-                keys.Tap(Return);
+                Click(display, 1920 - 36 - 190, 36 + 46);
                 Assert.True(WaitFor("replay of HighwayDay") != null, "WATCH REPLAY did not start the replay: " + Log());
                 var ended = WaitFor("replay ended: ", 90);
                 Assert.True(ended != null, "the replay did not come to its end card: " + Log());

@@ -42,7 +42,7 @@ public sealed class ReplayPlayback : IFramePacer
     private IPrefBackend? playerStore;
     private IInputSource? playerInput;
     private Engine.ClockState playerClock;
-    private bool restored;
+    private bool restored, carChosenBefore;
     private double owed;
     private readonly bool windowed;
     // Whether the game is paused while frame i runs (the recorded pause toggles take effect at a frame's end).
@@ -78,6 +78,10 @@ public sealed class ReplayPlayback : IFramePacer
         // The replay runs on the recorded clocks; the launch's own come back when it ends.
         p.playerClock = Engine.CaptureClock();
         p.playerStore = PrefStore.Swap(RaceRecording.PrefsBackend(recording.Header.prefs));
+        // The car the run was raced in, whatever the garage would allow today (a test drive may have ended since).
+        PrefStore.SetInt(Orvo_GamePlayHandler.SelectedCarKey, recording.Header.car);
+        p.carChosenBefore = Orvo_GamePlayHandler.CarChosenOnCommandLine;
+        Orvo_GamePlayHandler.CarChosenOnCommandLine = true;
         // The run is played by the recording alone: the player's devices do not reach the game meanwhile.
         p.playerInput = Input.Source;
         Input.Source = new ScriptedInput();
@@ -101,6 +105,7 @@ public sealed class ReplayPlayback : IFramePacer
             try { copy.Dispose(); } catch (Exception e) { Log.Warning($"closing the replay's store failed: {e.Message}"); }
         }
         if (playerInput != null) Input.Source = playerInput;
+        Orvo_GamePlayHandler.CarChosenOnCommandLine = carChosenBefore;
         RestorePlayerClock();
         if (loadMenu) SceneManager.LoadScene(1);
     }

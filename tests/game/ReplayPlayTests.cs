@@ -165,4 +165,20 @@ public sealed class ReplayPlayTests
         var away = RaceRecorder.Last!.Frames().Where(f => f.Away > 0).Select(f => f.Away).ToArray();
         Assert.Equal(2.5f, Assert.Single(away), 3);
     }
+
+    [Fact]
+    public void A_run_in_a_car_that_is_not_owned_replays_in_that_car()
+    {
+        // Raced with --car (or on a test drive that has ended since): the replay must not fall back to the first car.
+        var run = HeadlessRace.RunRace(new RaceRunSettings { Scene = "HighwayDay", Car = 2, Seed = 3, Seconds = 20f, Store = new MemoryPrefBackend() });
+        var rec = RaceRecorder.Last!;
+        Assert.Equal(2, rec.Header.car);
+        var raced = HeadlessRace.RunRace(new RaceRunSettings
+        {
+            Replay = RaceRecording.FromBytes(rec.ToBytes()), Scene = rec.Header.scene, Seed = rec.Header.seed,
+            Seconds = float.MaxValue, Store = new MemoryPrefBackend(),
+        });
+        Assert.Equal(2, raced.car);
+        Assert.Equal((run.score, run.distance_km, run.near_misses), (raced.score, raced.distance_km, raced.near_misses));
+    }
 }

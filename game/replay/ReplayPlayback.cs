@@ -50,6 +50,8 @@ public sealed class ReplayPlayback : IFramePacer
 
     /// <summary>The most frames a window refresh runs to go past a recorded pause; the rest follow in the next one.</summary>
     public const int SkipFramesPerRefresh = 600;
+    /// <summary>The longest a window replay waits for one recorded frame, whatever its step.</summary>
+    public const float LongStepSeconds = 0.25f;
 
     private ReplayPlayback(RaceRecording recording, bool windowed)
     {
@@ -184,9 +186,10 @@ public sealed class ReplayPlayback : IFramePacer
         }
         owed += wallDelta * Speed;
         // A slow display never runs more than a handful of frames at once; the replay then simply plays slower.
-        while (i < Frames.Length && n < 8 && !pausedDuring[i] && owed + 1e-5 >= Frames[i].RealDelta)
+        // A long step (the window stalled or minimised while the run was driven) is not waited out again.
+        while (i < Frames.Length && n < 8 && !pausedDuring[i] && owed + 1e-5 >= Math.Min(Frames[i].RealDelta, LongStepSeconds))
         {
-            owed -= Frames[i].RealDelta;
+            owed -= Math.Min(Frames[i].RealDelta, LongStepSeconds);
             i++; n++;
         }
         if (n == 8) owed = 0;

@@ -181,4 +181,35 @@ public sealed class ReplayPlayTests
         Assert.Equal(2, raced.car);
         Assert.Equal((run.score, run.distance_km, run.near_misses), (raced.score, raced.distance_km, raced.near_misses));
     }
+
+    [Fact]
+    public void The_window_goes_past_the_runs_pauses_and_stalls_at_once_and_keeps_its_pace_elsewhere()
+    {
+        var rec = new RaceRecording();
+        rec.Header.gameVersion = RaceRecording.CurrentGameVersion;
+        rec.Header.scene = "HighwayDay";
+        rec.Header.liveClock = new double[RaceRecording.ClockFields];
+        for (int i = 0; i < 2000; i++)
+        {
+            // Paused at the end of frame 100 for 1000 frames; frame 1500 took 20 s (a stalled window).
+            int flags = i is 100 or 1100 ? RaceRecording.FlagPauseToggle : 0;
+            rec.Add(new RaceRecording.Frame { RealDelta = i == 1500 ? 20f : 1f / 60f, Flags = flags });
+        }
+        using var host = TestHost.Game(store: new MemoryPrefBackend());
+        var p = ReplayPlayback.Start(RaceRecording.FromBytes(rec.ToBytes()), windowed: true);
+        const double refresh = 1.0 / 60.0;
+        p.Index = 101; // the first paused frame
+        Assert.Equal(ReplayPlayback.SkipFramesPerRefresh, p.FramesDue(refresh));
+        p.Index += ReplayPlayback.SkipFramesPerRefresh;
+        Assert.Equal(0, p.PausesSkipped);
+        Assert.Equal(1000 - ReplayPlayback.SkipFramesPerRefresh, p.FramesDue(refresh));
+        Assert.Equal(1, p.PausesSkipped);
+        p.Index = 1101;
+        Assert.Equal(1, p.FramesDue(refresh)); // running again: one frame per refresh
+        p.Index = 1500;
+        int waited = 0;
+        while (p.FramesDue(refresh) == 0) waited++;
+        Assert.InRange(waited, 10, 16); // a quarter of a second, not twenty
+        p.Stop(loadMenu: false);
+    }
 }

@@ -33,6 +33,7 @@ public sealed class ReplayPlayTests
         // As the garage's PLAY leaves it while its ad is still up.
         AdLayer.EnsureLaunchObjects();
         PrefStore.SetInt(AppOpenReturnAdsManager.PP_InternalAdFlow, 1);
+        PrefStore.SetInt(AppOpenReturnAdsManager.PP_AppStartShownOnce, 1); // return-to-app ads may show
         host.LoadScene("HighwayDay");
         var race = Orvo_GamePlayHandler.Instance!;
         host.Frames(2);
@@ -101,11 +102,19 @@ public sealed class ReplayPlayTests
         var playerInput = Input.Source;
 
         var playback = ReplayPlayback.Start(RaceRecording.FromBytes(rec.ToBytes()), windowed: true, now: true);
+        // The ad the run began behind is long closed (the copy of the profile still says it is up).
+        PrefStore.SetInt(AppOpenReturnAdsManager.PP_InternalAdFlow, 0);
         int commits = store.Commits;
         ads.ClearCalls();
-        bool menuSeen = false, resultsSeen = false;
+        ads.InterstitialReady = true;
+        bool menuSeen = false, resultsSeen = false, coverSeen = false;
+        int refreshes = 0;
         WatchToTheEnd(host, playback, () =>
         {
+            // The window is minimised for a minute and a half midway: no cover, no ad on return, the run goes on as it was.
+            if (++refreshes == 250) { host.SendFocus(false); host.SendPause(true); }
+            if (refreshes == 370) { Engine.AdvanceRealTime(90f); host.SendPause(false); host.SendFocus(true); }
+            coverSeen |= AppOpenReturnAdsManager.Instance?.BlackoutVisible ?? false;
             var pause = EngineObject.FindFirstObjectByType<Orvo_UIOptionsHandler>(true);
             menuSeen |= pause?.pausedMenu?.ActiveInHierarchy ?? false;
             resultsSeen |= EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>(true)?.content?.ActiveInHierarchy ?? false;
@@ -113,6 +122,7 @@ public sealed class ReplayPlayTests
         Assert.Equal(recorded, playback.EndReport);
         Assert.Equal(2, playback.PausesSkipped);
         Assert.False(menuSeen, "the pause menu showed in the replay");
+        Assert.False(coverSeen, "the return-to-app cover showed in the replay");
         host.Frames(180); // the card stays; nothing of the race's end follows it
         Assert.False(resultsSeen || (EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>(true)?.content?.ActiveInHierarchy ?? false), "the results showed in the replay");
         Assert.Null(EngineObject.FindFirstObjectByType<RaceAds>(true));

@@ -12,10 +12,10 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class DailyRewardCarousel : Behaviour
 {
-    public const string LastIndexKey = "DailyCarouselIndex";
-    public const string LastTimeKey = "DailyCarouselTime";
-    public const string RewardOpenedKey = "RewardOpenedToday";
-    public const string NitroChargesKey = "NitroCharges";
+    public const string LastIndexKey = RewardKeys.CarouselIndex;
+    public const string LastTimeKey = RewardKeys.CarouselTime;
+    public const string RewardOpenedKey = RewardKeys.RewardOpenedToday;
+    public const string NitroChargesKey = RewardKeys.NitroCharges;
     public const int PlainClaimCoins = 500;
 
     public List<RewardData> rewards = new();
@@ -185,7 +185,7 @@ public sealed class DailyRewardCarousel : Behaviour
             switch (entry.rewardKind)
             {
                 case RewardKind.Currency: Orvo_API.AddCurrency(entry.rewardAmount); break;
-                case RewardKind.NitroCharge: PrefStore.SetInt(NitroChargesKey, PrefStore.GetInt(NitroChargesKey, 0) + entry.rewardAmount); break;
+                case RewardKind.NitroCharge: RewardKeys.NitroChargeCount += entry.rewardAmount; break;
                 case RewardKind.Car: if (entry.carIndex != -1) Orvo_API.UnlockVehice(entry.carIndex); break;
             }
         }

@@ -10,8 +10,8 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class TestDriveChecker : Behaviour
 {
-    public const string EndTimeKey = "TestDriveEndTime";
-    public const string CarIndexKey = "TestDriveCarIndex";
+    public const string EndTimeKey = RewardKeys.TestDriveEndTime;
+    public const string CarIndexKey = RewardKeys.TestDriveCarIndex;
     public const string ActiveKey = Orvo_GamePlayHandler.TestDriveActiveKey;
 
     public Text? playButtonText;
@@ -86,7 +86,7 @@ public sealed class TestDriveChecker : Behaviour
             Orvo_API.LockVehice(car);
             PrefStore.DeleteKey(CarIndexKey);
         }
-        PrefStore.SetInt(ActiveKey, 0);
+        RacingKeys.SetSwitch(ActiveKey, false);
         PrefStore.DeleteKey(EndTimeKey);
         if (playButtonText.Exists()) playButtonText!.Value = TestDriveManager.PlayLabel;
     }

@@ -27,7 +27,7 @@ public static class ConsentChoice
     {
         ConsentKeys.SetConsent(AdConsentKey, accept);
         if (saveEach) PrefStore.Save();
-        PrefStore.SetInt(DisplayedKey, 1);
+        ConsentKeys.MarkAnswered();
         if (saveEach) PrefStore.Save();
         ConsentKeys.SetConsent(QuarnConsentKey, accept);
         PrefStore.Save();

@@ -13,6 +13,11 @@ public static class ConsentKeys
     /// <summary>Whether the consent window was answered (a stored value other than 0).</summary>
     public static bool WindowAnswered => PrefStore.GetInt(Displayed, 0) != 0;
 
+    /// <summary>The int stored under a consent key (0 when none is stored).</summary>
+    public static int Stored(string key) => PrefStore.GetInt(key, 0);
+
+    public static void MarkAnswered() => PrefStore.SetInt(Displayed, 1);
+
     /// <summary>A stored consent: null when none is stored, else whether it is 1.</summary>
     public static bool? Consent(string key) => PrefStore.HasKey(key) ? PrefStore.GetInt(key, 0) == 1 : null;
 

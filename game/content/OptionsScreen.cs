@@ -80,7 +80,7 @@ public static class OptionsScreen
 
         // ---- draw distance and volumes ----
         manager.drawDistance = SliderRow(c, "Draw Distance", -128, "DRAW DISTANCE", Orvo_UIOptionsManager.MinDrawDistance, Orvo_UIOptionsManager.MaxDrawDistance, true, "m", false,
-            PrefStore.GetInt(Orvo_UIOptionsManager.DrawDistanceKey, Orvo_UIOptionsManager.ShownDrawDistance));
+            RacingKeys.DrawDistanceOr(Orvo_UIOptionsManager.ShownDrawDistance));
         manager.drawDistance.OnValueChanged.AddListener(_ => manager.SetDrawDistance(manager.drawDistance));
         manager.masterVolume = SliderRow(c, "Master Volume", -284, "MASTER VOLUME", 0, 1, false, "", true,
             RacingKeys.MasterVolumeLevel);

@@ -31,6 +31,13 @@ public static class GarageKeys
     public const string NeonRed = "Neon_Red", NeonGreen = "Neon_Green", NeonBlue = "Neon_Blue",
         NeonYellow = "Neon_Yellow", NeonOrange = "Neon_Orange", NeonWhite = "Neon_White";
 
+    /// <summary>The scene name of the road chosen for the next race ("" when none is stored).</summary>
+    public static string ChosenRoad
+    {
+        get => PrefStore.GetString(SelectedScene, "");
+        set => PrefStore.SetString(SelectedScene, value);
+    }
+
     /// <summary>A per-car key: the car's object name followed by <paramref name="key"/>.</summary>
     public static string PerCar(string carName, string key) => carName + key;
 

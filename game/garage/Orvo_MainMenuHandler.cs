@@ -238,7 +238,7 @@ public sealed class Orvo_MainMenuHandler : Behaviour
         SetText(bestScoreBomb, BestScoreHeading + scores[3]);
     }
 
-    public void SelectScene(string levelName) => PrefStore.SetString(SelectedSceneKey, levelName);
+    public void SelectScene(string levelName) => GarageKeys.ChosenRoad = levelName;
 
     public void SelectMode(int mode) => RacingKeys.SelectedModeIndex = mode;
 
@@ -246,7 +246,7 @@ public sealed class Orvo_MainMenuHandler : Behaviour
     {
         SelectCar();
         EnableMenu(loadingScreen);
-        async = SceneManager.LoadSceneAsync(PrefStore.GetString(SelectedSceneKey, ""));
+        async = SceneManager.LoadSceneAsync(GarageKeys.ChosenRoad);
         // A road the build list does not know loads nothing: back to the roads rather than an endless loading screen.
         if (async == null) EnableMenu(sceneSelectionMenu);
     }

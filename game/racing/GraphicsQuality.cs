@@ -46,15 +46,14 @@ public static class GraphicsQuality
     {
         if (level < Low || level > High) return;
         RenderSettings.QualityLevel = level;
-        if (remember) PrefStore.SetInt(LevelKey, level);
+        if (remember) RacingKeys.StoreGraphicsLevel(level);
         Apply();
     }
 
     /// <summary>Takes back the level kept by an earlier launch; a stored value outside 0..2 is ignored with a warning.</summary>
     public static void RestoreLevel()
     {
-        if (!PrefStore.HasKey(LevelKey)) return;
-        int level = PrefStore.GetInt(LevelKey, -1);
+        if (RacingKeys.StoredGraphicsLevel is not int level) return;
         if (level < Low || level > High)
         {
             Log.Warning($"stored graphics level {level} is not one of 0, 1, 2; keeping level {Level}");

@@ -66,13 +66,13 @@ public static class Orvo_API
             Log.Warning($"SaveHighScores needs {ScoreKeys.Length} scores; nothing stored");
             return;
         }
-        for (int i = 0; i < ScoreKeys.Length; i++) PrefStore.SetInt(ScoreKeys[i], scores[i]);
+        for (int i = 0; i < ScoreKeys.Length; i++) RacingKeys.StoreScore(i, scores[i]);
     }
 
     public static int[] GetHighScores()
     {
         var scores = new int[ScoreKeys.Length];
-        for (int i = 0; i < scores.Length; i++) scores[i] = PrefStore.GetInt(ScoreKeys[i], 0);
+        for (int i = 0; i < scores.Length; i++) scores[i] = RacingKeys.Score(i);
         return scores;
     }
 

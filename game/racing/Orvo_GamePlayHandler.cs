@@ -182,15 +182,15 @@ public sealed class Orvo_GamePlayHandler : Behaviour
     /// <summary>Writes the player's score, truncated, under the mode's key (the last finished run of that mode).</summary>
     private void StoreScore()
     {
-        string? key = mode switch
+        int? index = mode switch
         {
-            Mode.OneWay => RacingKeys.Scores[0],
-            Mode.TwoWay => RacingKeys.Scores[1],
-            Mode.TimeAttack => RacingKeys.Scores[2],
-            Mode.Bomb => RacingKeys.Scores[3],
+            Mode.OneWay => 0,
+            Mode.TwoWay => 1,
+            Mode.TimeAttack => 2,
+            Mode.Bomb => 3,
             _ => null,
         };
-        if (key != null && player != null) PrefStore.SetInt(key, (int)player.score);
+        if (index is int i && player != null) RacingKeys.StoreScore(i, (int)player.score);
     }
 
     public void MainMenu()

@@ -47,7 +47,7 @@ public sealed class Orvo_QualitySettingsApplier : Behaviour
         var cam = Camera.Main;
         // A damaged or foreign stored value (0 draws only the sky) is held to the slider's range.
         if (cam != null)
-            cam.FarClipPlane = Math.Clamp(PrefStore.GetInt(DrawDistanceKey, DefaultDrawDistance),
+            cam.FarClipPlane = Math.Clamp(RacingKeys.DrawDistanceOr(DefaultDrawDistance),
                 Orvo_UIOptionsManager.MinDrawDistance, Orvo_UIOptionsManager.MaxDrawDistance);
 
         if (setListenerVolume) AudioListener.Volume = RacingKeys.MasterVolumeLevel;
@@ -60,7 +60,7 @@ public sealed class Orvo_QualitySettingsApplier : Behaviour
         if (race != null && race.gameplaySoundtrack.Exists()) race.gameplaySoundtrack!.Volume = music;
 
         // The kit starts every launch on its default scheme; the stored choice is what the player picked.
-        if (PrefStore.HasKey(ControllerTypeKey)) VehicleKit.ControlScheme = RacingKeys.ControllerTypeIndex;
+        if (RacingKeys.HasControllerType) VehicleKit.ControlScheme = RacingKeys.ControllerTypeIndex;
 
         GraphicsQuality.Apply();
     }

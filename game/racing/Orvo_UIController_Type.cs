@@ -18,7 +18,7 @@ public sealed class Orvo_UIController_Type : Behaviour
     {
         sprite = SceneObject.GetComponent<Button>();
         if (sprite?.TargetGraphic != null) defCol = sprite.TargetGraphic.Color;
-        if (!PrefStore.HasKey(ControllerTypeKey)) PrefStore.SetInt(ControllerTypeKey, 0);
+        if (!RacingKeys.HasControllerType) RacingKeys.ControllerTypeIndex = 0;
         Check();
     }
 

@@ -56,7 +56,7 @@ public sealed class Orvo_UIOptionsManager : Behaviour
 
         antiAliasing?.SetIsOnWithoutNotify(RacingKeys.Switch(RacingKeys.AntiAliasing, 1));
         shadows?.SetIsOnWithoutNotify(RacingKeys.Switch(RacingKeys.Shadows, 0));
-        drawDistance?.SetValueWithoutNotify(PrefStore.GetInt(DrawDistanceKey, ShownDrawDistance));
+        drawDistance?.SetValueWithoutNotify(RacingKeys.DrawDistanceOr(ShownDrawDistance));
         masterVolume?.SetValueWithoutNotify(RacingKeys.MasterVolumeLevel);
         musicVolume?.SetValueWithoutNotify(RacingKeys.MusicVolumeLevel);
     }
@@ -147,7 +147,7 @@ public sealed class Orvo_UIOptionsManager : Behaviour
     public void SetDrawDistance(Slider slider)
     {
         if (slider == null) return;
-        PrefStore.SetInt(DrawDistanceKey, (int)slider.Value);
+        RacingKeys.SetDrawDistance((int)slider.Value);
         Changed();
     }
 

@@ -35,6 +35,11 @@ public static class RacingKeys
     /// <summary>The key that marks a car as owned: the car's object name and "Owned".</summary>
     public static string Owned(string carName) => carName + OwnedSuffix;
 
+    /// <summary>The stored score of a mode (index into <see cref="Scores"/>; 0 when none is stored).</summary>
+    public static int Score(int mode) => PrefStore.GetInt(Scores[mode], 0);
+
+    public static void StoreScore(int mode, int score) => PrefStore.SetInt(Scores[mode], score);
+
     public static int Coins
     {
         get => PrefStore.GetInt(Currency, 0);
@@ -81,6 +86,18 @@ public static class RacingKeys
         get => PrefStore.GetInt(ControllerType, 0);
         set => PrefStore.SetInt(ControllerType, value);
     }
+
+    public static bool HasControllerType => PrefStore.HasKey(ControllerType);
+
+    /// <summary>The stored draw distance, or <paramref name="absent"/> when none is stored (not range-checked).</summary>
+    public static int DrawDistanceOr(int absent) => PrefStore.GetInt(DrawDistance, absent);
+
+    public static void SetDrawDistance(int metres) => PrefStore.SetInt(DrawDistance, metres);
+
+    /// <summary>The graphics level kept by an earlier launch, as stored (not range-checked); null when none is.</summary>
+    public static int? StoredGraphicsLevel => PrefStore.HasKey(GraphicsLevel) ? PrefStore.GetInt(GraphicsLevel, -1) : null;
+
+    public static void StoreGraphicsLevel(int level) => PrefStore.SetInt(GraphicsLevel, level);
 
     /// <summary>A stored on/off switch (1 is on); <paramref name="absent"/> is what a missing key reads as.</summary>
     public static bool Switch(string key, int absent) => PrefStore.GetInt(key, absent) == 1;

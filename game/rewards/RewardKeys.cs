@@ -16,6 +16,39 @@ public static class RewardKeys
     public const string TestDriveEndTime = "TestDriveEndTime";
     public const string TestDriveCarIndex = "TestDriveCarIndex";
 
+    /// <summary>The carousel day to offer next (0 when none is stored; not range-checked).</summary>
+    public static int CarouselDay
+    {
+        get => PrefStore.GetInt(CarouselIndex, 0);
+        set => PrefStore.SetInt(CarouselIndex, value);
+    }
+
+    /// <summary>When the carousel was last claimed, as stored ("" when none is stored).</summary>
+    public static string CarouselClaimText
+    {
+        get => PrefStore.GetString(CarouselTime, "");
+        set => PrefStore.SetString(CarouselTime, value);
+    }
+
+    public static bool CarouselClaimed => PrefStore.HasKey(CarouselTime);
+
+    /// <summary>Whether the carousel was opened and claimed on the day of <see cref="CarouselClaimText"/> (stored 1).</summary>
+    public static bool OpenedToday
+    {
+        get => PrefStore.GetInt(RewardOpenedToday, 0) == 1;
+        set => PrefStore.SetInt(RewardOpenedToday, value ? 1 : 0);
+    }
+
+    /// <summary>The end of the running test drive, packed ("" when none is stored).</summary>
+    public static string TestDriveEnd => PrefStore.GetString(TestDriveEndTime, "");
+
+    /// <summary>The catalogue index of the car lent for the running test drive; -1 when none is stored.</summary>
+    public static int TestDriveCar => PrefStore.GetInt(TestDriveCarIndex, -1);
+
+    public static void ForgetTestDriveCar() => PrefStore.DeleteKey(TestDriveCarIndex);
+
+    public static void ForgetTestDriveEnd() => PrefStore.DeleteKey(TestDriveEndTime);
+
     /// <summary>The nitro charges won (0 when none is stored).</summary>
     public static int NitroChargeCount
     {

@@ -24,9 +24,9 @@ public sealed class RewardsPreview : Behaviour
         switch (what)
         {
             case "countdown":
-                PrefStore.SetString(DailyRewardCarousel.LastTimeKey, DailyRewardCarousel.DateText(now.Date.AddHours(Math.Min(now.Hour, 9)).AddMinutes(30)));
-                PrefStore.SetInt(DailyRewardCarousel.LastIndexKey, 3);
-                PrefStore.SetInt(DailyRewardCarousel.RewardOpenedKey, 1);
+                RewardKeys.CarouselClaimText = DailyRewardCarousel.DateText(now.Date.AddHours(Math.Min(now.Hour, 9)).AddMinutes(30));
+                RewardKeys.CarouselDay = 3;
+                RewardKeys.OpenedToday = true;
                 break;
             case "testdrive":
                 Orvo_API.UnlockVehice(4);

@@ -148,7 +148,7 @@ public sealed class DesktopHost
             PrefStore.Open(store);
             if (Quality is int q)
             {
-                PrefStore.SetInt(NearMiss.Game.GraphicsQuality.ShadowsKey, 1);
+                NearMiss.Game.RacingKeys.SetSwitch(NearMiss.Game.RacingKeys.Shadows, true);
                 RenderSettings.QualityLevel = q;
             }
             StartGame();

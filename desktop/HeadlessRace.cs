@@ -300,11 +300,11 @@ internal static class HeadlessRace
             throw new RaceOptionsException($"--car must be between 0 and {catalogue - 1} (the catalogue has {catalogue} cars), got {c}");
 
         // The run races with the given choices but leaves the player's own choice of car and mode as it was.
-        var kept = new KeptChoice(Orvo_GamePlayHandler.SelectedModeKey, Orvo_GamePlayHandler.SelectedCarKey);
-        if (s.Mode is int m) PrefStore.SetInt(Orvo_GamePlayHandler.SelectedModeKey, m);
+        var kept = new KeptChoice(RacingKeys.SelectedMode, RacingKeys.SelectedCar);
+        if (s.Mode is int m) RacingKeys.SelectedModeIndex = m;
         if (s.Car is int car)
         {
-            PrefStore.SetInt(Orvo_GamePlayHandler.SelectedCarKey, car);
+            RacingKeys.SelectedCarIndex = car;
             Orvo_GamePlayHandler.CarChosenOnCommandLine = true;
         }
         try

@@ -46,8 +46,8 @@ public static class AdLayer
     // every return-to-app ad away until the next interstitial closes.
     private static void ClearStaleInternalAdFlag()
     {
-        if (PrefStore.GetInt(AppOpenReturnAdsManager.PP_InternalAdFlow, 0) == 0) return;
-        PrefStore.SetInt(AppOpenReturnAdsManager.PP_InternalAdFlow, 0);
+        if (!AdKeys.Marked(AdKeys.InternalAdFlow)) return;
+        AdKeys.SetFlag(AdKeys.InternalAdFlow, false);
         PrefStore.Save();
         Log.Info("ads: cleared the interstitial flag left by the previous launch");
     }

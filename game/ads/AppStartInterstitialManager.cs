@@ -80,9 +80,9 @@ public sealed class AppStartInterstitialManager : Behaviour
     protected override void OnApplicationPause(bool paused)
     {
         if (paused || !hasShownOnce || isAdShowing || !Ads.IsInterstitialReady()) return;
-        if (PrefStore.GetInt(AppOpenReturnAdsManager.PP_SuppressLegacyFlag, 0) == 1)
+        if (AdKeys.Flag(AdKeys.SuppressResumeAd))
         {
-            PrefStore.SetInt(AppOpenReturnAdsManager.PP_SuppressLegacyFlag, 0);
+            AdKeys.SetFlag(AdKeys.SuppressResumeAd, false);
             return;
         }
         ShowInterstitial();

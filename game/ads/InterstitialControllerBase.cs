@@ -52,7 +52,7 @@ public abstract class InterstitialControllerBase : Behaviour
             awaitingOpen = 0;
             InterstitialOpenWatch.Watch(Math.Max(0f, awaitingSince + openDeadlineSeconds - Time.RealtimeSinceStartup));
         }
-        else if (isAdShowing && PrefStore.GetInt(InterstitialPacing.PP_InternalAdFlow, 0) == 1) InterstitialOpenWatch.WatchClose();
+        else if (isAdShowing && AdKeys.InternalFlowOn) InterstitialOpenWatch.WatchClose();
         if (!subscribed) return;
         subscribed = false;
         Ads.OnInterstitialAdReadyEvent -= OnAdReady;

@@ -16,7 +16,7 @@ public sealed class RaceAdPause : Behaviour
         Ads.OnInterstitialAdShowSucceededEvent += OnAdOpened;
         subscribed = true;
         // The button that opened this race may have asked for an ad that is still up.
-        if (PrefStore.GetInt(AppOpenReturnAdsManager.PP_InternalAdFlow, 0) == 1) PauseRace();
+        if (AdKeys.InternalFlowOn) PauseRace();
     }
 
     protected override void OnDestroy()

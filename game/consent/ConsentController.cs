@@ -22,7 +22,7 @@ public sealed class ConsentController : Behaviour
 
     protected override void Start()
     {
-        if (PrefStore.GetInt(ConsentChoice.DisplayedKey, 0) != 0)
+        if (ConsentKeys.WindowAnswered)
         {
             if (ConsentWindow.Exists()) ConsentWindow!.SetActive(false);
             LoadSceneAsync();

@@ -44,7 +44,7 @@ public sealed class ConsentManager : Behaviour
         if (!AppStartInterstitial.Instance.Exists())
             new SceneObject(AutoInterstitialName).AddComponent<AppStartInterstitial>();
 
-        if (PrefStore.GetInt(ConsentKey, 0) == 1)
+        if (ConsentKeys.Stored(ConsentKey) == 1)
         {
             PrepareSceneLoading();
             Arm(noConsentWindowDelaySeconds);

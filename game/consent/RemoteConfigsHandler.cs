@@ -71,7 +71,7 @@ public sealed class RemoteConfigsHandler : Behaviour
             parts = GenerateDefaultConfig().Split(',');
         }
         for (int i = 0; i < placementNames.Length; i++)
-            PrefStore.SetInt(placementNames[i], parts[i] == "1" ? 1 : 0);
+            ConsentKeys.SetPlacementOn(placementNames[i], parts[i] == "1");
     }
 
     public string GenerateDefaultConfig() => DefaultConfig;

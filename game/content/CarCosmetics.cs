@@ -22,7 +22,7 @@ public static class CarCosmetics
     public static readonly string[] WheelNames = { "CLASSIC 5", "MESH", "DEEP DISH", "TURBINE", "BLACK STAR" };
     public static readonly int[] WheelPrices = { 0, 3000, 6000, 9000, 14000 };
 
-    public const string HoodSlot = "DecalHood", RoofSlot = "DecalRoof";
+    public const string HoodSlot = GarageKeys.DecalHood, RoofSlot = GarageKeys.DecalRoof;
 
     private static readonly Color Carbon = new(0.06f, 0.06f, 0.07f);
 

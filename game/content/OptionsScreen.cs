@@ -60,11 +60,11 @@ public static class OptionsScreen
         Header(c, "Effects Header", LeftX, -640, "EFFECTS");
         var switches = new (string name, string caption, Action<Toggle> set, int shownWhenAbsent)[]
         {
-            ("AntiAliasing", "Anti-aliasing", manager.SetAntiAliasing, 1),
-            ("Shadows", "Shadows", manager.SetShadows, 0),
-            ("LensFlare", "Lens flare", manager.SetLensFlare, 1),
-            ("Bloom", "Bloom", manager.SetBloom, 1),
-            ("MotionBlur", "Motion blur", manager.SetMotionBlur, 1),
+            (RacingKeys.AntiAliasing, "Anti-aliasing", manager.SetAntiAliasing, 1),
+            (RacingKeys.Shadows, "Shadows", manager.SetShadows, 0),
+            (RacingKeys.LensFlare, "Lens flare", manager.SetLensFlare, 1),
+            (RacingKeys.Bloom, "Bloom", manager.SetBloom, 1),
+            (RacingKeys.MotionBlur, "Motion blur", manager.SetMotionBlur, 1),
             (VibrationManager.RumbleKey, "Rumble", manager.SetRumble, 1),
         };
         for (int i = 0; i < switches.Length; i++)
@@ -72,21 +72,21 @@ public static class OptionsScreen
             var (name, caption, set, absent) = switches[i];
             float x = LeftX + (i % 2) * (ColumnWidth / 2 + 10), y = -688 - (i / 2) * 62;
             var t = Ui.Toggle(c, name, UiPlace.At(Anchor.TopLeft, x, y, ColumnWidth / 2 - 10, 54), caption,
-                PrefStore.GetInt(name, absent) == 1, fontSize: 32);
+                RacingKeys.Switch(name, absent), fontSize: 32);
             t.OnValueChanged.AddListener(_ => set(t));
-            if (name == "AntiAliasing") manager.antiAliasing = t;
-            if (name == "Shadows") manager.shadows = t;
+            if (name == RacingKeys.AntiAliasing) manager.antiAliasing = t;
+            if (name == RacingKeys.Shadows) manager.shadows = t;
         }
 
         // ---- draw distance and volumes ----
         manager.drawDistance = SliderRow(c, "Draw Distance", -128, "DRAW DISTANCE", Orvo_UIOptionsManager.MinDrawDistance, Orvo_UIOptionsManager.MaxDrawDistance, true, "m", false,
-            PrefStore.GetInt(Orvo_UIOptionsManager.DrawDistanceKey, Orvo_UIOptionsManager.ShownDrawDistance));
+            RacingKeys.DrawDistanceOr(Orvo_UIOptionsManager.ShownDrawDistance));
         manager.drawDistance.OnValueChanged.AddListener(_ => manager.SetDrawDistance(manager.drawDistance));
         manager.masterVolume = SliderRow(c, "Master Volume", -284, "MASTER VOLUME", 0, 1, false, "", true,
-            PrefStore.GetFloat(Orvo_UIOptionsManager.MasterVolumeKey, 1f));
+            RacingKeys.MasterVolumeLevel);
         manager.masterVolume.OnValueChanged.AddListener(_ => manager.SetMasterVolume(manager.masterVolume));
         manager.musicVolume = SliderRow(c, "Music Volume", -440, "MUSIC VOLUME", 0, 1, false, "", true,
-            PrefStore.GetFloat(Orvo_UIOptionsManager.MusicVolumeKey, 0.35f));
+            RacingKeys.MusicVolumeLevel);
         manager.musicVolume.OnValueChanged.AddListener(_ => manager.SetMusicVolume(manager.musicVolume));
 
         var hint = Ui.Label(c, "Hint", UiPlace.At(Anchor.TopLeft, RightX, -560, ColumnWidth, 190),

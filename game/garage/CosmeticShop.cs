@@ -45,7 +45,7 @@ public static class CosmeticShop
     /// <summary>Shows the item stored under the car's <paramref name="key"/> (-1 or missing: none) and returns its index.</summary>
     public static int ShowStored<T>(Component manager, List<T> items, string key) where T : Component
     {
-        int i = PrefStore.GetInt(CarName(manager) + key, -1);
+        int i = GarageKeys.Choice(CarName(manager), key);
         ShowOnly(items, i);
         return i;
     }
@@ -54,7 +54,7 @@ public static class CosmeticShop
     public static void ShowAndStore<T>(Component manager, List<T> items, string key, int i) where T : Component
     {
         ShowOnly(items, i);
-        PrefStore.SetInt(CarName(manager) + key, i);
+        GarageKeys.SetChoice(CarName(manager), key, i);
     }
 
     /// <summary>Plays a purchase sound once from the button, unpositioned, and removes it when it ends.</summary>

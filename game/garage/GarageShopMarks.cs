@@ -26,7 +26,7 @@ public sealed class GarageShopMarks : Behaviour
     {
         var car = Orvo_MainMenuHandler.Instance?.currentApplier;
         if (!car.Exists()) return;
-        if (car != applier) { applier = car; finishKey = car!.SceneObject.Name + Orvo_VehicleUpgrade_Material.BodyMaterialKey; }
+        if (car != applier) { applier = car; finishKey = GarageKeys.PerCar(car!.SceneObject.Name, GarageKeys.BodyMaterial); }
         int now = Current(car!);
         if (now == marked) return;
         marked = now;

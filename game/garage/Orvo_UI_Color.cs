@@ -20,8 +20,8 @@ public sealed class Orvo_UI_Color : Behaviour
     {
         var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_PaintManager>();
         if (manager == null) return;
-        string key = CosmeticShop.CarName(manager) + Orvo_VehicleUpgrade_Paint.BodyColorKey;
-        purchased = PrefStore.HasKey(key) && PrefStore.HasKey(key + color.ToString());
+        string car = CosmeticShop.CarName(manager);
+        purchased = GarageKeys.IsOwned(GarageKeys.BodyColorOf(car)) && GarageKeys.IsOwned(GarageKeys.OwnedColor(car, color));
         CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price);
     }
 

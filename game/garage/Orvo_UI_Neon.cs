@@ -24,7 +24,7 @@ public sealed class Orvo_UI_Neon : Behaviour
     {
         var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_NeonManager>();
         if (manager == null) return;
-        purchased = index == -1 || (keyText != null && PrefStore.HasKey(CosmeticShop.CarName(manager) + keyText));
+        purchased = index == -1 || (keyText != null && GarageKeys.IsOwned(GarageKeys.PerCar(CosmeticShop.CarName(manager), keyText)));
         CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price);
     }
 

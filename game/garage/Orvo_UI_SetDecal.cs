@@ -1,4 +1,3 @@
-using System.Globalization;
 using NearMiss.Platform;
 
 namespace NearMiss.Game;
@@ -6,7 +5,7 @@ namespace NearMiss.Game;
 /// <summary>A garage decal button: sells decal <see cref="index"/> for every car and puts it on the slot being edited.</summary>
 public sealed class Orvo_UI_SetDecal : Behaviour
 {
-    public const string DecalKey = "Decal_";
+    public const string DecalKey = GarageKeys.DecalPrefix;
 
     public int index;
     public int price = 5000;
@@ -21,7 +20,7 @@ public sealed class Orvo_UI_SetDecal : Behaviour
     {
         if (FindFirstObjectByType<Orvo_VehicleUpgrade_DecalManager>() == null) return;
         // The empty decal (-1) is always there to choose.
-        purchased = index == -1 || PrefStore.HasKey(DecalKey + index.ToString(CultureInfo.InvariantCulture));
+        purchased = index == -1 || GarageKeys.IsOwned(GarageKeys.OwnedDecal(index));
         CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price);
     }
 
@@ -35,7 +34,7 @@ public sealed class Orvo_UI_SetDecal : Behaviour
     public void Buy()
     {
         if (!CosmeticShop.Pay(price, "You have to earn ", " more coins to purchase this decal")) return;
-        PrefStore.SetInt(DecalKey + index.ToString(CultureInfo.InvariantCulture), 1);
+        GarageKeys.MarkOwned(GarageKeys.OwnedDecal(index));
         SetDecal();
         CosmeticShop.PlayPurchaseSound(SceneObject, purchaseSound);
     }

@@ -20,8 +20,8 @@ public sealed class Orvo_UI_Siren : Behaviour
         if (manager == null) return;
         string car = CosmeticShop.CarName(manager);
         // Once seen owned, a button stays owned for its lifetime; a bought set stays owned under its own key.
-        if (index == -1 || PrefStore.GetInt(car + Orvo_VehicleUpgrade_SirenManager.SelectedSirenKey, -1) == index
-            || PrefStore.HasKey(car + Orvo_VehicleUpgrade_SirenManager.OwnedSirenKey + index)) purchased = true;
+        if (index == -1 || GarageKeys.Choice(car, GarageKeys.SelectedSiren) == index
+            || GarageKeys.IsOwned(GarageKeys.OwnedSiren(car, index))) purchased = true;
         CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price);
     }
 
@@ -36,7 +36,7 @@ public sealed class Orvo_UI_Siren : Behaviour
     {
         if (!CosmeticShop.Pay(price, "You have to earn ", " more coins to purchase this siren")) return;
         var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_SirenManager>();
-        if (manager != null) PrefStore.SetInt(CosmeticShop.CarName(manager) + Orvo_VehicleUpgrade_SirenManager.OwnedSirenKey + index, 1);
+        if (manager != null) GarageKeys.MarkOwned(GarageKeys.OwnedSiren(CosmeticShop.CarName(manager), index));
         Upgrade();
         CosmeticShop.PlayPurchaseSound(SceneObject, purchaseSound);
     }

@@ -29,7 +29,7 @@ public sealed class Orvo_VehicleUpgrade_Decal : Behaviour
         }
     }
 
-    private string Key => CosmeticShop.CarName(this) + SceneObject.Name;
+    private string Key => GarageKeys.PerCar(CosmeticShop.CarName(this), SceneObject.Name);
 
     public void Initialize()
     {

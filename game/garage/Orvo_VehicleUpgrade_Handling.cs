@@ -8,7 +8,7 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class Orvo_VehicleUpgrade_Handling : LevelledUpgrade
 {
-    public const string Suffix = "HandlingLevel";
+    public const string Suffix = GarageKeys.HandlingLevel;
 
     private int _handlingLevel;
     /// <summary>The car's own value, taken from the controller the first time; -1 until then.</summary>

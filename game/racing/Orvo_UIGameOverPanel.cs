@@ -93,7 +93,7 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
     protected override void Update()
     {
         available = Ads.IsRewardedVideoAvailable();
-        if (PrefStore.GetInt(Orvo_GamePlayHandler.TestDriveActiveKey, 0) == 1 && restartButton.Exists())
+        if (RacingKeys.TestDriveOn && restartButton.Exists())
             restartButton!.SetActive(false);
     }
 

@@ -43,7 +43,7 @@ public sealed class RecordsScreen : Behaviour
     {
         handler?.EnableMenu(null);
         SceneObject.SetActive(true);
-        mode = Math.Clamp(PrefStore.GetInt(Orvo_GamePlayHandler.SelectedModeKey, 0), 0, 3);
+        mode = Math.Clamp(RacingKeys.SelectedModeIndex, 0, 3);
         Refresh();
     }
 

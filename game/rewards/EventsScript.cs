@@ -10,7 +10,7 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class EventsScript : Behaviour
 {
-    public const string AdCounterKey = "AdCounter";
+    public const string AdCounterKey = RewardKeys.AdCounter;
     public const string MainMenuPlacement = "Main_Menu";
     public const string GameOverPlacement = "Game_Over";
     public const string TestDrivePlacement = "Test_Drive";

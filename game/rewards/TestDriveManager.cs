@@ -11,7 +11,7 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class TestDriveManager : Behaviour
 {
-    public const string DataKey = "TestDriveData";
+    public const string DataKey = RewardKeys.TestDriveData;
     public const string PlayLabel = "PLAY";
 
     public Text? playButtonText;
@@ -42,7 +42,7 @@ public sealed class TestDriveManager : Behaviour
 
     protected override void Start()
     {
-        if (PrefStore.GetString(DataKey, "") != loadedText) LoadData();
+        if (RewardKeys.TestDrives != loadedText) LoadData();
         TakeOwnershipSnapshot();
         StartCoroutine(UpdateTimerLoop());
     }
@@ -90,7 +90,7 @@ public sealed class TestDriveManager : Behaviour
     public void LoadData()
     {
         activeTestDrives.Clear();
-        loadedText = PrefStore.GetString(DataKey, "");
+        loadedText = RewardKeys.TestDrives;
         foreach (var (car, end) in ReadStored()) activeTestDrives[car] = end;
     }
 
@@ -100,7 +100,7 @@ public sealed class TestDriveManager : Behaviour
         foreach (var pair in activeTestDrives)
             wrapper.entries.Add(new TestDriveEntry { carIndex = pair.Key, endTimeBinary = DateTime.SpecifyKind(pair.Value, DateTimeKind.Local).ToBinary() });
         loadedText = Json.ToJson(wrapper);
-        PrefStore.SetString(DataKey, loadedText);
+        RewardKeys.TestDrives = loadedText;
         PrefStore.Save();
     }
 
@@ -177,7 +177,7 @@ public sealed class TestDriveManager : Behaviour
     public static List<(int car, DateTime end)> ReadStored()
     {
         var result = new List<(int, DateTime)>();
-        string text = PrefStore.GetString(DataKey, "");
+        string text = RewardKeys.TestDrives;
         if (string.IsNullOrEmpty(text)) return result;
         if (!Json.TryFromJson<TestDriveDictWrapper>(text, out var wrapper) || wrapper == null)
         {

@@ -176,6 +176,27 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void AGrantShowsInTheCoinTextAndOnTheCarCardWithoutWaitingForAFrame()
+    {
+        using var g = new GarageRig(() => { GarageRig.SmallCatalogue(); PrefStore.SetInt("Currency", 900); });
+        var h = g.Handler;
+        var card = g.Canvas.GetComponentInChildren<GarageCarCard>(true)!;
+        h.PositiveCarIndex();
+        g.Host.Frame();
+        Assert.Equal("900", h.currency!.Value);
+        Assert.Equal("NEED 600 MORE", card.shortText!.Value);
+
+        // A reward grant: the coin text and the buy button agree with the wallet before the next frame runs.
+        Orvo_API.AddCurrency(600);
+        Assert.Equal("1500", h.currency.Value);
+        Assert.True(card.InReach);
+        Assert.False(card.shortText.SceneObject.ActiveSelf);
+
+        h.BuyCar();
+        Assert.Equal("0", h.currency.Value);
+    }
+
+    [Fact]
     public void TheModeScreenShowsEachModesStoredScoreUnderBestScore()
     {
         using var g = new GarageRig(() =>

@@ -15,8 +15,8 @@ public static partial class GarageScene
 
     private static readonly Color Gold = GameArt.Gold;
     private static readonly Color GoldDark = GameArt.GoldDark;
-    private static readonly Color Steel = new(0.26f, 0.3f, 0.42f, 1f);
-    private static readonly Color SteelDark = new(0.15f, 0.17f, 0.26f, 1f);
+    private static readonly Color Steel = GameArt.Steel;
+    private static readonly Color SteelDark = GameArt.SteelDark;
 
     // ---------------------------------------------------------------- cars
 

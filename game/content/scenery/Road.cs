@@ -16,16 +16,16 @@ public static class Road
     public const float CarriagewayHalf = 7.8f;
     public const float BarrierX = 9.6f;
 
-    private static readonly Color Asphalt = Color.Hex("#3A3D42");
+    private static readonly Color Asphalt = ScenePalette.HighwayAsphalt;
     private static readonly Color ShoulderCol = Color.Hex("#4A4C50");
-    private static readonly Color White = Color.Hex("#EDEDED");
+    private static readonly Color White = ScenePalette.White;
     private static readonly Color Yellow = Color.Hex("#E8B923");
     private static readonly Color Steel = Color.Hex("#A7ADB3");
-    private static readonly Color Post = Color.Hex("#6B7076");
-    private static readonly Color Grass = Color.Hex("#5E8C3A");
+    private static readonly Color Post = ScenePalette.Metal;
+    private static readonly Color Grass = ScenePalette.HighwayGrass;
     private static readonly Color GrassFar = Color.Hex("#6F9A45");
-    private static readonly Color Trunk = Color.Hex("#5A3E2B");
-    private static readonly Color[] Leaves = { Color.Hex("#2F6B2F"), Color.Hex("#3C7D34"), Color.Hex("#4E8A3A") };
+    private static readonly Color Trunk = ScenePalette.Trunk;
+    private static readonly Color[] Leaves = ScenePalette.Leaves;
     private static readonly Color[] Walls = { Color.Hex("#B9B2A6"), Color.Hex("#8E99A6"), Color.Hex("#C9C2B2"), Color.Hex("#7D8A96"), Color.Hex("#A69886") };
     private static readonly Color Hill = Color.Hex("#4F7A3A");
     private static readonly Color HillFar = Color.Hex("#6C8F5A");

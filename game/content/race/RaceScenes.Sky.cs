@@ -1,8 +1,8 @@
-using System.Numerics;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Content;
 
+/// <summary>The race's sky, sun, ambient light and fog, by day or by night.</summary>
 public static partial class RaceScenes
 {
     static partial void BuildEnvironment(RaceSceneContext ctx)
@@ -38,17 +38,5 @@ public static partial class RaceScenes
             light.Intensity = 1.1f;
             sun.Transform.Rotation = Quat.Euler(50f, -35f, 0f);
         }
-    }
-
-    static partial void BuildRaceController(RaceSceneContext ctx)
-    {
-        var controller = new SceneObject("Orvo_GamePlayHandler");
-        var spawn = SceneObject.CreateChild("Spawn Point", controller.Transform);
-        spawn.Transform.Position = new Vector3(1.9f, 0.6f, 0f);
-        var race = controller.AddComponent<Orvo_GamePlayHandler>();
-        race.dayOrNight = ctx.Night ? Orvo_GamePlayHandler.DayOrNight.Night : Orvo_GamePlayHandler.DayOrNight.Day;
-        race.spawnLocation = spawn.Transform;
-        ctx.Controller = controller;
-        ctx.SpawnPoint = spawn.Transform;
     }
 }

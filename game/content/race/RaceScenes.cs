@@ -52,9 +52,9 @@ public static partial class RaceScenes
     static partial void BuildTraffic(RaceSceneContext ctx);
     /// <summary>The race camera.</summary>
     static partial void BuildCamera(RaceSceneContext ctx);
-    /// <summary>The in-race display.</summary>
+    /// <summary>The in-race display, and the options canvas the pause menu opens.</summary>
     static partial void BuildHud(RaceSceneContext ctx);
-    /// <summary>Countdown, pause menu, options, crash screen, results panel.</summary>
+    /// <summary>Countdown, speedometer, pause menu and button, horn, crash screen, results panel.</summary>
     static partial void BuildMenus(RaceSceneContext ctx);
     // Each subsystem that adds to the race scene implements its own step in its own file.
     /// <summary>Ad layer pieces of the race: interstitial controller, banners.</summary>

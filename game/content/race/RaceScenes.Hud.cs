@@ -12,9 +12,7 @@ namespace NearMiss.Game.Content;
 public static partial class RaceScenes
 {
     public const string HudCanvasName = "Orvo_GameplayCanvas";
-    public const string OptionsCanvasName = "Orvo_OptionsCanvas";
     public const int HudSortingOrder = 5;
-    public const int OptionsSortingOrder = 60;
 
     private static readonly Color ComboTop = new(1f, 0.55f, 0.1f, 0.95f), ComboBottom = new(0.85f, 0.18f, 0.08f, 0.95f);
     private static readonly Color FastTop = new(0.2f, 0.75f, 1f, 0.95f), FastBottom = new(0.08f, 0.35f, 0.85f, 0.95f);
@@ -83,12 +81,7 @@ public static partial class RaceScenes
         // Applies the stored draw distance, volumes and graphics level once the scene is up, and after each change.
         new SceneObject("Orvo_QualitySettingsApplier").AddComponent<Orvo_QualitySettingsApplier>();
 
-        // The options screen, hidden until the pause menu opens it.
-        var optionsCanvas = Ui.Canvas(OptionsCanvasName, OptionsSortingOrder);
-        var options = OptionsScreen.Build(optionsCanvas.Transform);
-        ctx.Shared["OptionsPanel"] = options;
-        var back = OptionsScreen.BackButton(options);
-        if (back != null) ctx.Shared["OptionsBackButton"] = back;
+        BuildOptionsCanvas(ctx);
         ctx.Shared["GameplayPanel"] = panel;
     }
 

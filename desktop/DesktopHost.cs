@@ -129,10 +129,8 @@ public sealed class DesktopHost
                 Log.Error(e.Message);
                 return 1;
             }
-#if HAVE_UI
             // An automated picture shows each text at its own size from its first frame.
             NearMiss.Desktop.Ui.UiFonts.InBackground = options.Screenshot == null;
-#endif
             if (!Assets.Check(out var missing))
             {
                 Console.Error.WriteLine("NearMiss: " + missing);
@@ -401,9 +399,7 @@ public sealed class DesktopHost
     private static void DrawInterface(int w, int h)
     {
         if (hideInterface) return;
-#if HAVE_UI
         NearMiss.Desktop.Ui.CanvasDrawer.Draw(w, h);
-#endif
     }
 
     private bool SaveScreenshot(string path)
@@ -522,9 +518,7 @@ public sealed class DesktopHost
         AudioListener.Backend = null;
         audio?.Dispose();
         renderer.Dispose();
-#if HAVE_UI
         NearMiss.Desktop.Ui.UiFonts.Unload();
-#endif
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         RemoveScratch();
         Log.Info("NearMiss stopped");

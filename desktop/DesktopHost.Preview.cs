@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using NearMiss.Desktop.Render;
 using NearMiss.Platform;
-using NearMiss.Game;
 using Raylib_cs;
 
 namespace NearMiss.Desktop;

@@ -1,14 +1,10 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using NearMiss.Platform;
-using Raylib_cs;
-using PColor = NearMiss.Platform.Color;
 using PMaterial = NearMiss.Platform.Material;
 using PMesh = NearMiss.Platform.Mesh;
-using PTransform = NearMiss.Platform.Transform;
-using RColor = Raylib_cs.Color;
 
 namespace NearMiss.Desktop.Render;
+
 /// <summary>
 /// Gathering the frame's draws: every visible part, culled by the view and by its size on screen, sorted into the
 /// opaque list (front to back) and the transparent one (back to front).

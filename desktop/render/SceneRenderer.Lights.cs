@@ -1,14 +1,9 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using NearMiss.Platform;
 using Raylib_cs;
-using PColor = NearMiss.Platform.Color;
-using PMaterial = NearMiss.Platform.Material;
-using PMesh = NearMiss.Platform.Mesh;
-using PTransform = NearMiss.Platform.Transform;
-using RColor = Raylib_cs.Color;
 
 namespace NearMiss.Desktop.Render;
+
 /// <summary>
 /// The view's lights: the sun and the few point and spot lights the lit shader takes, pools of light on the ground
 /// for the rest, and the additive halos and lens flares round lights and glowing parts.

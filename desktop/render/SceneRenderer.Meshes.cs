@@ -1,14 +1,10 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using NearMiss.Platform;
 using Raylib_cs;
-using PColor = NearMiss.Platform.Color;
 using PMaterial = NearMiss.Platform.Material;
-using PMesh = NearMiss.Platform.Mesh;
-using PTransform = NearMiss.Platform.Transform;
-using RColor = Raylib_cs.Color;
 
 namespace NearMiss.Desktop.Render;
+
 /// <summary>
 /// The lit meshes: small opaque parts batched by lit variant, the rest (opaque and transparent) drawn mesh by mesh.
 /// </summary>

@@ -16,6 +16,26 @@ public interface IEngineSystem
 }
 
 /// <summary>
+/// A part of the platform that keeps its own state across launches (storage, rendering, vehicles). The engine reaches
+/// it only through these hooks; services are registered once per process, in the order their hooks run.
+/// </summary>
+public interface IEngineService
+{
+    /// <summary>A fresh launch starts: the service's state goes back to how a launch begins.</summary>
+    void Reset() { }
+    /// <summary>A scene is about to be loaded.</summary>
+    void BeforeSceneLoad() { }
+    /// <summary>After the objects heard that the application was paused or resumed.</summary>
+    void ApplicationPause(bool paused) { }
+    /// <summary>After the objects heard that the application gained or lost focus.</summary>
+    void ApplicationFocus(bool focused) { }
+    /// <summary>After the objects heard that the application quits.</summary>
+    void ApplicationQuit() { }
+    /// <summary>The last step of every frame, after removals and scene loads.</summary>
+    void AfterFrame() { }
+}
+
+/// <summary>
 /// Decides which frames the window runs, for playing a recorded run back: per display refresh, the real-time steps
 /// of the frames that are due (none while paused, two per refresh at double speed). Keys go to it directly, so it
 /// answers even while no frame runs.
@@ -37,6 +57,7 @@ public static class Engine
     internal static RoutineRunner Routines { get; private set; } = new();
     private static readonly List<IEngineSystem> systems = new();
     private static readonly List<Action> resetHooks = new();
+    private static readonly List<IEngineService> services = new();
     private static double fixedAccumulator;
     internal static MainThreadContext MainThread { get; private set; } = new();
 
@@ -52,6 +73,13 @@ public static class Engine
     {
         foreach (var s in systems) if (s is T t) return t;
         return null;
+    }
+
+    /// <summary>Registers a service for good (across launches); its hooks run after those registered before it.</summary>
+    public static void RegisterService(IEngineService service)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        if (!services.Contains(service)) services.Add(service);
     }
 
     /// <summary>Registers a hook run at every launch, to reset statics that start fresh.</summary>
@@ -75,8 +103,7 @@ public static class Engine
         SceneManager.Reset();
         Input.Reset();
         AudioListener.Reset();
-        RenderRegistry.Reset();
-        VehicleKit.Reset();
+        for (int i = 0; i < services.Count; i++) services[i].Reset();
         Physics.Reset();
         LocalClock.Reset();
         Application.Reset();
@@ -218,8 +245,11 @@ public static class Engine
         if (probe) AllocationProbe.Section("removals");
         SceneManager.RunEndOfFrame();
         if (probe) AllocationProbe.Section("scene loads");
-        PrefStore.AutoSave();
-        if (probe) AllocationProbe.Section("settings autosave");
+        for (int i = 0; i < services.Count; i++)
+        {
+            services[i].AfterFrame();
+            if (probe) AllocationProbe.Section("service AfterFrame", services[i]);
+        }
     }
 
     /// <summary>Real time passes with no frames (the app is away).</summary>
@@ -228,24 +258,27 @@ public static class Engine
         if (seconds > 0 && float.IsFinite(seconds)) Time.realtime += seconds;
     }
 
-    internal static void BeforeSceneLoad() => PrefStore.SaveIfDirty("scene load");
+    internal static void BeforeSceneLoad()
+    {
+        for (int i = 0; i < services.Count; i++) services[i].BeforeSceneLoad();
+    }
 
     public static void SendApplicationPause(bool paused)
     {
         World.SendApplicationMessage(Messages.Pause, paused);
-        if (paused) PrefStore.SaveIfDirty("pause");
+        for (int i = 0; i < services.Count; i++) services[i].ApplicationPause(paused);
     }
 
     public static void SendApplicationFocus(bool focused)
     {
         World.SendApplicationMessage(Messages.Focus, focused);
-        if (!focused) PrefStore.SaveIfDirty("focus lost");
+        for (int i = 0; i < services.Count; i++) services[i].ApplicationFocus(focused);
     }
 
     public static void SendApplicationQuit()
     {
         World.SendApplicationMessage(Messages.Quit, false);
-        PrefStore.SaveIfDirty("quit");
+        for (int i = 0; i < services.Count; i++) services[i].ApplicationQuit();
     }
 }
 

@@ -1,12 +1,3 @@
-using System.Numerics;
-using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
-using JWorld = Jitter2.World;
-
 namespace NearMiss.Platform;
 
 // Delivering the step's collision and trigger messages to the objects involved.

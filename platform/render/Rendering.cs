@@ -362,9 +362,9 @@ public static class RenderRegistry
     }
 
     /// <summary>How the engine reaches the registry: emptied, with the render settings, at every launch.</summary>
-    internal static IEngineService Service { get; } = new EngineHooks();
+    internal static IEngineService Service { get; } = new RenderRegistryService();
 
-    private sealed class EngineHooks : IEngineService
+    private sealed class RenderRegistryService : IEngineService
     {
         public void Reset() => RenderRegistry.Reset();
     }

@@ -196,9 +196,9 @@ public static class PrefStore
 
     /// <summary>How the engine reaches the store: a save before each scene load, when the application is paused,
     /// loses focus or quits, and the autosave at the end of each frame.</summary>
-    internal static IEngineService Service { get; } = new EngineHooks();
+    internal static IEngineService Service { get; } = new StoreService();
 
-    private sealed class EngineHooks : IEngineService
+    private sealed class StoreService : IEngineService
     {
         public void BeforeSceneLoad() => SaveIfDirty("scene load");
         public void ApplicationPause(bool paused) { if (paused) SaveIfDirty("pause"); }

@@ -201,9 +201,9 @@ public static class VehicleKit
     }
 
     /// <summary>How the engine reaches the kit: its player car, handlers and switches cleared at every launch.</summary>
-    internal static IEngineService Service { get; } = new EngineHooks();
+    internal static IEngineService Service { get; } = new VehicleKitService();
 
-    private sealed class EngineHooks : IEngineService
+    private sealed class VehicleKitService : IEngineService
     {
         public void Reset() => VehicleKit.Reset();
     }

@@ -25,6 +25,7 @@ public static partial class TestScenes
     /// <summary>Adds the test scenes to the build list (after the game's own scenes).</summary>
     public static void Register()
     {
+        NearMiss.Game.GameBoot.RegisterButtons();
         int index = Math.Max(100, SceneManager.SceneCountInBuildSettings + 1);
         SceneManager.Register(index, WindowTest, _ => BuildWindowTest());
         SceneManager.Register(index + 1, RaceDay, _ => BuildRace(night: false));

@@ -8,7 +8,18 @@ public static class GameBoot
     /// <summary>Called once per launch, after the engine reset and before the first scene.</summary>
     public static void Install()
     {
+        RegisterButtons();
         Content.GameContent.Register();
         GraphicsQuality.RestoreLevel();
+    }
+
+    /// <summary>The game's named buttons and the keys and gamepad buttons that press them.</summary>
+    public static void RegisterButtons()
+    {
+        Input.DefineButton("Horn", KeyCode.H, KeyCode.JoystickY);
+        Input.DefineButton("Nitro", KeyCode.LeftShift, KeyCode.RightShift, KeyCode.JoystickRB);
+        Input.DefineButton("Brake", KeyCode.Space, KeyCode.JoystickX);
+        Input.DefineButton("ChangeCamera", KeyCode.C, KeyCode.JoystickBack);
+        Input.DefineButton("Pause", KeyCode.Escape, KeyCode.JoystickStart, KeyCode.P);
     }
 }

@@ -360,4 +360,12 @@ public static class RenderRegistry
         renderers.Clear(); lights.Clear(); cameras.Clear();
         RenderSettings.Reset();
     }
+
+    /// <summary>How the engine reaches the registry: emptied, with the render settings, at every launch.</summary>
+    internal static IEngineService Service { get; } = new RenderRegistryService();
+
+    private sealed class RenderRegistryService : IEngineService
+    {
+        public void Reset() => RenderRegistry.Reset();
+    }
 }

@@ -194,6 +194,19 @@ public static class PrefStore
         if (dirtySince >= 0 && Time.RealtimeD - dirtySince >= AutoSaveDelay) Save();
     }
 
+    /// <summary>How the engine reaches the store: a save before each scene load, when the application is paused,
+    /// loses focus or quits, and the autosave at the end of each frame.</summary>
+    internal static IEngineService Service { get; } = new StoreService();
+
+    private sealed class StoreService : IEngineService
+    {
+        public void BeforeSceneLoad() => SaveIfDirty("scene load");
+        public void ApplicationPause(bool paused) { if (paused) SaveIfDirty("pause"); }
+        public void ApplicationFocus(bool focused) { if (!focused) SaveIfDirty("focus lost"); }
+        public void ApplicationQuit() => SaveIfDirty("quit");
+        public void AfterFrame() => AutoSave();
+    }
+
     /// <summary>Drops the in-memory state without saving (a crash, for tests) and closes the backend.</summary>
     public static void Abandon()
     {

@@ -199,6 +199,14 @@ public static class VehicleKit
         MobileControls = false;
         ControlScheme = 0;
     }
+
+    /// <summary>How the engine reaches the kit: its player car, handlers and switches cleared at every launch.</summary>
+    internal static IEngineService Service { get; } = new VehicleKitService();
+
+    private sealed class VehicleKitService : IEngineService
+    {
+        public void Reset() => VehicleKit.Reset();
+    }
 }
 
 /// <summary>Removes a one-shot sound's object once its source has finished.</summary>

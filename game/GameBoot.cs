@@ -10,6 +10,10 @@ public static class GameBoot
     {
         RegisterButtons();
         Content.GameContent.Register();
+        // The links from a lower subsystem up to a higher one, made here so that each folder only names those below it.
+        AdLayer.ResumeOverlayTemplate = Content.ResumeOverlay.Template;
+        RewardedRequests.CarOnShow = () => Orvo_MainMenuHandler.Instance?.carIndex;
+        RaceCarGate.MayRaceWith = TestDriveManager.MayRaceWith;
         GraphicsQuality.RestoreLevel();
     }
 

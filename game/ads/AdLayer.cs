@@ -17,6 +17,9 @@ public static class AdLayer
 
     private static bool created;
 
+    /// <summary>The template of the screen shown just before a return ad; the game's content registers it.</summary>
+    public static Func<SceneObject?> ResumeOverlayTemplate = () => null;
+
     static AdLayer() => Engine.RegisterResetHook(() => created = false);
 
     /// <summary>Whether this launch has made its launch objects.</summary>
@@ -37,7 +40,7 @@ public static class AdLayer
         bootstrap.PUSH_APP_ID = settings.PushAppId;
 
         var returnAds = new SceneObject(ReturnAdsObjectName).AddComponent<AppOpenReturnAdsManager>();
-        returnAds.resumeOverlayPrefab = Content.ResumeOverlay.Template();
+        returnAds.resumeOverlayPrefab = ResumeOverlayTemplate();
         new SceneObject(RevenueObjectName).AddComponent<AdRevenueTracker>();
         new SceneObject(RewardedObjectName).AddComponent<AdManager>();
     }

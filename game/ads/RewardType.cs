@@ -11,3 +11,9 @@ public enum RewardType
     BaseCoinsReward = 5,
     NitroOffer = 6,
 }
+
+public static class RewardTypePlacement
+{
+    /// <summary>The placement a reward's video is offered under: the one of the same name and value.</summary>
+    public static AdPlacement Placement(this RewardType reward) => (AdPlacement)(int)reward;
+}

@@ -99,7 +99,7 @@ public sealed class Orvo_GamePlayHandler : Behaviour
             Log.Warning($"stored car index {selectedCarIndex} is outside the catalogue; racing with car 0");
             selectedCarIndex = 0;
         }
-        if (selectedCarIndex != 0 && !CarChosenOnCommandLine && !TestDriveManager.MayRaceWith(selectedCarIndex))
+        if (selectedCarIndex != 0 && !CarChosenOnCommandLine && !RaceCarGate.MayRaceWith(selectedCarIndex))
         {
             Log.Warning($"car {selectedCarIndex} is neither owned nor on a running test drive; racing with car 0");
             selectedCarIndex = 0;

@@ -101,7 +101,7 @@ public sealed class DailyRewardCarousel : Behaviour
     }
 
     /// <summary>The double-claim button: the full reward after a rewarded video.</summary>
-    public void WatchAdForFullReward() => RewardedVideos.Show(RewardType.ClaimDailyReward, AdPlacement.ClaimDailyReward);
+    public void WatchAdForFullReward() => RewardedVideos.Show(RewardType.ClaimDailyReward);
 
     public void LoadProgress()
     {

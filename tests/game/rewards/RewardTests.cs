@@ -92,6 +92,10 @@ public class RewardTests
         Assert.Equal(1, PrefStore.GetInt("SuppressAppResumeAd", 0));
     }
 
+    [Fact]
+    public void EveryRewardIsOfferedUnderThePlacementOfItsOwnName()
+        => Assert.All(Enum.GetValues<RewardType>(), r => Assert.Equal(r.ToString(), r.Placement().ToString()));
+
     private static NitroOfferManager FindNitro() => EngineObject.FindFirstObjectByType<NitroOfferManager>()!;
 
     [Fact]

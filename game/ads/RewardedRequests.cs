@@ -14,6 +14,9 @@ public static class RewardedRequests
     private static readonly Dictionary<string, int> carOnShow = new(StringComparer.Ordinal);
     private static bool listening;
 
+    /// <summary>The garage car on show, if a garage is open; the garage registers it.</summary>
+    public static Func<int?> CarOnShow = () => null;
+
     static RewardedRequests() => Engine.RegisterResetHook(() => { asked.Clear(); carOnShow.Clear(); listening = false; });
 
     /// <summary>From now on in this launch, every rewarded video asked of the ad network counts as asked for.</summary>
@@ -29,8 +32,7 @@ public static class RewardedRequests
     {
         placementName ??= "";
         asked.Add(placementName);
-        var garage = Orvo_MainMenuHandler.Instance;
-        if (garage != null) carOnShow[placementName] = garage.carIndex;
+        if (CarOnShow() is int car) carOnShow[placementName] = car;
         else carOnShow.Remove(placementName);
     }
 

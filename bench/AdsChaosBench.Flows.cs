@@ -1,6 +1,9 @@
-using NearMiss.Game;
+using NearMiss.Game.Advertising;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Services;
+using NearMiss.Platform.Storage;
 
 namespace NearMiss.Bench;
 

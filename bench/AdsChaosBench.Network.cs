@@ -1,4 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Services;
 
 namespace NearMiss.Bench;
 

@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using NearMiss.Game;
-using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Services;
+using NearMiss.Platform.Storage;
 
 namespace NearMiss.Bench;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Hosting;
 
 namespace NearMiss.Bench;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using NearMiss.Desktop.Render;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 using Raylib_cs;
 
 namespace NearMiss.Desktop;

@@ -1,7 +1,13 @@
 using System.Diagnostics;
+using NearMiss.Desktop.Audio;
 using NearMiss.Desktop.Render;
-using NearMiss.Platform;
-using NearMiss.Game;
+using NearMiss.Game.Replay;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Storage;
 using Raylib_cs;
 
 namespace NearMiss.Desktop;
@@ -107,13 +113,13 @@ public sealed partial class DesktopHost
             PrefStore.Open(store);
             if (Quality is int q)
             {
-                NearMiss.Game.RacingKeys.SetSwitch(NearMiss.Game.RacingKeys.Shadows, true);
+                NearMiss.Game.Racing.RacingKeys.SetSwitch(NearMiss.Game.Racing.RacingKeys.Shadows, true);
                 RenderSettings.QualityLevel = q;
             }
             StartGame();
             if (StoreNotice.ShowIfFaulty() != null) Console.Error.WriteLine("NearMiss: " + PrefStore.Fault);
             // The race applies the level itself once it starts; a host test scene gets it here.
-            if (Quality is int level) NearMiss.Game.GraphicsQuality.SetLevel(level, remember: false);
+            if (Quality is int level) NearMiss.Game.Racing.GraphicsQuality.SetLevel(level, remember: false);
             status = Loop(launch);
         }
         finally
@@ -206,7 +212,7 @@ public sealed partial class DesktopHost
             try { ReplayPlayback.Start(replay, windowed: true, now: true); return; }
             catch (RecordingException e) { Log.Error($"the replay cannot be played: {e.Message}"); }
         }
-        NearMiss.Game.DevShortcuts.Enabled = options.Dev;
+        NearMiss.Game.Rewards.DevShortcuts.Enabled = options.Dev;
         RaceLaunch.Apply(options);
         if (options.Scene != null) SceneManager.LoadNow(options.Scene);
         else SceneManager.LoadNow(0);

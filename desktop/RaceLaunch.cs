@@ -1,5 +1,8 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Autopilot;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Storage;
 
 namespace NearMiss.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using NearMiss.Platform;
+using NearMiss.Platform.Devices;
 using Raylib_cs;
 
 namespace NearMiss.Desktop;

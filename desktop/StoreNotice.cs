@@ -1,6 +1,9 @@
 using System.Numerics;
-using NearMiss.Platform;
-using PUi = NearMiss.Platform.Ui;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Storage;
+using PUi = NearMiss.Platform.Interface.Ui;
 
 namespace NearMiss.Desktop;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using NearMiss.Game;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Scenery;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
 
 namespace NearMiss.Desktop;
 

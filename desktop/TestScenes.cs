@@ -1,5 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 
 namespace NearMiss.Desktop;
 
@@ -45,13 +48,13 @@ public static partial class TestScenes
     {
         RenderSettings.SkyColor = TestSky;
         RenderSettings.HorizonColor = TestHorizon;
-        var canvas = NearMiss.Platform.Ui.Canvas("Menu");
+        var canvas = NearMiss.Platform.Interface.Ui.Canvas("Menu");
         int y = 200;
         foreach (var label in new[] { "First", "Second", "Third" })
         {
             var probe = new SceneObject("Probe " + label).AddComponent<MenuProbe>();
             probe.Label = label;
-            NearMiss.Platform.Ui.Button(canvas.Transform, label, UiPlace.Centered(0, y, 600, 140), label.ToUpperInvariant(), probe, nameof(MenuProbe.Pressed));
+            NearMiss.Platform.Interface.Ui.Button(canvas.Transform, label, UiPlace.Centered(0, y, 600, 140), label.ToUpperInvariant(), probe, nameof(MenuProbe.Pressed));
             y -= 200;
         }
     }

@@ -1,4 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Rewards;
+using NearMiss.Platform.Devices;
 
 namespace NearMiss.Game;
 

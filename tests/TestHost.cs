@@ -1,5 +1,6 @@
 using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using NearMiss.Platform;
-using PMaterial = NearMiss.Platform.Material;
-using PMesh = NearMiss.Platform.Mesh;
+using NearMiss.Platform.Render;
+using PMaterial = NearMiss.Platform.Render.Material;
+using PMesh = NearMiss.Platform.Render.Mesh;
 
 namespace NearMiss.Desktop.Render;
 

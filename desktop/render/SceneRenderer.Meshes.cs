@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
 using Raylib_cs;
-using PMaterial = NearMiss.Platform.Material;
+using PMaterial = NearMiss.Platform.Render.Material;
 
 namespace NearMiss.Desktop.Render;
 

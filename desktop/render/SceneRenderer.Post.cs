@@ -1,5 +1,5 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Render;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Dynamics;
+using NearMiss.Platform.Render;
 using Raylib_cs;
-using PTransform = NearMiss.Platform.Transform;
+using PTransform = NearMiss.Platform.Core.Transform;
 
 namespace NearMiss.Desktop.Render;
 

@@ -1,11 +1,8 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using NearMiss.Platform;
+using NearMiss.Platform.Render;
 using Raylib_cs;
-using PColor = NearMiss.Platform.Color;
-using PMaterial = NearMiss.Platform.Material;
-using PMesh = NearMiss.Platform.Mesh;
-using PTransform = NearMiss.Platform.Transform;
+using PColor = NearMiss.Platform.Render.Color;
+using PMesh = NearMiss.Platform.Render.Mesh;
 using RColor = Raylib_cs.Color;
 
 namespace NearMiss.Desktop.Render;

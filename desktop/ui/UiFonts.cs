@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Log = NearMiss.Platform.Log;
+using Log = NearMiss.Platform.Core.Log;
 
 namespace NearMiss.Desktop.Ui;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using NearMiss.Platform;
-using Image = NearMiss.Platform.Image;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
+using Image = NearMiss.Platform.Interface.Image;
 
 namespace NearMiss.Desktop.Ui;
 

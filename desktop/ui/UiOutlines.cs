@@ -1,5 +1,5 @@
+using NearMiss.Platform.Core;
 using Raylib_cs;
-using NearMiss.Platform;
 
 namespace NearMiss.Desktop.Ui;
 

@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Game.Consent;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>The ads' store keys: the flags the interstitial and return-ad flows leave for each other, and the
 /// car-selection arrow count. A placement's on/off switch is stored under the placement's own name (see

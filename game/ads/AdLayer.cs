@@ -1,6 +1,9 @@
-using NearMiss.Platform;
+using NearMiss.Game.Consent;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Services;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// Puts the ad layer's launch objects into the scene being built, once per launch: the start-up of the outside

@@ -1,4 +1,4 @@
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>Where a rewarded video was offered; its name is the placement name sent to the ad network. Each reward is
 /// offered under the placement of the same name and value (<see cref="RewardTypePlacement.Placement"/>).</summary>

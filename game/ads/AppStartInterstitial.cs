@@ -1,7 +1,10 @@
 using System.Collections;
-using NearMiss.Platform;
+using NearMiss.Game.Consent;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Services;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// The launch's one interstitial, "AppStart", in the first scene. The consent gate arms it with a least delay and a

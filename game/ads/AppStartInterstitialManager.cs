@@ -1,7 +1,8 @@
 using System.Collections;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Services;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// A persistent "AppStart" interstitial shower: once <see cref="TryShowAppStartInterstitial"/> has found an ad ready in

@@ -1,7 +1,8 @@
 using System.Collections;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Services;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// What both interstitial controllers do alike: subscribe to the six interstitial events when they first run (and

@@ -1,7 +1,8 @@
 using System.Collections;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Services;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// Outlives the screen that asked for an interstitial and left while its ad was still to come or still up (a

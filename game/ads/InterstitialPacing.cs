@@ -1,6 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Game.Consent;
+using NearMiss.Platform.Services;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>What both interstitial controllers share: the show gate, the stored flags and the arrow-click rule.</summary>
 public static class InterstitialPacing

@@ -1,4 +1,4 @@
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>What a rewarded video grants.</summary>
 public enum RewardType

@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>The single-instance rule of the components that outlive scene loads.</summary>
 public static class SingleSurvivor

@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Common;
 
 /// <summary>Creates audio sources on their own child objects, grouped under "All Audio Sources".</summary>
 public static class Orvo_CreateAudioSource

@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Common;
 
 /// <summary>
 /// Kit-wide settings: scoring thresholds, coin rates, sounds and the traffic layer. One data asset,

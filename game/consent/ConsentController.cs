@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Consent;
 
 /// <summary>
 /// A simpler gate: asks the consent question on a launch with no answer on record, stores the answer, passes it

@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Consent;
 
 /// <summary>The consent's store keys: whether the window was answered and the two consents, and the placements'
 /// on/off switches the remote config writes (each under the placement's own name).</summary>

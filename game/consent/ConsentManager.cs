@@ -1,6 +1,9 @@
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Services;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Consent;
 
 /// <summary>
 /// The first scene's gate. On a launch with no answer on record it asks the remote configuration whether to put

@@ -1,7 +1,8 @@
 using System.Collections;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Services;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Consent;
 
 /// <summary>
 /// Reads the remote value "AdPlacements" (ten comma-separated flags) from analytics and stores each flag under the

@@ -1,4 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Content;
 

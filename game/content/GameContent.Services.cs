@@ -1,4 +1,5 @@
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Content;
 

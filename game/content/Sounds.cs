@@ -1,4 +1,5 @@
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Audio;
 
 namespace NearMiss.Game.Content;
 

@@ -1,6 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// A garage button that sells one cosmetic of the car on show through the scene's first <typeparamref name="TManager"/>:

@@ -1,6 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// The customisation panel's close-up: swaps the main camera's showroom orbit for the free orbit camera (drag to turn,

@@ -1,7 +1,8 @@
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// The garage's store keys. Most are per car: the car's object name followed by the part's key, for example

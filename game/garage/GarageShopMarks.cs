@@ -1,6 +1,9 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Which cosmetic a shop page sells, for <see cref="GarageShopMarks"/>.</summary>
 public enum GarageShopKind { Paint, Finish, Wheel, Spoiler, Decal, Neon, Siren, DecalSlot }

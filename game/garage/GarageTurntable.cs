@@ -1,7 +1,9 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Dynamics;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// Turns the showroom's turntable and the car standing on it. The car on show is held still on the disc:

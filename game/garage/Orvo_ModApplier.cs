@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// The upgrade hub on a player car: reaches the car's upgrade and cosmetic managers and its controller, and applies

@@ -1,6 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// The garage's customisation panel: its category panels and buttons, the performance levels of the car on show

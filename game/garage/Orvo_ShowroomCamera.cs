@@ -1,7 +1,9 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Interface;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// The garage's main camera: circles the car on show by itself, follows drags on the empty showroom and the

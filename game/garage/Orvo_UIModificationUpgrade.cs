@@ -1,6 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>The performance upgrades a garage button can sell.</summary>
 public enum UpgradeClass { Engine = 0, Handling = 1, Brake = 2, NOS = 3, Speed = 4 }

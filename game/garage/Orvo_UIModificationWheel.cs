@@ -1,7 +1,9 @@
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>A garage wheel button: buys a wheel of the shared catalogue (for every car); once owned, a click fits it.</summary>
 public sealed class Orvo_UIModificationWheel : Behaviour

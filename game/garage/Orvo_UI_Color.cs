@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>A garage paint swatch: tries the colour on the car on show, sells it, and paints with it once owned.</summary>
 public sealed class Orvo_UI_Color : CosmeticSeller<Orvo_VehicleUpgrade_PaintManager>

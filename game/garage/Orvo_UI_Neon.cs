@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>A garage neon button: sells one neon colour for the car on show and lights it once owned (-1: none).</summary>
 public sealed class Orvo_UI_Neon : CosmeticSeller<Orvo_VehicleUpgrade_NeonManager>

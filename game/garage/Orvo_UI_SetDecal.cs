@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>A garage decal button: sells decal <see cref="index"/> for every car and puts it on the slot being edited.</summary>
 public sealed class Orvo_UI_SetDecal : CosmeticSeller<Orvo_VehicleUpgrade_DecalManager>

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>A garage siren button: sells one siren set for the car on show and fits it once owned (-1: none).</summary>
 public sealed class Orvo_UI_Siren : CosmeticSeller<Orvo_VehicleUpgrade_SirenManager>

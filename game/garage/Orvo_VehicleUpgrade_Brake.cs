@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Brake torque (N·m) from the brake level, stored per car.</summary>
 public sealed class Orvo_VehicleUpgrade_Brake : LevelledUpgrade

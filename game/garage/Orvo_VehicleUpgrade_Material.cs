@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>The finish of a car's body (gloss, matte, metallic...): one of <see cref="materials"/>, stored per car.</summary>
 public sealed class Orvo_VehicleUpgrade_Material : Behaviour

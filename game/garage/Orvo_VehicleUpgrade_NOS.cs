@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Nitro: owned or not, stored per car. Only the presence of the stored key counts, whatever its value.</summary>
 public sealed class Orvo_VehicleUpgrade_NOS : Behaviour

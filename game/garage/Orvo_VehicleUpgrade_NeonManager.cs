@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Shows the car's chosen neon set (at most one); each set is owned per car under its key text.</summary>
 public sealed class Orvo_VehicleUpgrade_NeonManager : Behaviour

@@ -1,6 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>One painted part of a car: colours one material slot of a renderer with the car's stored body colour.</summary>
 public sealed class Orvo_VehicleUpgrade_Paint : Behaviour

@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Marks one siren set of a car.</summary>
 public sealed class Orvo_VehicleUpgrade_Siren : Behaviour

@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Shows the car's chosen siren set (at most one), stored per car.</summary>
 public sealed class Orvo_VehicleUpgrade_SirenManager : Behaviour

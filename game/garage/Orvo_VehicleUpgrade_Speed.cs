@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Top speed (km/h) from the speed level, stored per car.</summary>
 public sealed class Orvo_VehicleUpgrade_Speed : LevelledUpgrade

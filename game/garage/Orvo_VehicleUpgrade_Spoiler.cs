@@ -1,6 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>One selectable spoiler; with a material slot set, it can take the body colour.</summary>
 public sealed class Orvo_VehicleUpgrade_Spoiler : Behaviour

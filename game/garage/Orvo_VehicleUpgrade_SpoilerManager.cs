@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Shows the car's chosen spoiler (at most one), stored per car.</summary>
 public sealed class Orvo_VehicleUpgrade_SpoilerManager : Behaviour

@@ -1,7 +1,8 @@
 using System.Collections;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Fits a car with a wheel design of the shared catalogue, and refits the stored one when the car is enabled.</summary>
 public sealed class Orvo_VehicleUpgrade_WheelManager : Behaviour

@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>The empty part of the garage screen: drags that start on it (not on a button) turn the showroom camera.</summary>
 public sealed class ShowroomDragSurface : Behaviour, IDragHandler

@@ -1,8 +1,10 @@
 using System.Globalization;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Replay;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Desktop;
+namespace NearMiss.Game.Headless;
 
 /// <summary>The command line of a headless race run: its options checked, the race run, the report written.</summary>
 internal static partial class HeadlessRace

@@ -1,8 +1,12 @@
 using System.Diagnostics;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Autopilot;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Replay;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Desktop;
+namespace NearMiss.Game.Headless;
 
 /// <summary>A race run's options that the command line cannot check by itself (unknown scene, car outside the catalogue).</summary>
 internal sealed class RaceOptionsException : Exception

@@ -1,7 +1,8 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Traffic;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Desktop;
+namespace NearMiss.Game.Headless;
 
 /// <summary>Frame durations of the racing frames: a fine histogram, so that long runs keep no list.</summary>
 internal sealed class FrameTimes

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace NearMiss.Desktop;
+namespace NearMiss.Game.Headless;
 
 /// <summary>The report of one headless race; member order is the report's order.</summary>
 internal sealed class RaceReport

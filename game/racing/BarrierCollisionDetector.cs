@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Dynamics;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>Reports in the log what hit a road barrier.</summary>
 public sealed class BarrierCollisionDetector : Behaviour

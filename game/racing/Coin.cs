@@ -1,6 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Dynamics;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>A spinning coin on the road; the player's car collects it.</summary>
 public sealed class Coin : Behaviour

@@ -1,6 +1,9 @@
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The player's engine: one loop whose pitch follows the engine's speed (so every gear change is heard as the

@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// What each of the three quality levels contains, applied to the scene-wide look the moment the level changes.

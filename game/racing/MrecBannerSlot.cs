@@ -1,7 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// Holds a medium rectangle while the screen it sits on is shown during a run: a fresh <see cref="MrecBanner"/>

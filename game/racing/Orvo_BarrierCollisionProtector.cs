@@ -1,7 +1,9 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Dynamics;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>Which side of the road a barrier guards.</summary>
 public enum CollisionSide { Left = 0, Right = 1 }

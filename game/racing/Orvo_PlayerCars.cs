@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>The catalogue of drivable cars; a car's index here is its index everywhere.</summary>
 public sealed class Orvo_PlayerCars

@@ -1,7 +1,12 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Game.Garage;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Dynamics;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The player car's scorekeeper and referee: distance, score, near-miss chains, fast and oncoming driving, the

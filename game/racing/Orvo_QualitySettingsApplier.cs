@@ -1,6 +1,10 @@
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>Applies the stored draw distance, volumes, control scheme and the graphics level's look when it starts and after every options change.</summary>
 public sealed class Orvo_QualitySettingsApplier : Behaviour

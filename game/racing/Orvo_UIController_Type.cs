@@ -1,6 +1,9 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>A control-scheme button: stores its scheme when clicked; the chosen one is highlighted.</summary>
 public sealed class Orvo_UIController_Type : Behaviour

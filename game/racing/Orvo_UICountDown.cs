@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>Plays the countdown animation when the race controller starts counting down.</summary>
 public sealed class Orvo_UICountDown : Behaviour

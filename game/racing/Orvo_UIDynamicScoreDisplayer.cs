@@ -1,8 +1,11 @@
-using System.Globalization;
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// Near-miss pop-ups: "+points" beside the centre on the side of the miss, with the whoosh. Ten texts are reused

@@ -1,8 +1,8 @@
-using System.Globalization;
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The in-race panel: mirrors the player car's handler while a run is on. Badges slide in when their counter means

@@ -1,6 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>A graphics-level button: sets the engine's quality level when clicked; the current level is highlighted.</summary>
 public sealed class Orvo_UIGraphicsButton : Behaviour

@@ -1,6 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>The on-screen horn: holding it turns on the player car's high beams, which sound the horn.</summary>
 public sealed class Orvo_UIHorn : Behaviour, IPointerDownHandler, IPointerUpHandler

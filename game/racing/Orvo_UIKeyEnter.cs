@@ -1,6 +1,9 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Services;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>A keyboard or gamepad shortcut that clicks the button on the same object.</summary>
 public sealed class Orvo_UIKeyEnter : Behaviour

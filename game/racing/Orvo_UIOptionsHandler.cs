@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>The pause menu: turns the race controller's pause events into a frozen or running game.</summary>
 public sealed class Orvo_UIOptionsHandler : Behaviour

@@ -1,6 +1,9 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The options screen: shows the stored control scheme, graphics level, switches, draw distance and volumes when

@@ -1,6 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Services;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// Pauses a race that is counting down or running while one of the game's interstitials is on screen (an ad

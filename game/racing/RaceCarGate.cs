@@ -1,4 +1,4 @@
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>Which cars a race may start with besides the first; the test drives register their own rule (a car lent
 /// by a running test drive may race, one whose test drive has ended may not). Without them a car must be owned.</summary>

@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The store keys of the player's profile and the race settings: coins, car ownership, best scores, the chosen

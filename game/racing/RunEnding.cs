@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>What ended a run, and the titles the crash screen and the results show for it.</summary>
 public static class RunEnding

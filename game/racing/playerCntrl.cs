@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>Drives a <see cref="CharacterController2D"/> from the horizontal input axis.</summary>
 public sealed class playerCntrl : Behaviour

@@ -1,6 +1,9 @@
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Replay;
 
 /// <summary>The results' "WATCH REPLAY": plays the run that just ended again, in the window.</summary>
 public sealed class WatchReplayButton : Behaviour

@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// The daily reward carousel: once per calendar day the player claims the next day of a designer-made list, plainly

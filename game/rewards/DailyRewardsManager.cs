@@ -1,7 +1,9 @@
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// A simple reward screen: draws a random coin amount, mostly small and now and then very large, and adds it when

@@ -1,7 +1,9 @@
-namespace NearMiss.Game;
+using NearMiss.Game.Advertising;
+
+namespace NearMiss.Game.Rewards;
 
 /// <summary>The reward buttons of the menus and the results: each asks for a rewarded video paying its reward.</summary>
-public sealed class RewardButtonHandler : NearMiss.Platform.Behaviour
+public sealed class RewardButtonHandler : NearMiss.Platform.Core.Behaviour
 {
     public void OnWatchAdForTripleCoins() => RewardedVideos.Show(RewardType.TripleCoins);
     public void OnWatchAdForDailyReward() => RewardedVideos.Show(RewardType.ClaimDailyReward);

@@ -1,6 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>What a day of the daily carousel grants.</summary>
 public enum RewardKind { Currency = 0, Car = 1, NitroCharge = 2, XPBoost = 3 }

@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>The store keys of the rewards: the daily carousel, the rewarded-ad streak, the welcome gift, nitro
 /// charges and the test drives.</summary>

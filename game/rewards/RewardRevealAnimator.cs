@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>Spins the reward's details card into view: two full turns about the vertical axis at constant speed.</summary>
 public sealed class RewardRevealAnimator : Behaviour

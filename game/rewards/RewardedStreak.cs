@@ -1,6 +1,9 @@
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Services;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// The garage's video streak: each watched "Main_Menu" video pays 2500 coins and lights the next of five markers;

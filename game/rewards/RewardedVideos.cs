@@ -1,4 +1,6 @@
-namespace NearMiss.Game;
+using NearMiss.Game.Advertising;
+
+namespace NearMiss.Game.Rewards;
 
 /// <summary>Asks the ad layer for a rewarded video that pays one reward, offered under the reward's own placement;
 /// without an ad manager nothing happens.</summary>

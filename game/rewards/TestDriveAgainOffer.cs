@@ -1,6 +1,9 @@
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>When the test drive of the car on show ends, offers another one for a rewarded video.</summary>
 public sealed class TestDriveAgainOffer : Behaviour

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// Lends locked cars for a few minutes: keeps one end time per car in "TestDriveData", shows the time left on the

@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// Opens the random coin gift screen once per profile, after the daily carousel is out of the way. The screen

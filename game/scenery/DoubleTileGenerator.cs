@@ -1,7 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Dynamics;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Scenery;
 
 /// <summary>
 /// Lays three rows of tiles along the world X axis, centred on the origin, when it first runs, from a repeating

@@ -1,7 +1,9 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Traffic;
 
 /// <summary>
 /// Keeps coordinates small on an endless road: once the player's car passes <see cref="zLimit"/>, the car, the

@@ -1,7 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Traffic;
 
 /// <summary>A road segment placed in the scene; it is the template of its copies and is hidden once they exist.</summary>
 [Record]

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Dynamics;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Traffic;
 
 /// <summary>The lane change a traffic car is making.</summary>
 public enum ChangingLines { Straight = 0, Right = 1, Left = 2 }

@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Traffic;
 
 /// <summary>Paints a traffic car in a colour drawn from its list when it first runs.</summary>
 /// <remarks>

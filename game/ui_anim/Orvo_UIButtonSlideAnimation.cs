@@ -1,7 +1,10 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>
 /// Slides an interface element in from off screen to its designed place, on real time (it moves while the game is

@@ -1,7 +1,10 @@
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>
 /// Counts the number in the text on its object up from 0, on real time (it counts while the game is frozen). When

@@ -1,7 +1,7 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>Spins an object clockwise about its own Z axis.</summary>
 public sealed class Spinner : Behaviour

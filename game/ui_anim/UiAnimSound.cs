@@ -1,6 +1,9 @@
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>The sounds of the interface animations: one shared source per clip, found by the clip's name.</summary>
 internal static class UiAnimSound

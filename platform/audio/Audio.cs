@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Audio;
 
 /// <summary>A sound: mono float samples at a sample rate (or only a length, for silent stand-ins).</summary>
 public sealed class AudioClip

@@ -1,4 +1,8 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Dynamics;
+
+namespace NearMiss.Platform.Core;
 
 /// <summary>A subsystem the frame loop drives: physics, interface, audio playback and the like.</summary>
 public interface IEngineSystem

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>
 /// A part of the platform that keeps its own state across launches (storage, rendering, vehicles). The engine reaches

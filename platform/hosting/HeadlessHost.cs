@@ -1,4 +1,8 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Storage;
+
+namespace NearMiss.Platform.Hosting;
 
 /// <summary>Settings of one launch.</summary>
 public sealed class HostOptions
@@ -54,7 +58,7 @@ public sealed class HeadlessHost : IDisposable
         Application.ConfigPath = Options.ConfigPath ?? Application.DataPath;
         Rand.Seed(Options.Seed);
         LocalClock.Set(Options.ClockNow);
-        Platform.Input.Source = Input;
+        global::NearMiss.Platform.Devices.Input.Source = Input;
         IPrefBackend store = Options.Store
             ?? (Options.ProfileDir != null ? new SqlitePrefBackend(Path.Combine(Options.ProfileDir, "profile.db")) : new MemoryPrefBackend());
         PrefStore.Open(store);
@@ -119,7 +123,7 @@ public sealed class HeadlessHost : IDisposable
         disposed = true;
         Engine.Shutdown();
         PrefStore.Open(new MemoryPrefBackend());
-        Platform.Input.Source = null;
+        global::NearMiss.Platform.Devices.Input.Source = null;
         if (current == this) current = null;
         if (tempData != null)
         {

@@ -1,6 +1,10 @@
 using System.Runtime.CompilerServices;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Storage;
+using NearMiss.Platform.Vehicle;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Hosting;
 
 /// <summary>
 /// Registers the platform's services with the engine when the platform is loaded, before any launch: every host

@@ -1,6 +1,7 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Devices;
 
 /// <summary>Keys and gamepad buttons the game reads.</summary>
 public enum KeyCode

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using NearMiss.Platform.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Dynamics;
 
 /// <summary>Base of the collision shapes. Without a rigid body on the object (or a parent) it is static.</summary>
 public abstract class Collider : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Dynamics;
 
 /// <summary>Exact overlap tests of boxes and spheres in world space.</summary>
 internal static class Geometry

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Dynamics;
 
 // Contacts: the solver's begin and end events turned into collision reports, in a repeatable order.
 internal sealed partial class PhysicsWorld

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using NearMiss.Platform.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Dynamics;
 
 // Membership: bodies and colliders joining, leaving and changing, applied in one flush before a step.
 internal sealed partial class PhysicsWorld

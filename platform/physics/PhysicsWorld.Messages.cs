@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Dynamics;
 
 // Delivering the step's collision and trigger messages to the objects involved.
 internal sealed partial class PhysicsWorld

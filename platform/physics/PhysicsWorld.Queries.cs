@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Dynamics;
 
 // Queries: rays, sphere casts and overlap tests, and the broad phase's layer filter.
 internal sealed partial class PhysicsWorld

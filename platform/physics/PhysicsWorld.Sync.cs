@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Dynamics;
 
 // Keeping the Jitter2 world in step with the transforms: pushing moved transforms, the fixed step, pulling poses back.
 internal sealed partial class PhysicsWorld

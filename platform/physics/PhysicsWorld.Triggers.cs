@@ -1,6 +1,6 @@
 using Jitter2.LinearMath;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Dynamics;
 
 // Triggers: overlaps of trigger colliders found each step (enter, stay, exit).
 internal sealed partial class PhysicsWorld

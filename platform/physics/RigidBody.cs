@@ -1,9 +1,10 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using NearMiss.Platform.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Dynamics;
 
 /// <summary>How <see cref="RigidBody.AddForce(Vector3, ForceMode)"/> treats its value.</summary>
 public enum ForceMode

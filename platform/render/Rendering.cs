@@ -1,6 +1,7 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Render;
 
 /// <summary>Triangle geometry: positions, normals, optional per-vertex colours, indices.</summary>
 public sealed class Mesh

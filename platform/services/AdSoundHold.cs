@@ -1,4 +1,7 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Services;
 
 /// <summary>
 /// Silences the game while a full-screen ad is up, as a phone does when the ad's screen takes over: the global

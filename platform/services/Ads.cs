@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Services;
 
 /// <summary>
 /// The ad-mediation facade: initialisation, interstitials, rewarded videos, the top banner, banner ad objects,

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 public enum AdAction { Clicked, Show, FailedShow, RewardReceived, Request, Loaded }
 

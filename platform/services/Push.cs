@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Services;
 
 /// <summary>
 /// The push-notification facade: initialisation with an app identifier and the notification permission request,

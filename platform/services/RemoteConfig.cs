@@ -1,6 +1,7 @@
 using System.Globalization;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 public enum ConfigRequestStatus { None, Pending, Success, Failed }
 

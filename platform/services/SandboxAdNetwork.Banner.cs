@@ -1,4 +1,7 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Services.Interface;
+
+namespace NearMiss.Platform.Services;
 
 // The top banner and the advertiser's page a banner click opens.
 public sealed partial class SandboxAdNetwork

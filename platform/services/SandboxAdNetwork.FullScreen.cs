@@ -1,4 +1,8 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Services.Interface;
+
+namespace NearMiss.Platform.Services;
 
 // The full-screen ad on screen (an interstitial or a rewarded video): opening, the away messages, progress and closing.
 public sealed partial class SandboxAdNetwork

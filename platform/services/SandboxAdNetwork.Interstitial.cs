@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Services;
 
 // Interstitials: loading, readiness and showing.
 public sealed partial class SandboxAdNetwork

@@ -1,4 +1,7 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Services.Interface;
+
+namespace NearMiss.Platform.Services;
 
 // Banner ad objects (medium rectangles): each loads, shows and is destroyed on its own.
 public sealed partial class SandboxAdNetwork

@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Services;
 
 // Rewarded videos: loading, availability and showing.
 public sealed partial class SandboxAdNetwork

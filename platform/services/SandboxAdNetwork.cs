@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Services;
 
 /// <summary>The full-screen ad the sandbox is showing.</summary>
 public sealed record ShowingAd(bool Rewarded, string PlacementName)

@@ -1,6 +1,10 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 /// <summary>One purchase the game asked the store for.</summary>
 public sealed record StorePurchase(string ProductId, string Title, string Price)

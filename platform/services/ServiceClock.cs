@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Services;
 
 /// <summary>
 /// Drives the timers of the analytics, remote-configuration and push services from inside the frame loop,

@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Services;
 
 /// <summary>Raises service events so that one failing subscriber never keeps the others from hearing it.</summary>
 internal static class ServiceEvents

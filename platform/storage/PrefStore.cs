@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Storage;
 
 public enum PrefKind { Int = 1, Float = 2, String = 3 }
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Storage;
 
 /// <summary>
 /// The store on disk: one SQLite file, WAL journal, parameterised statements only.

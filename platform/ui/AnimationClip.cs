@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 /// <summary>What a keyframe track of an interface animation drives.</summary>
 public enum AnimatedProperty

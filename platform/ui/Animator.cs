@@ -1,6 +1,7 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 /// <summary>
 /// Plays the clips of an <see cref="AnimatorController"/>: <see cref="SetTrigger"/> starts the clip bound to a

@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Interface;
 
 /// <summary>
 /// A pressable button. Content code wires it with <c>button.OnClick.AddPersistentListener(component, "Method")</c>,

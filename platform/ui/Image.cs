@@ -1,6 +1,8 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 public enum ImageShape
 {

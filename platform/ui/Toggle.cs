@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Interface;
 
 /// <summary>An on/off switch, optionally one of a <see cref="ToggleGroup"/>.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler

@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Interface;
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless switching off is allowed).</summary>
 public sealed class ToggleGroup : Behaviour

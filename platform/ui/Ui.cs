@@ -1,6 +1,8 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 /// <summary>Where an element sits in its parent: an anchor point (or edge or stretch) and the pivot that goes with it.</summary>
 public enum Anchor

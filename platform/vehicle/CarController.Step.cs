@@ -1,6 +1,8 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Dynamics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Vehicle;
 
 // The car's physics step: pedals, steering, each wheel's suspension and tyre, air, assists, nitro and the engine.
 public partial class CarController

@@ -1,6 +1,10 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Dynamics;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Vehicle;
 
 /// <summary>What the player's devices ask of the car in one frame.</summary>
 public struct VehicleInput

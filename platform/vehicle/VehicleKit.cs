@@ -1,7 +1,11 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Vehicle;
 
 /// <summary>What the game registers so the kit can apply a car's stored upgrades and cosmetics.</summary>
 public interface ICarCustomizationLoader

@@ -1,7 +1,9 @@
 using System.Numerics;
-using NearMiss.Desktop;
+using NearMiss.Desktop.Audio;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Hosting;
 
 namespace NearMiss.Tests.Desktop;
 

@@ -1,4 +1,4 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Hosting;
 
 namespace NearMiss.Tests.Desktop;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using NearMiss.Desktop.Render;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Desktop;
 

@@ -1,5 +1,5 @@
 using NearMiss.Desktop;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Tests.Desktop;
 

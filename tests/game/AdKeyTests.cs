@@ -1,5 +1,7 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Services;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,5 +1,8 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Services;
+using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game;
 

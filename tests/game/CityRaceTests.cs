@@ -1,7 +1,12 @@
-using NearMiss.Desktop;
-using NearMiss.Game;
+using NearMiss.Game.Autopilot;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Headless;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Traffic;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Storage;
+using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using NearMiss.Game;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Dynamics;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,6 +1,8 @@
-using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json;
-using NearMiss.Desktop;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Headless;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game;
 

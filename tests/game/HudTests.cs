@@ -1,6 +1,11 @@
 using System.Reflection;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game;
 

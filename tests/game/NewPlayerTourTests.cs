@@ -1,7 +1,9 @@
 using System.Numerics;
 using NearMiss.Desktop;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Interface;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,6 +1,7 @@
-using NearMiss.Game;
-using NearMiss.Platform;
-using Mode = NearMiss.Game.Orvo_GamePlayHandler.Mode;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
+using Mode = NearMiss.Game.Racing.Orvo_GamePlayHandler.Mode;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
-using Mode = NearMiss.Game.Orvo_GamePlayHandler.Mode;
-using Side = NearMiss.Game.Orvo_UIDynamicScoreDisplayer.Side;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Dynamics;
+using Mode = NearMiss.Game.Racing.Orvo_GamePlayHandler.Mode;
+using Side = NearMiss.Game.Racing.Orvo_UIDynamicScoreDisplayer.Side;
 
 namespace NearMiss.Tests.Game;
 

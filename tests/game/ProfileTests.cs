@@ -1,5 +1,6 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Storage;
+using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

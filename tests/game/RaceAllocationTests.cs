@@ -1,5 +1,7 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Autopilot;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game;
 

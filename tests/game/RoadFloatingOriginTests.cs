@@ -1,6 +1,9 @@
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Traffic;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

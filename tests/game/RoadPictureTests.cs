@@ -1,5 +1,6 @@
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
-using NearMiss.Tests.Game;
+using NearMiss.Game.Traffic;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
 
 namespace NearMiss.Tests.Game;
 

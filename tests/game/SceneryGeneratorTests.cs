@@ -1,6 +1,8 @@
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Scenery;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Dynamics;
+using NearMiss.Platform.Hosting;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Game.UiAnim;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,7 +1,12 @@
 using System.Numerics;
-using NearMiss.Game;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,6 +1,8 @@
-using NearMiss.Game;
+using NearMiss.Game.Autopilot;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using NearMiss.Desktop.Render;
-using NearMiss.Game;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Traffic;
+using NearMiss.Platform.Render;
 
 namespace NearMiss.Tests.Game;
 

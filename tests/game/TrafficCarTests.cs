@@ -1,7 +1,9 @@
 using System.Numerics;
-using NearMiss.Game;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Traffic;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Dynamics;
+using NearMiss.Platform.Hosting;
 
 namespace NearMiss.Tests.Game;
 

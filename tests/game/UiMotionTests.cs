@@ -1,6 +1,7 @@
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.UiAnim;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,5 +1,7 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Storage;
+using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Services;
 
 namespace NearMiss.Tests.Platform;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Services;
 
 namespace NearMiss.Tests.Platform;
 

@@ -1,5 +1,6 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Platform;
 

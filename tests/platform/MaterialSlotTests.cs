@@ -1,5 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
 
 namespace NearMiss.Tests.Platform;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Dynamics;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Platform;
 

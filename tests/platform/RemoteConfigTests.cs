@@ -1,4 +1,5 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Services;
 
 namespace NearMiss.Tests.Platform;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Tests.Platform;
 

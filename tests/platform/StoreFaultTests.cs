@@ -1,5 +1,7 @@
 using Microsoft.Data.Sqlite;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Platform;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Tests.Platform;
 

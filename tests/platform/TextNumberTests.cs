@@ -1,5 +1,5 @@
-using NearMiss.Platform;
-using Xunit;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
 namespace NearMiss.Tests.Platform;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using NearMiss.Desktop.Ui;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 
 namespace NearMiss.Tests.Platform;
 

@@ -1,4 +1,5 @@
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

@@ -1,5 +1,10 @@
-using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Consent;
+using NearMiss.Game.Racing;
+using NearMiss.Game.UiAnim;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

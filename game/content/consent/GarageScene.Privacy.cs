@@ -1,4 +1,9 @@
-using NearMiss.Platform;
+using NearMiss.Game.Consent;
+using NearMiss.Game.Garage;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Services;
 
 namespace NearMiss.Game.Content;
 

@@ -1,4 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

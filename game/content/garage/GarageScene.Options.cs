@@ -1,4 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Content;
 

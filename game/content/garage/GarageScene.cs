@@ -1,4 +1,4 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Content;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

@@ -1,4 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
+using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Content;
 

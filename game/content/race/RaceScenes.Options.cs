@@ -1,4 +1,4 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Interface;
 
 namespace NearMiss.Game.Content;
 

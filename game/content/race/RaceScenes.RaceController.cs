@@ -1,5 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Content;
 

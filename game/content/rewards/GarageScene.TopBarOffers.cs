@@ -1,4 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Rewards;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
 
 namespace NearMiss.Game.Content;
 

@@ -1,4 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Rewards;
+using NearMiss.Game.UiAnim;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Content;
 

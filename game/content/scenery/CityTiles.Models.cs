@@ -1,5 +1,7 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Scenery;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

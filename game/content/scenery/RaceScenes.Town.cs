@@ -1,5 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Scenery;
+using NearMiss.Game.Traffic;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

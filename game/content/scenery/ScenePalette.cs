@@ -1,4 +1,4 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

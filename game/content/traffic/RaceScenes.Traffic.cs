@@ -1,5 +1,7 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Traffic;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Content;
 

@@ -1,6 +1,10 @@
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.UiAnim;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 using static NearMiss.Game.Content.MotionPieces;
-using SlideFrom = NearMiss.Game.Orvo_UIButtonSlideAnimation.SlideFrom;
+using SlideFrom = NearMiss.Game.UiAnim.Orvo_UIButtonSlideAnimation.SlideFrom;
 
 namespace NearMiss.Game.Content;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using NearMiss.Platform;
-using SlideFrom = NearMiss.Game.Orvo_UIButtonSlideAnimation.SlideFrom;
+using NearMiss.Game.UiAnim;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
+using SlideFrom = NearMiss.Game.UiAnim.Orvo_UIButtonSlideAnimation.SlideFrom;
 
 namespace NearMiss.Game.Content;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Render;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services.Interface;
 
 /// <summary>
 /// The sandbox network's ads, drawn on canvases above everything the game builds: full-screen interstitials

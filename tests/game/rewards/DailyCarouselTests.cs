@@ -1,8 +1,14 @@
-using NearMiss.Game;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Rewards;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Hosting;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Services;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Tests.Game;
+namespace NearMiss.Tests.Game.Rewards;
 
 public class DailyCarouselTests
 {

@@ -1,7 +1,12 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Rewards;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Devices;
+using NearMiss.Platform.Interface;
+using NearMiss.Platform.Storage;
 
-namespace NearMiss.Tests.Game;
+namespace NearMiss.Tests.Game.Rewards;
 
 /// <summary>The garage with its test drives: the manager, the play button's label and the clock to move.</summary>
 internal sealed class DriveRig : IDisposable

@@ -1,9 +1,6 @@
 using NearMiss.Game.Advertising;
 using NearMiss.Game.Content;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Services;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Bench;
 

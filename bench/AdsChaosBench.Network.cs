@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Services;
-
 namespace NearMiss.Bench;
 
 public static partial class AdsChaosBench

@@ -3,10 +3,6 @@ using System.Globalization;
 using NearMiss.Game;
 using NearMiss.Game.Advertising;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Services;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Bench;
 

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
 
 namespace NearMiss.Bench;
 

@@ -5,8 +5,6 @@ using NearMiss.Game.Common;
 using NearMiss.Game.Content;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
 
 namespace NearMiss.Bench;
 

@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using NearMiss.Game;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
 
 namespace NearMiss.Bench;
 

@@ -1,8 +1,6 @@
 using System.Globalization;
 using NearMiss.Game.Content;
 using NearMiss.Game.Headless;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Bench;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using NearMiss.Desktop;
 using NearMiss.Game.Garage;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Bench;
 

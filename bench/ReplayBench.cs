@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Json;
 using NearMiss.Game.Headless;
 using NearMiss.Game.Replay;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Bench;
 

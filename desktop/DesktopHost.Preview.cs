@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using NearMiss.Desktop.Render;
-using NearMiss.Platform.Core;
 using Raylib_cs;
 
 namespace NearMiss.Desktop;

@@ -2,12 +2,6 @@ using System.Diagnostics;
 using NearMiss.Desktop.Audio;
 using NearMiss.Desktop.Render;
 using NearMiss.Game.Replay;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Storage;
 using Raylib_cs;
 
 namespace NearMiss.Desktop;

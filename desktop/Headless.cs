@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using NearMiss.Game.Headless;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Desktop;
 

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-
 namespace NearMiss.Desktop;
 
 public static class Program

@@ -1,8 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Storage;
 using PUi = NearMiss.Platform.Interface.Ui;
 
 namespace NearMiss.Desktop;

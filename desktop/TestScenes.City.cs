@@ -1,8 +1,6 @@
 using System.Numerics;
 using NearMiss.Game.Content;
 using NearMiss.Game.Scenery;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Desktop;
 

@@ -2,7 +2,6 @@ using NearMiss.Game.Advertising;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Rewards;
-using NearMiss.Platform.Devices;
 
 namespace NearMiss.Game;
 

@@ -1,6 +1,4 @@
 using NearMiss.Game;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
 using Raylib_cs;
 
 namespace NearMiss.Desktop.Audio;

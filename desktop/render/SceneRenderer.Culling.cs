@@ -1,5 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform.Render;
 using PMaterial = NearMiss.Platform.Render.Material;
 using PMesh = NearMiss.Platform.Render.Mesh;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform.Render;
 using Raylib_cs;
 
 namespace NearMiss.Desktop.Render;

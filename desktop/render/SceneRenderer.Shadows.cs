@@ -1,6 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Render;
 using Raylib_cs;
 using PTransform = NearMiss.Platform.Core.Transform;
 

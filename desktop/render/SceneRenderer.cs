@@ -1,5 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform.Render;
 using Raylib_cs;
 using PColor = NearMiss.Platform.Render.Color;
 using PMesh = NearMiss.Platform.Render.Mesh;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
 using Raylib_cs;
 using Image = NearMiss.Platform.Interface.Image;
 using PColor = NearMiss.Platform.Render.Color;

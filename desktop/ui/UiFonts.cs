@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 using Log = NearMiss.Platform.Core.Log;
 
 namespace NearMiss.Desktop.Ui;

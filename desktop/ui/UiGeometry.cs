@@ -1,6 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
 using Image = NearMiss.Platform.Interface.Image;
 
 namespace NearMiss.Desktop.Ui;

@@ -1,4 +1,3 @@
-using NearMiss.Platform.Core;
 using Raylib_cs;
 
 namespace NearMiss.Desktop.Ui;

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Advertising;
 
 /// <summary>

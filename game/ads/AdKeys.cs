@@ -1,5 +1,4 @@
 using NearMiss.Game.Consent;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Game.Advertising;
 

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Services;
-
 namespace NearMiss.Game.Advertising;
 
 /// <summary>

@@ -1,9 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Services;
 
 namespace NearMiss.Game.Advertising;
 

@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Storage;
-
 namespace NearMiss.Game.Advertising;
 
 /// <summary>

@@ -1,8 +1,5 @@
 using System.Collections;
 using NearMiss.Game.Consent;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Services;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Game.Advertising;
 

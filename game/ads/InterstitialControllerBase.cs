@@ -1,6 +1,4 @@
 using System.Collections;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Services;
 
 namespace NearMiss.Game.Advertising;
 

@@ -1,6 +1,4 @@
 using NearMiss.Game.Consent;
-using NearMiss.Platform.Services;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Game.Advertising;
 

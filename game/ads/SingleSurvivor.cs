@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Advertising;
 
 /// <summary>The single-instance rule of the components that outlive scene loads.</summary>

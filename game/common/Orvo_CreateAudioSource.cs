@@ -1,6 +1,3 @@
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Common;
 
 /// <summary>Creates audio sources on their own child objects, grouped under "All Audio Sources".</summary>

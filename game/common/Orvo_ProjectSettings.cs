@@ -1,6 +1,3 @@
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Common;
 
 /// <summary>

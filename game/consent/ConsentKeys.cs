@@ -1,5 +1,3 @@
-using NearMiss.Platform.Storage;
-
 namespace NearMiss.Game.Consent;
 
 /// <summary>The consent's store keys: whether the window was answered and the two consents, and the placements'

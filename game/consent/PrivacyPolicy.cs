@@ -1,8 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Services;
-using NearMiss.Platform.Storage;
-
 namespace NearMiss.Game.Consent;
 
 /// <summary>

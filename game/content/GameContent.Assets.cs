@@ -1,7 +1,6 @@
 using NearMiss.Game.Common;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Content;
 

@@ -1,5 +1,4 @@
 using NearMiss.Game.Garage;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Content;
 

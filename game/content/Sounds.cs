@@ -1,5 +1,4 @@
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Audio;
 
 namespace NearMiss.Game.Content;
 

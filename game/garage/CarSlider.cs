@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>A slider under the garage's car browser that mirrors the index of the car on show.</summary>

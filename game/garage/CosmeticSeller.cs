@@ -1,7 +1,3 @@
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>

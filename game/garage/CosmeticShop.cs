@@ -1,8 +1,5 @@
 using NearMiss.Game.Common;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Game.Garage;
 

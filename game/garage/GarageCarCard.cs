@@ -1,9 +1,5 @@
 using System.Globalization;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Garage;
 

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>A garage body-finish button: gives the car on show finish <see cref="index"/> (free) and keeps its paint.</summary>

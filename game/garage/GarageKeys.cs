@@ -1,6 +1,4 @@
 using System.Globalization;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Game.Garage;
 

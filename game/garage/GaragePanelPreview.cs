@@ -1,7 +1,5 @@
 using NearMiss.Game.Advertising;
 using NearMiss.Game.Consent;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Game.Garage;
 

@@ -1,8 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Storage;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>Which cosmetic a shop page sells, for <see cref="GarageShopMarks"/>.</summary>

@@ -1,7 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Garage;
 

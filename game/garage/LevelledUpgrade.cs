@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Storage;
-using NearMiss.Platform.Vehicle;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>

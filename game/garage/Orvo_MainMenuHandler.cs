@@ -1,10 +1,6 @@
 using System.Globalization;
 using NearMiss.Game.Common;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Garage;
 

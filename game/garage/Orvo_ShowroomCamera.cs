@@ -1,7 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Game.Garage;
 

@@ -1,6 +1,4 @@
 using System.Collections;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Game.Garage;
 

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Render;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>A garage paint swatch: tries the colour on the car on show, sells it, and paints with it once owned.</summary>

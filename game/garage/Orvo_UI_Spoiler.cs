@@ -1,7 +1,3 @@
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>A garage spoiler button: sells one spoiler of the car on show and fits it once owned (-1: no spoiler).</summary>

@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Storage;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>One decal slot of a car (its object's name is part of its stored key): shows a decal material or the

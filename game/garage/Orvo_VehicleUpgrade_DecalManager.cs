@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>A car's decal slots and the decals they can show; <see cref="selectedIndex"/> is the slot being edited.</summary>

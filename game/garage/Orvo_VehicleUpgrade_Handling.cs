@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Vehicle;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>The finish of a car's body (gloss, matte, metallic...): one of <see cref="materials"/>, stored per car.</summary>

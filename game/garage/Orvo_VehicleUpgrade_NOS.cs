@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Vehicle;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>Nitro: owned or not, stored per car. Only the presence of the stored key counts, whatever its value.</summary>

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>Marks one neon light set of a car.</summary>

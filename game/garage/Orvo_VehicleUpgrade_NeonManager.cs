@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>Shows the car's chosen neon set (at most one); each set is owned per car under its key text.</summary>

@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Vehicle;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>One painted part of a car: colours one material slot of a renderer with the car's stored body colour.</summary>

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>Shows the car's chosen siren set (at most one), stored per car.</summary>

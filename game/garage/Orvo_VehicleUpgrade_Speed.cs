@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Vehicle;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>Top speed (km/h) from the speed level, stored per car.</summary>

@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Vehicle;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>One selectable spoiler; with a material slot set, it can take the body colour.</summary>

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>Shows the car's chosen spoiler (at most one), stored per car.</summary>

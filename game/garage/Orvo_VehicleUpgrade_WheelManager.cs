@@ -1,6 +1,4 @@
 using System.Collections;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Garage;
 

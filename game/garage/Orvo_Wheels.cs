@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>The shared wheel catalogue: every wheel design any car can fit, with its price.</summary>

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>The empty part of the garage screen: drags that start on it (not on a button) turn the showroom camera.</summary>

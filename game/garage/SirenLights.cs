@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-
 namespace NearMiss.Game.Garage;
 
 /// <summary>Flashes a siren set's two lamps in turn (material slots of one renderer, each with a light) while it is shown.</summary>

@@ -1,8 +1,5 @@
 using System.Globalization;
 using NearMiss.Game.Replay;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Game.Headless;
 

@@ -2,9 +2,6 @@ using System.Diagnostics;
 using NearMiss.Game.Autopilot;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Replay;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Game.Headless;
 

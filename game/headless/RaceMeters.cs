@@ -1,6 +1,4 @@
 using NearMiss.Game.Traffic;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Headless;
 

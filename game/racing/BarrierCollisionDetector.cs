@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>Reports in the log what hit a road barrier.</summary>

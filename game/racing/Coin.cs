@@ -1,7 +1,3 @@
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>A spinning coin on the road; the player's car collects it.</summary>

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Vehicle;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Storage;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>The player's profile: coins, car ownership and the stored score of each mode, all in the store.</summary>

@@ -1,10 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.Common;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Racing;
 

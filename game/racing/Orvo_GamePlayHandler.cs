@@ -2,11 +2,6 @@ using System.Collections;
 using System.Numerics;
 using NearMiss.Game.Advertising;
 using NearMiss.Game.Common;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Storage;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Racing;
 

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>Makes a lamp's glass glow with the colour and strength of the light on the same object.</summary>

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>The catalogue of drivable cars; a car's index here is its index everywhere.</summary>

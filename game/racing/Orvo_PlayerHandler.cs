@@ -1,10 +1,6 @@
 using System.Numerics;
 using NearMiss.Game.Common;
 using NearMiss.Game.Garage;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Racing;
 

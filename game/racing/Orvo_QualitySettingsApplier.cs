@@ -1,8 +1,4 @@
 using NearMiss.Game.Garage;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Racing;
 

@@ -1,8 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Vehicle;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>A control-scheme button: stores its scheme when clicked; the chosen one is highlighted.</summary>

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>Plays the countdown animation when the race controller starts counting down.</summary>

@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using NearMiss.Game.Rewards;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Services;
 
 namespace NearMiss.Game.Racing;
 

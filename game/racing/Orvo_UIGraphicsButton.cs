@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>A graphics-level button: sets the engine's quality level when clicked; the current level is highlighted.</summary>

@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Vehicle;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>The on-screen horn: holding it turns on the player car's high beams, which sound the horn.</summary>

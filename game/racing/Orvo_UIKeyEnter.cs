@@ -1,8 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Services;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>A keyboard or gamepad shortcut that clicks the button on the same object.</summary>

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>The pause menu: turns the race controller's pause events into a frozen or running game.</summary>

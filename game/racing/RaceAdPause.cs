@@ -1,6 +1,4 @@
 using NearMiss.Game.Advertising;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Services;
 
 namespace NearMiss.Game.Racing;
 

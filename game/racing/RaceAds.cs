@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>The ad layer's piece of a race scene. The results' rewarded video is paid by the race's reward events handler.</summary>

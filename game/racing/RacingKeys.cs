@@ -1,5 +1,3 @@
-using NearMiss.Platform.Storage;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>

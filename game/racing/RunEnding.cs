@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>What ended a run, and the titles the crash screen and the results show for it.</summary>

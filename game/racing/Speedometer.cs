@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Vehicle;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>The dashboard needle: follows the player car's engine speed across a half-circle dial.</summary>

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-
 namespace NearMiss.Game.Racing;
 
 /// <summary>Drives a <see cref="CharacterController2D"/> from the horizontal input axis.</summary>

@@ -2,8 +2,6 @@ using System.Collections;
 using System.Globalization;
 using NearMiss.Game.Autopilot;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Replay;
 

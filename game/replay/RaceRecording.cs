@@ -1,7 +1,5 @@
 using System.IO.Compression;
 using System.Text;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Game.Replay;
 

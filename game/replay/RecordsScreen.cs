@@ -2,9 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Replay;
 

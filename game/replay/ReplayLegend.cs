@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-
 namespace NearMiss.Game.Replay;
 
 /// <summary>The line under a replay: its pace and view, and the keys that change them.</summary>

@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Storage;
-
 namespace NearMiss.Game.Replay;
 
 /// <summary>How a replay is looked at; none of these changes what happens in it.</summary>

@@ -2,11 +2,6 @@ using System.Collections;
 using System.Globalization;
 using NearMiss.Game.Advertising;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Game.Rewards;
 

@@ -1,7 +1,5 @@
 using System.Globalization;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Game.Rewards;
 

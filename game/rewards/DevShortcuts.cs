@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-
 namespace NearMiss.Game.Rewards;
 
 /// <summary>

@@ -1,8 +1,5 @@
 using NearMiss.Game.Advertising;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Services;
 
 namespace NearMiss.Game.Rewards;
 

@@ -1,8 +1,6 @@
 using System.Globalization;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Services;
 
 namespace NearMiss.Game.Rewards;
 

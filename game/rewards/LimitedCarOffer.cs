@@ -1,6 +1,4 @@
 using System.Globalization;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Game.Rewards;
 

@@ -1,5 +1,4 @@
 using NearMiss.Game.Garage;
-using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Rewards;
 

@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
-
 namespace NearMiss.Game.Rewards;
 
 /// <summary>What a day of the daily carousel grants.</summary>

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Storage;
-
 namespace NearMiss.Game.Rewards;
 
 /// <summary>The store keys of the rewards: the daily carousel, the rewarded-ad streak, the welcome gift, nitro

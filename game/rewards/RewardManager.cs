@@ -1,7 +1,6 @@
 using NearMiss.Game.Advertising;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Rewards;
 

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Game.Rewards;
 

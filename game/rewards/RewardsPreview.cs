@@ -1,7 +1,5 @@
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Services;
 
 namespace NearMiss.Game.Rewards;
 

@@ -2,9 +2,6 @@ using System.Collections;
 using System.Globalization;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Game.Rewards;
 

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Rewards;
 
 /// <summary>One stored test drive: the lent car and its end time in the packed 64-bit date form.</summary>

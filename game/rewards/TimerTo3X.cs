@@ -1,6 +1,5 @@
 using System.Collections;
 using NearMiss.Game.UiAnim;
-using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Rewards;
 

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Storage;
-
 namespace NearMiss.Game.Rewards;
 
 /// <summary>

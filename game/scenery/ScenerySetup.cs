@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Scenery;
 
 /// <summary>What the scenery generators share: checking template arrays and clearing what they placed.</summary>

@@ -1,7 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Traffic;
 

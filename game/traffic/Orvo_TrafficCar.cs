@@ -2,8 +2,6 @@ using System.Collections;
 using System.Numerics;
 using NearMiss.Game.Common;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
 
 namespace NearMiss.Game.Traffic;
 

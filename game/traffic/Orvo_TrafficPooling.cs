@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Traffic;
 

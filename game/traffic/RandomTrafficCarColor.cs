@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-
 namespace NearMiss.Game.Traffic;
 
 /// <summary>Paints a traffic car in a colour drawn from its list when it first runs.</summary>

@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
-
 namespace NearMiss.Game.UiAnim;
 
 /// <summary>

@@ -1,8 +1,5 @@
 using System.Globalization;
 using NearMiss.Game.Common;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Game.UiAnim;
 

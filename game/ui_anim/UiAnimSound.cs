@@ -1,7 +1,4 @@
 using NearMiss.Game.Common;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.UiAnim;
 

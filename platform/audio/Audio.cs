@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Platform.Audio;
 
 /// <summary>A sound: mono float samples at a sample rate (or only a length, for silent stand-ins).</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using NearMiss.Platform.Dynamics;
 
 namespace NearMiss.Platform.Core;
 

@@ -1,7 +1,3 @@
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Dynamics;
-
 namespace NearMiss.Platform.Core;
 
 /// <summary>A subsystem the frame loop drives: physics, interface, audio playback and the like.</summary>

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Platform.Core;
 

@@ -1,8 +1,4 @@
 using System.Runtime.CompilerServices;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Storage;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Platform.Hosting;
 

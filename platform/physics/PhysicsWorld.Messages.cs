@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Platform.Dynamics;
 
 // Delivering the step's collision and trigger messages to the objects involved.

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using NearMiss.Platform.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace NearMiss.Platform.Dynamics;

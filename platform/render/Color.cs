@@ -1,5 +1,4 @@
 using System.Globalization;
-using NearMiss.Platform.Core;
 
 namespace NearMiss.Platform.Render;
 

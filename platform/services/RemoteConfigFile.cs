@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using NearMiss.Platform.Core;
 
 namespace NearMiss.Platform.Services;
 

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Services.Interface;
-
 namespace NearMiss.Platform.Services;
 
 // The top banner and the advertiser's page a banner click opens.

@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Services.Interface;
-
 namespace NearMiss.Platform.Services;
 
 // The full-screen ad on screen (an interstitial or a rewarded video): opening, the away messages, progress and closing.

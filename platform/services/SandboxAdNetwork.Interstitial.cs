@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Platform.Services;
 
 // Interstitials: loading, readiness and showing.

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Services.Interface;
-
 namespace NearMiss.Platform.Services;
 
 // Banner ad objects (medium rectangles): each loads, shows and is destroyed on its own.

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Platform.Services;
 
 // Rewarded videos: loading, availability and showing.

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Platform.Services;
 
 /// <summary>Raises service events so that one failing subscriber never keeps the others from hearing it.</summary>

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using NearMiss.Platform.Core;
 
 namespace NearMiss.Platform.Services;
 

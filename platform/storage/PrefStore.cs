@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Platform.Storage;
 
 public enum PrefKind { Int = 1, Float = 2, String = 3 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using NearMiss.Platform.Core;
 
 namespace NearMiss.Platform.Storage;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using NearMiss.Platform.Core;
 
 namespace NearMiss.Platform.Interface;
 

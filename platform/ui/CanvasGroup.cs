@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Platform.Interface;
 
 /// <summary>Fades, disables or makes transparent to the pointer a whole branch of an interface.</summary>

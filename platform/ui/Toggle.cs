@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Platform.Interface;
 
 /// <summary>An on/off switch, optionally one of a <see cref="ToggleGroup"/>.</summary>

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Platform.Interface;
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless switching off is allowed).</summary>

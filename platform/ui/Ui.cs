@@ -1,6 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Platform.Interface;
 

@@ -1,9 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Platform.Vehicle;
 

@@ -1,9 +1,6 @@
 using System.Numerics;
 using NearMiss.Desktop.Audio;
 using NearMiss.Game.Content;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
 
 namespace NearMiss.Tests.Desktop;
 

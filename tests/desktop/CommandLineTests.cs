@@ -1,5 +1,3 @@
-using NearMiss.Platform.Hosting;
-
 namespace NearMiss.Tests.Desktop;
 
 public class CommandLineTests

@@ -1,8 +1,6 @@
 using System.Numerics;
 using NearMiss.Desktop.Render;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Desktop;
 

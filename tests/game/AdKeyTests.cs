@@ -1,7 +1,4 @@
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Services;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,9 +1,5 @@
 using NearMiss.Game.Advertising;
 using NearMiss.Game.Consent;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Services;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game;
 

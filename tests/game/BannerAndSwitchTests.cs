@@ -1,10 +1,6 @@
 using NearMiss.Game.Advertising;
 using NearMiss.Game.Consent;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Services;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game;
 

@@ -2,9 +2,6 @@ using System.Numerics;
 using NearMiss.Game.Content;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Traffic;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

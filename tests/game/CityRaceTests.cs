@@ -3,10 +3,6 @@ using NearMiss.Game.Content;
 using NearMiss.Game.Headless;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Traffic;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Storage;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

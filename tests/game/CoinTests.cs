@@ -1,9 +1,6 @@
 using System.Numerics;
 using NearMiss.Game.Content;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
 
 namespace NearMiss.Tests.Game;
 

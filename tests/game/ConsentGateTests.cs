@@ -2,11 +2,6 @@ using NearMiss.Game.Advertising;
 using NearMiss.Game.Consent;
 using NearMiss.Game.Content;
 using NearMiss.Game.Garage;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Services;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game;
 

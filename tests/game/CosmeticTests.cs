@@ -2,12 +2,6 @@ using System.Globalization;
 using NearMiss.Game.Content;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Storage;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,9 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game;
 

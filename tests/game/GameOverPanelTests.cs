@@ -1,10 +1,5 @@
 using System.Globalization;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Services;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game;
 

@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Text.Json;
 using NearMiss.Game.Headless;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game;
 

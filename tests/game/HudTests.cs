@@ -1,11 +1,6 @@
 using System.Reflection;
 using NearMiss.Game.Common;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,9 +1,6 @@
 using System.Numerics;
 using NearMiss.Desktop;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Tests.Game;
 

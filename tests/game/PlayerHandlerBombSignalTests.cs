@@ -1,6 +1,4 @@
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
 using Mode = NearMiss.Game.Racing.Orvo_GamePlayHandler.Mode;
 
 namespace NearMiss.Tests.Game;

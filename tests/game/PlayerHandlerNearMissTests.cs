@@ -1,7 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
 using Mode = NearMiss.Game.Racing.Orvo_GamePlayHandler.Mode;
 using Side = NearMiss.Game.Racing.Orvo_UIDynamicScoreDisplayer.Side;
 

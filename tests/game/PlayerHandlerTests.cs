@@ -1,8 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Vehicle;
 using Mode = NearMiss.Game.Racing.Orvo_GamePlayHandler.Mode;
 
 namespace NearMiss.Tests.Game;

@@ -1,6 +1,4 @@
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Storage;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,7 +1,5 @@
 using NearMiss.Game.Autopilot;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,12 +1,6 @@
 using NearMiss.Game.Common;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Traffic;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Storage;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

@@ -2,11 +2,6 @@ using System.Text.Json;
 using NearMiss.Game.Headless;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Replay;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game;
 

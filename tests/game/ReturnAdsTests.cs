@@ -1,9 +1,4 @@
 using NearMiss.Game.Advertising;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Services;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game;
 

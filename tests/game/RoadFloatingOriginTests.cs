@@ -1,9 +1,6 @@
 using System.Numerics;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Traffic;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,6 +1,4 @@
 using NearMiss.Game.Content;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Tests.Game;
 

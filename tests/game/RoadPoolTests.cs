@@ -1,7 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.Traffic;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Tests.Game;
 

@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using NearMiss.Game.Racing;
 using NearMiss.Game.UiAnim;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Tests.Game;
 

@@ -2,11 +2,6 @@ using System.Numerics;
 using NearMiss.Game.Content;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Tests.Game;
 

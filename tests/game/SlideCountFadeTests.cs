@@ -2,11 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using NearMiss.Game.Common;
 using NearMiss.Game.UiAnim;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,8 +1,6 @@
 using NearMiss.Game.Autopilot;
 using NearMiss.Game.Content;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

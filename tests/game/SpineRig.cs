@@ -1,10 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Storage;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

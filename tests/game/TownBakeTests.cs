@@ -2,7 +2,6 @@ using System.Numerics;
 using NearMiss.Desktop.Render;
 using NearMiss.Game.Content;
 using NearMiss.Game.Traffic;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,9 +1,6 @@
 using System.Numerics;
 using NearMiss.Game.Content;
 using NearMiss.Game.Traffic;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Hosting;
 
 namespace NearMiss.Tests.Game;
 

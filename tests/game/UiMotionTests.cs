@@ -1,7 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.UiAnim;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Tests.Game;
 

@@ -2,11 +2,6 @@ using System.Numerics;
 using NearMiss.Game.Content;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Storage;
-using NearMiss.Platform.Vehicle;
 using Xunit.Abstractions;
 
 namespace NearMiss.Tests.Game;

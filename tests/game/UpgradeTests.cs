@@ -1,9 +1,5 @@
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Storage;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,11 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Services;
 
 namespace NearMiss.Tests.Platform;
 

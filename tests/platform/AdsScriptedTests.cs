@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Services;
-
 namespace NearMiss.Tests.Platform;
 
 /// <summary>The ad-mediation facade through the scripted network: events, queries, recorded calls.</summary>

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Services;
 
 namespace NearMiss.Tests.Platform;
 

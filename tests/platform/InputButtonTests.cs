@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Storage;
-
 namespace NearMiss.Tests.Platform;
 
 public class InputButtonTests

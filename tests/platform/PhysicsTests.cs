@@ -1,8 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Platform;
 

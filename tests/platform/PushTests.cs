@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Services;
-
 namespace NearMiss.Tests.Platform;
 
 /// <summary>The push SDK: start-up and the permission request, both in the log.</summary>

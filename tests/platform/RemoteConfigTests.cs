@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Services;
-
 namespace NearMiss.Tests.Platform;
 
 /// <summary>The remote-configuration service: start-up, sign-in, fetch, typed reads and injected failures.</summary>

@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Services;
-
 namespace NearMiss.Tests.Platform;
 
 /// <summary>Files of the config folder for the services tests.</summary>

@@ -1,7 +1,4 @@
 using Microsoft.Data.Sqlite;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Platform;
 

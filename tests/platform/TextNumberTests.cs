@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-
 namespace NearMiss.Tests.Platform;
 
 public class TextNumberTests

@@ -1,8 +1,5 @@
 using System.Numerics;
 using NearMiss.Desktop.Ui;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Tests.Platform;
 

@@ -1,10 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Tests.Platform;
 

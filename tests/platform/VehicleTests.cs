@@ -1,12 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Storage;
-using NearMiss.Platform.Vehicle;
 using Xunit.Abstractions;
 
 namespace NearMiss.Tests.Platform;

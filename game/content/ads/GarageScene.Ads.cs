@@ -1,8 +1,6 @@
 using NearMiss.Game.Advertising;
 using NearMiss.Game.Consent;
 using NearMiss.Game.Garage;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Game.Content;
 

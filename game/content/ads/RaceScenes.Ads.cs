@@ -1,9 +1,6 @@
 using NearMiss.Game.Advertising;
 using NearMiss.Game.Consent;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Services;
 
 namespace NearMiss.Game.Content;
 

@@ -1,7 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
-
 namespace NearMiss.Game.Content;
 
 /// <summary>The screen shown for a moment on the way back to the game, just before a return ad.</summary>

@@ -1,11 +1,6 @@
 using System.Numerics;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Content;
 

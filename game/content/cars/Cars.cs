@@ -1,5 +1,4 @@
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

@@ -2,9 +2,6 @@ using NearMiss.Game.Advertising;
 using NearMiss.Game.Consent;
 using NearMiss.Game.Racing;
 using NearMiss.Game.UiAnim;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

@@ -1,9 +1,5 @@
 using NearMiss.Game.Consent;
 using NearMiss.Game.Garage;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Services;
 
 namespace NearMiss.Game.Content;
 

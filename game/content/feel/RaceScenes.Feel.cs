@@ -1,8 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

@@ -1,6 +1,5 @@
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Content;
 

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Content;
 
 /// <summary>The garage (main menu) scene.</summary>

@@ -1,7 +1,4 @@
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-using NearMiss.Platform.Vehicle;
 
 namespace NearMiss.Game.Content;
 

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Interface;
-
 namespace NearMiss.Game.Content;
 
 /// <summary>The race's options canvas: the shared options screen, opened from the pause menu.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.Racing;
-using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Content;
 

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
-
 namespace NearMiss.Game.Content;
 
 /// <summary>The race's sky, sun, ambient light and fog, by day or by night.</summary>

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Core;
-
 namespace NearMiss.Game.Content;
 
 /// <summary>What the pieces of a race scene share while it is built.</summary>

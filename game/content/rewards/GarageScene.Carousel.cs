@@ -1,9 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.Rewards;
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

@@ -2,9 +2,6 @@ using System.Globalization;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Rewards;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

@@ -1,8 +1,5 @@
 using NearMiss.Game.Garage;
 using NearMiss.Game.Rewards;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

@@ -1,7 +1,5 @@
 using NearMiss.Game.Racing;
 using NearMiss.Game.Rewards;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
 
 namespace NearMiss.Game.Content;
 

@@ -1,7 +1,6 @@
 using NearMiss.Game.Racing;
 using NearMiss.Game.Rewards;
 using NearMiss.Game.UiAnim;
-using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Content;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.Scenery;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

@@ -1,8 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.Scenery;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Dynamics;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.Traffic;
-using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Content;
 

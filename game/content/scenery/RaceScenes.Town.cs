@@ -1,8 +1,6 @@
 using System.Numerics;
 using NearMiss.Game.Scenery;
 using NearMiss.Game.Traffic;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Render;
 
 namespace NearMiss.Game.Content;
 

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Render;
-
 namespace NearMiss.Game.Content;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Traffic;
-using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Content;
 

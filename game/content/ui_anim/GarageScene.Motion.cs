@@ -1,8 +1,5 @@
 using NearMiss.Game.Garage;
 using NearMiss.Game.UiAnim;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
 using static NearMiss.Game.Content.MotionPieces;
 using SlideFrom = NearMiss.Game.UiAnim.Orvo_UIButtonSlideAnimation.SlideFrom;
 

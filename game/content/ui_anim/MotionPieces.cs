@@ -1,8 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.UiAnim;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Render;
 using SlideFrom = NearMiss.Game.UiAnim.Orvo_UIButtonSlideAnimation.SlideFrom;
 
 namespace NearMiss.Game.Content;

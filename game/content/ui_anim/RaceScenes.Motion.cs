@@ -1,6 +1,5 @@
 using NearMiss.Game.Racing;
 using NearMiss.Game.UiAnim;
-using NearMiss.Platform.Core;
 using static NearMiss.Game.Content.MotionPieces;
 using SlideFrom = NearMiss.Game.UiAnim.Orvo_UIButtonSlideAnimation.SlideFrom;
 

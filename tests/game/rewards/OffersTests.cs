@@ -2,12 +2,6 @@ using NearMiss.Game.Content;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Rewards;
 using NearMiss.Game.UiAnim;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Hosting;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Services;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game.Rewards;
 

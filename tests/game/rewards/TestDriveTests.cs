@@ -1,10 +1,6 @@
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Rewards;
-using NearMiss.Platform.Core;
-using NearMiss.Platform.Devices;
-using NearMiss.Platform.Interface;
-using NearMiss.Platform.Storage;
 
 namespace NearMiss.Tests.Game.Rewards;
 

@@ -1,8 +1,7 @@
 using System.IO.Compression;
 using System.Text;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Replay;
 
 /// <summary>One stored value of the profile as it stood when a recorded run began.</summary>
 [Record]

@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Replay;
 
 /// <summary>How a replay is looked at; none of these changes what happens in it.</summary>
 public enum ReplayView { AsDriven, Chase, Hood }
@@ -81,7 +81,7 @@ public sealed class ReplayPlayback : IFramePacer
         p.playerClock = Engine.CaptureClock();
         p.playerStore = PrefStore.Swap(RaceRecording.PrefsBackend(recording.Header.prefs));
         // The car the run was raced in, whatever the garage would allow today (a test drive may have ended since).
-        PrefStore.SetInt(Orvo_GamePlayHandler.SelectedCarKey, recording.Header.car);
+        PrefStore.SetInt(RacingKeys.SelectedCar, recording.Header.car);
         p.carChosenBefore = Orvo_GamePlayHandler.CarChosenOnCommandLine;
         Orvo_GamePlayHandler.CarChosenOnCommandLine = true;
         // The run is played by the recording alone: the player's devices do not reach the game meanwhile.

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using NearMiss.Desktop;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Headless;
+using NearMiss.Game.Replay;
 using X = NearMiss.Tests.Desktop.WindowInputTests.X;
 
 namespace NearMiss.Tests.Desktop;

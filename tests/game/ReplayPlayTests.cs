@@ -1,6 +1,7 @@
-using NearMiss.Desktop;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Headless;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Replay;
 
 namespace NearMiss.Tests.Game;
 
@@ -32,14 +33,14 @@ public sealed class ReplayPlayTests
         Ads.UseScripted();
         // As the garage's PLAY leaves it while its ad is still up.
         AdLayer.EnsureLaunchObjects();
-        PrefStore.SetInt(AppOpenReturnAdsManager.PP_InternalAdFlow, 1);
-        PrefStore.SetInt(AppOpenReturnAdsManager.PP_AppStartShownOnce, 1); // return-to-app ads may show
+        PrefStore.SetInt(AdKeys.InternalAdFlow, 1);
+        PrefStore.SetInt(AdKeys.AppStartShownOnce, 1); // return-to-app ads may show
         host.LoadScene("HighwayDay");
         var race = Orvo_GamePlayHandler.Instance!;
         host.Frames(2);
         Assert.True(race.IsPaused, "the race did not wait behind the ad");
         host.RunSeconds(1.5f);
-        PrefStore.SetInt(AppOpenReturnAdsManager.PP_InternalAdFlow, 0);
+        PrefStore.SetInt(AdKeys.InternalAdFlow, 0);
         host.Input.Set(KeyCode.Escape, true); // the ad is gone: the player carries on from the pause menu
         host.Frame();
         host.Input.ReleaseAll();
@@ -95,7 +96,7 @@ public sealed class ReplayPlayTests
         using var host = TestHost.Game(store: store, seed: 5);
         var ads = Ads.UseScripted();
         AdLayer.EnsureLaunchObjects(); // watched in a launch that has been to the garage, as from the results
-        PrefStore.SetInt("Currency", 4321);
+        PrefStore.SetInt(RacingKeys.Currency, 4321);
         PrefStore.Save();
         var clock = Engine.CaptureClock();
         var random = Rand.State;
@@ -103,7 +104,7 @@ public sealed class ReplayPlayTests
 
         var playback = ReplayPlayback.Start(RaceRecording.FromBytes(rec.ToBytes()), windowed: true, now: true);
         // The ad the run began behind is long closed (the copy of the profile still says it is up).
-        PrefStore.SetInt(AppOpenReturnAdsManager.PP_InternalAdFlow, 0);
+        PrefStore.SetInt(AdKeys.InternalAdFlow, 0);
         int commits = store.Commits;
         ads.ClearCalls();
         ads.InterstitialReady = true;
@@ -154,7 +155,7 @@ public sealed class ReplayPlayTests
         Assert.Equal("CarMainMenu", SceneManager.GetActiveScene().Name);
         Assert.Same(playerInput, Input.Source);
         Assert.Null(Engine.Pacer);
-        Assert.Equal(4321, PrefStore.GetInt("Currency"));
+        Assert.Equal(4321, PrefStore.GetInt(RacingKeys.Currency));
         var after = Engine.CaptureClock();
         Assert.True(after.Realtime > clock.Realtime && after.FrameCount > clock.FrameCount, "the launch's clock went back");
         Assert.DoesNotContain(ads.Calls, c => c.Name is "ShowInterstitial" or "ShowRewardedVideo");

@@ -1,7 +1,7 @@
 using System.Text.Json;
-using NearMiss.Desktop;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Headless;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Replay;
 
 namespace NearMiss.Tests.Game;
 

@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace NearMiss.Desktop;
 
 /// <summary>Runs the game in a native window: one engine frame per drawn frame at the engine's target frame rate.</summary>
-public sealed class DesktopHost
+public sealed class DesktopHost : IDisposable
 {
     private readonly CommandLine options;
     // The 3D starts a little under full size and rises while the frames leave room (a heavy first view does
@@ -512,6 +512,14 @@ public sealed class DesktopHost
             : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
         if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(u.AbsoluteUri);
         Process.Start(psi)?.Dispose();
+    }
+
+    /// <summary>Frees the renderer's GPU objects if the run did not get to (a run shuts down by itself).</summary>
+    public void Dispose()
+    {
+        audio?.Dispose();
+        audio = null;
+        renderer.Dispose();
     }
 
     private void Shutdown()

@@ -20,7 +20,9 @@ public static class Program
         if (!options.Headless) StartJitProfile(options);
         try
         {
-            return options.Headless ? Headless.Run(options) : new DesktopHost(options).Run();
+            if (options.Headless) return Headless.Run(options);
+            using var host = new DesktopHost(options);
+            return host.Run();
         }
         catch (Exception e)
         {

@@ -166,7 +166,7 @@ public sealed class CommandLine
     private static string PathValue(string name, string v)
     {
         NonEmpty(name, v);
-        if (v.IndexOf('\0') >= 0) throw new CommandLineException($"{name}: not a valid path");
+        if (v.Contains('\0')) throw new CommandLineException($"{name}: not a valid path");
         return v;
     }
 

@@ -101,7 +101,7 @@ public sealed class DesktopHost : IDisposable
         Application.UrlOpener = OpenUrl;
         Application.RumbleRequested += Rumble;
         Log.OpenFile(Path.Combine(dataDir, "nearmiss.log"));
-        Log.Info($"NearMiss starting; data folder {dataDir}; options: {options}");
+        Log.Info($"NearMiss {BuildInfo.Version} starting; data folder {dataDir}; options: {options}");
         foreach (var note in options.NotBuiltYet()) { Console.Error.WriteLine("NearMiss: " + note); Log.Warning(note); }
         Rand.Seed(options.Seed ?? Environment.TickCount);
         LocalClock.Set(null);
@@ -188,7 +188,7 @@ public sealed class DesktopHost : IDisposable
             Environment.CurrentDirectory = libraryShots;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { libraryShots = null; }
-        try { Raylib.InitWindow(windowedWidth, windowedHeight, "NearMiss"); }
+        try { Raylib.InitWindow(windowedWidth, windowedHeight, "NearMiss " + BuildInfo.Version); }
         finally { Environment.CurrentDirectory = cwd; }
     }
 

@@ -17,6 +17,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"NearMiss {BuildInfo.Version}");
+            return 0;
+        }
         if (!options.Headless) StartJitProfile(options);
         try
         {

@@ -116,6 +116,7 @@ public sealed class DesktopHost : IDisposable
         OpenWindow();
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady()) { RemoveScratch(); return NoWindow("the window library could not create it (it needs OpenGL 3.3)"); }
+        WindowIcon.Apply();
         int status = 0;
         try
         {

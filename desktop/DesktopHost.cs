@@ -505,14 +505,26 @@ public sealed class DesktopHost : IDisposable
     {
         // Only web addresses are handed to the desktop; anything else could start a program.
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
-        {
-            Log.Warning($"not opening '{url}': only http and https addresses are opened");
-            return;
-        }
+            throw new ArgumentException("only http and https addresses are opened", nameof(url));
         var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(u.AbsoluteUri) { UseShellExecute = true }
             : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
         if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(u.AbsoluteUri);
-        Process.Start(psi)?.Dispose();
+        var p = Process.Start(psi);
+        if (p == null) return;
+        if (OperatingSystem.IsWindows()) { p.Dispose(); return; }
+        // The opener finds out only after it started whether the desktop has a browser: it then exits with an error.
+        _ = WatchOpener(p, url);
+    }
+
+    private static async Task WatchOpener(Process p, string url)
+    {
+        using (p)
+        {
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            try { await p.WaitForExitAsync(wait.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; } // still running: it is showing the page
+            if (p.ExitCode != 0) MainThread.Post(() => Application.ReportUrlOpenFailed(url));
+        }
     }
 
     /// <summary>Frees the renderer's GPU objects if the run did not get to (a run shuts down by itself).</summary>

@@ -184,7 +184,7 @@ public sealed class RaceRecording
                 if (!float.IsFinite(f.RealDelta) || f.RealDelta < 0 || !float.IsFinite(f.Away) || f.Away < 0)
                     throw new RecordingException("the replay is damaged (a frame has a bad time step)");
         }
-        catch (IndexOutOfRangeException) { throw new RecordingException("the replay is damaged (its frames are cut short)"); }
+        catch (Exception e) when (e is EndOfStreamException or IndexOutOfRangeException) { throw new RecordingException("the replay is damaged (its frames are cut short)"); }
         return rec;
     }
 
@@ -262,12 +262,12 @@ public sealed class RaceRecording
         uint v = 0;
         for (int shift = 0; shift < 35; shift += 7)
         {
-            if (at >= length) throw new IndexOutOfRangeException();
+            if (at >= length) throw new EndOfStreamException();
             byte b = data[at++];
             v |= (uint)(b & 0x7F) << shift;
             if (b < 0x80) return v;
         }
-        throw new IndexOutOfRangeException();
+        throw new EndOfStreamException();
     }
 
     private static void WriteInt(Stream s, int v) { Span<byte> b = stackalloc byte[4]; BitConverter.TryWriteBytes(b, v); s.Write(b); }

@@ -34,6 +34,8 @@ internal sealed class RaceReport
     public double frame_ms_mean;
     public double frame_ms_p99;
     public double alloc_bytes_per_frame;
+    /// <summary>Garbage collections (of any generation) during the racing frames.</summary>
+    public int gc_collections;
     /// <summary>What went wrong with the profile store, or null.</summary>
     public string? store_fault;
 
@@ -78,6 +80,7 @@ internal sealed class RaceReport
             w.WriteNumber("frame_ms_mean", Math.Round(frame_ms_mean, 4));
             w.WriteNumber("frame_ms_p99", Math.Round(frame_ms_p99, 4));
             w.WriteNumber("alloc_bytes_per_frame", Math.Round(alloc_bytes_per_frame, 1));
+            w.WriteNumber("gc_collections", gc_collections);
             if (store_fault != null) w.WriteString("store_fault", store_fault);
             else w.WriteNull("store_fault");
             w.WriteEndObject();

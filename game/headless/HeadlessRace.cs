@@ -157,7 +157,7 @@ internal static partial class HeadlessRace
                     collections += GC.CollectionCount(0) - c0;
                     frameTimes.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
                 }
-                meter.Observe();
+                meter.Observe(racing);
                 player ??= race.player;
                 if (player == null && Time.TimeSinceLevelLoad > 1f) throw new InvalidOperationException("the race scene spawned no player car");
                 if (player != null && player.crashed)
@@ -207,6 +207,7 @@ internal static partial class HeadlessRace
             report.wallet_after = Orvo_API.GetCurrency();
             report.traffic_pool = meter.PoolSize;
             report.traffic_placements = meter.Placements;
+            report.traffic_active = meter.ActiveMean;
             report.boosters_dropped = meter.BoostersDropped;
             report.boosters_collected = collected;
 

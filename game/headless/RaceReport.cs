@@ -29,6 +29,8 @@ internal sealed class RaceReport
     public int wallet_after;
     public int traffic_pool;
     public int traffic_placements;
+    /// <summary>Traffic cars on the road, on average over the racing frames.</summary>
+    public double traffic_active;
     public int boosters_dropped;
     public int boosters_collected;
     public double frame_ms_mean;
@@ -75,6 +77,7 @@ internal sealed class RaceReport
             w.WriteNumber("wallet_after", wallet_after);
             w.WriteNumber("traffic_pool", traffic_pool);
             w.WriteNumber("traffic_placements", traffic_placements);
+            w.WriteNumber("traffic_active", Math.Round(traffic_active, 1));
             w.WriteNumber("boosters_dropped", boosters_dropped);
             w.WriteNumber("boosters_collected", boosters_collected);
             w.WriteNumber("frame_ms_mean", Math.Round(frame_ms_mean, 4));

@@ -7,7 +7,7 @@ namespace NearMiss.Bench;
 
 /// <summary>
 /// Whole headless races driven by the autopilot in the race scene's 30-car traffic: simulated seconds per wall
-/// second (target at least 20) and managed bytes allocated per racing frame (target 0).
+/// second (target at least 150) and managed bytes allocated per racing frame (target 0).
 /// </summary>
 public static class RaceBench
 {
@@ -71,7 +71,7 @@ public static class RaceBench
         if (frames > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"overall: {simTotal / wallTotal:0.0} simulated seconds per wall second (scene building included; target >= 20), {frameSim / frameWall:0.0} in the racing frames alone"));
+                $"overall: {simTotal / wallTotal:0.0} simulated seconds per wall second (scene building included; target >= 150), {frameSim / frameWall:0.0} in the racing frames alone"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"overall: {bytes / frames:0.0} managed bytes per racing frame (target 0) over {frames} racing frames"));
         }

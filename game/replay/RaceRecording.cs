@@ -202,24 +202,36 @@ public sealed class RaceRecording
         if (at != bytes.Length) throw new RecordingException("the replay is damaged (frames and their length disagree)");
     }
 
-    public byte[] ToBytes()
+    public byte[] ToBytes() => Pack(Body());
+
+    /// <summary>The uncompressed body: header length and header, frame count, encoded length and frames.</summary>
+    internal byte[] Body(string? headerJson = null)
     {
         using var raw = new MemoryStream();
-        var header = Encoding.UTF8.GetBytes(Json.ToJson(Header));
+        var header = Encoding.UTF8.GetBytes(headerJson ?? Json.ToJson(Header));
         WriteInt(raw, header.Length);
         raw.Write(header);
         WriteInt(raw, count);
         WriteInt(raw, length);
         for (int i = 0; i < chunks.Count; i++) raw.Write(chunks[i], 0, chunkUsed[i]);
+        return raw.ToArray();
+    }
+
+    /// <summary>A file of the current format around <paramref name="body"/>: compressed, behind its checksum.</summary>
+    internal static byte[] Pack(ReadOnlySpan<byte> body, CompressionLevel level = CompressionLevel.Optimal)
+    {
         using var file = new MemoryStream();
         file.Write(Magic);
         file.WriteByte(FormatVersion);
         file.Write(stackalloc byte[8]);
-        using (var z = new BrotliStream(file, CompressionLevel.Optimal, leaveOpen: true)) raw.WriteTo(z);
+        using (var z = new BrotliStream(file, level, leaveOpen: true)) z.Write(body);
         var bytes = file.ToArray();
-        BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(Magic.Length + 1, 8), Checksum(bytes));
+        Seal(bytes);
         return bytes;
     }
+
+    /// <summary>Writes the checksum of a file whose body is in place.</summary>
+    internal static void Seal(byte[] file) => BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(Magic.Length + 1, 8), Checksum(file));
 
     private static ulong Checksum(byte[] bytes)
     {

@@ -36,7 +36,7 @@ public class OutsideFileTests
     };
 
     /// <summary>Runs <paramref name="read"/> on another thread so that a reader that blocks fails the test instead of hanging it.</summary>
-    private static T Unblocked<T>(Func<T> read)
+    internal static T Unblocked<T>(Func<T> read)
     {
         var t = Task.Run(read);
         Assert.True(t.Wait(TimeSpan.FromSeconds(60)), "the reader blocked");

@@ -218,13 +218,16 @@ public sealed class RaceRecording
     }
 
     /// <summary>A file of the current format around <paramref name="body"/>: compressed, behind its checksum.</summary>
-    internal static byte[] Pack(ReadOnlySpan<byte> body, CompressionLevel level = CompressionLevel.Optimal)
+    internal static byte[] Pack(byte[] body, CompressionLevel level = CompressionLevel.Optimal) => Pack(z => z.Write(body), level);
+
+    /// <summary>A file of the current format whose body <paramref name="writeBody"/> writes (a stream of any length).</summary>
+    internal static byte[] Pack(Action<Stream> writeBody, CompressionLevel level)
     {
         using var file = new MemoryStream();
         file.Write(Magic);
         file.WriteByte(FormatVersion);
         file.Write(stackalloc byte[8]);
-        using (var z = new BrotliStream(file, level, leaveOpen: true)) z.Write(body);
+        using (var z = new BrotliStream(file, level, leaveOpen: true)) writeBody(z);
         var bytes = file.ToArray();
         Seal(bytes);
         return bytes;

@@ -75,12 +75,11 @@ public static partial class ReplayFuzzBench
             {
                 var path = Path.Combine(dir, $"m{i:D4}.nmreplay");
                 m.Make(path);
-                var (outcome, detail) = Play(path, m.Original, timeout);
+                var (outcome, detail, rss) = Play(path, m.Original, timeout);
                 counts[(m.Group, outcome)] = counts.GetValueOrDefault((m.Group, outcome)) + 1;
-                long rss = ChildrenPeakKiB();
                 if (rss > peak) { peak = rss; peakBy = m.Name; }
                 bool expected = outcome == Outcome.Refused || outcome == Outcome.Exactly || (outcome == Outcome.Differently && m.Group == "crafted");
-                if (!expected || verbose) Console.WriteLine($"  {m.Group}: {m.Name}: {outcome} {detail}");
+                if (!expected || verbose) Console.WriteLine($"  {m.Group}: {m.Name}: {outcome} {detail} ({rss / 1024} MB)");
                 Remove(path);
             }
 
@@ -228,7 +227,7 @@ public static partial class ReplayFuzzBench
     }
 
     /// <summary>Replays one file in a child process, as a player's command line would.</summary>
-    private static (Outcome, string) Play(string path, string? original, float timeout)
+    private static (Outcome, string, long) Play(string path, string? original, float timeout)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(ReplayFuzzBench).Assembly.Location);
@@ -240,12 +239,19 @@ public static partial class ReplayFuzzBench
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            return (Outcome.Hung, $"after {timeout:0} s");
+            return (Outcome.Hung, $"after {timeout:0} s", ChildrenPeakKiB());
         }
         string err = stderr.Result, output = stdout.Result.Trim();
+        long peak = PeakOf(err);
+        var (outcome, detail) = Judge(p.ExitCode, err, output, original);
+        return (outcome, detail, peak);
+    }
+
+    private static (Outcome, string) Judge(int status, string err, string output, string? original)
+    {
         string firstError = err.Split('\n').FirstOrDefault(l => l.Length > 0) ?? "";
-        if (p.ExitCode == 1 && err.Contains("is refused: ", StringComparison.Ordinal)) return (Outcome.Refused, firstError);
-        if (p.ExitCode != 0) return (Outcome.Crashed, $"status {p.ExitCode}: {firstError}");
+        if (status == 1 && err.Contains("is refused: ", StringComparison.Ordinal)) return (Outcome.Refused, firstError);
+        if (status != 0) return (Outcome.Crashed, $"status {status}: {firstError}");
         if (original == null) return (Outcome.Differently, "");
         try { return ReplayBench.Differs(original, output) is { } field ? (Outcome.Differently, "in " + field) : (Outcome.Exactly, ""); }
         catch (System.Text.Json.JsonException) { return (Outcome.Crashed, "the report does not read"); }
@@ -255,7 +261,24 @@ public static partial class ReplayFuzzBench
 
     /// <summary>The child's side: the program's own headless replay of one file.</summary>
     public static int Child(string[] args)
-        => args.Length == 1 ? HeadlessRace.Execute(new[] { "--headless", "--replay", args[0], "--report", "-" }, Console.Out, Console.Error) : 2;
+    {
+        if (args.Length != 1) return 2;
+        int status = HeadlessRace.Execute(new[] { "--headless", "--replay", args[0], "--report", "-" }, Console.Out, Console.Error);
+        // The high-water mark of this process's resident size, for the parent's figure.
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) Console.Error.WriteLine(PeakTag + line[6..].Trim().Split(' ')[0]);
+        return status;
+    }
+
+    private const string PeakTag = "replay-fuzz-peak-kib: ";
+
+    /// <summary>The child's own high-water mark (KiB), or the largest of any child so far when it did not say.</summary>
+    private static long PeakOf(string stderr)
+    {
+        int at = stderr.LastIndexOf(PeakTag, StringComparison.Ordinal);
+        if (at >= 0 && long.TryParse(stderr.AsSpan(at + PeakTag.Length).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long kib)) return kib;
+        return ChildrenPeakKiB();
+    }
 
     /// <summary>The largest resident size (KiB) of any child process waited for so far.</summary>
     private static long ChildrenPeakKiB()

@@ -19,8 +19,10 @@ public static class ReplayLibrary
     public sealed record Entry(string Path, RecordingHeader Header, bool Best);
 
     private static bool tidied;
+    // Bad files already warned of in this launch: the records screen lists the folder again at every tab.
+    private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
-    static ReplayLibrary() => Engine.RegisterResetHook(() => tidied = false);
+    static ReplayLibrary() => Engine.RegisterResetHook(() => { tidied = false; warned.Clear(); });
 
     /// <summary>Keeps a finished run; returns its path, or null when it could not be written.</summary>
     public static string? Keep(RaceRecording rec)
@@ -86,7 +88,11 @@ public static class ReplayLibrary
     {
         if (OutsideFile.KindOf(path) == OutsideFileKind.Missing) return null;
         try { return RaceRecording.LoadHeader(path); }
-        catch (RecordingException e) { Log.Warning($"replay {OutsideFile.Describe(System.IO.Path.GetFileName(path))} passed over: {e.Message}"); return null; }
+        catch (RecordingException e)
+        {
+            if (warned.Add(path + "\n" + e.Message)) Log.Warning($"replay {OutsideFile.Describe(System.IO.Path.GetFileName(path))} passed over: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Once a launch: removes the temporary files of saves that a killed launch left behind.</summary>

@@ -180,6 +180,7 @@ public sealed class ReplayFileTests : IDisposable
         Log.Clear();
 
         var list = OutsideFileTests.Unblocked(ReplayLibrary.List);
+        Assert.Equal(list.Count, ReplayLibrary.List().Count); // listed again (another tab), without more warnings
         Assert.Single(list, e => !e.Best);
         Assert.Equal(good.Header.score, list.Single(e => !e.Best).Header.score);
         var warnings = Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();

@@ -156,6 +156,30 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    public void A_run_that_outgrows_a_recording_stops_at_the_cap_and_what_was_kept_still_reads()
+    {
+        var rec = new RaceRecording { Header = Real.Value.Header };
+        var rand = new Random(9);
+        var frame = new RaceRecording.Frame();
+        int added = 0;
+        // Every value new each frame: the most bytes a frame can take, so the byte cap comes before the frame cap.
+        while (!rec.Overflowed)
+        {
+            frame.RealDelta = (float)rand.NextDouble(); frame.Away = (float)rand.NextDouble();
+            frame.Steer = (float)rand.NextDouble(); frame.Throttle = (float)rand.NextDouble(); frame.Brake = (float)rand.NextDouble();
+            frame.FinalSteer = -frame.Steer; frame.FinalThrottle = -frame.Throttle; frame.FinalBrake = -frame.Brake;
+            frame.Flags = rand.Next();
+            rec.Add(frame);
+            added++;
+        }
+        Assert.True(rec.EncodedBytes <= RaceRecording.MaxEncodedBytes);
+        Assert.Equal(added - 1, rec.FrameCount);
+        var back = RaceRecording.FromBytes(rec.ToBytes());
+        Assert.Equal(rec.FrameCount, back.FrameCount);
+        Assert.Equal(rec.Frames()[^1], back.Frames()[^1]);
+    }
+
+    [Fact]
     public void Bad_files_in_the_library_are_passed_over_written_around_and_a_dead_saves_temporary_file_is_removed()
     {
         if (OperatingSystem.IsWindows()) return;

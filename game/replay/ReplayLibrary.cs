@@ -101,7 +101,7 @@ public static class ReplayLibrary
         if (tidied) return;
         tidied = true;
         string[] temps;
-        try { temps = Directory.GetFiles(Folder, "*" + Extension + ".*" + RaceRecording.TempSuffix); }
+        try { temps = Directory.GetFiles(Folder, "*" + RaceRecording.TempSuffix); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         foreach (var t in temps)
         {

@@ -194,6 +194,8 @@ public sealed class ReplayFileTests : IDisposable
         using (var fs = File.Create(Path.Combine(folder, "best-mode0.nmreplay"))) fs.SetLength(1L << 30);
         var leftover = Path.Combine(folder, $"best-mode2.nmreplay.{int.MaxValue}-0badf00d.tmp");
         File.WriteAllText(leftover, "half a save");
+        var older = Path.Combine(folder, "best-mode2.nmreplay.tmp"); // as earlier builds named it
+        File.WriteAllText(older, "half a save");
         var ours = Path.Combine(folder, $"best-mode3.nmreplay.{Environment.ProcessId}-0badf00d.tmp");
         File.WriteAllText(ours, "a save of this process");
 
@@ -213,6 +215,7 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Contains(warnings, w => w.Contains("run-000051") && w.Contains("FIFO"));
         Assert.Contains(warnings, w => w.Contains("best-mode0") && w.Contains("larger than"));
         Assert.False(File.Exists(leftover));
+        Assert.False(File.Exists(older));
         Assert.True(File.Exists(ours));
 
         // A race's end: the run and the best of its mode are kept around the bad files; the bomb gives way.

@@ -71,7 +71,8 @@ public sealed class RaceRecording
     public const int FlagBrakeKey = 1, FlagNitro = 2, FlagHorn = 4, FlagChangeCamera = 8, FlagTapped = 16,
         FlagFinalNitro = 32, FlagFinalHandbrake = 64, FlagPauseToggle = 128, FlagLimit = 256;
 
-    // Hard caps: more than six hours of racing at 60 frames a second, and far more than any header holds.
+    // Hard caps: some six hours of racing at 60 frames a second (less for a run whose controls change every frame),
+    // and far more than any header holds.
     public const int MaxFrames = 1_500_000;
     public const int MaxEncodedBytes = 24 << 20;
     public const int MaxHeaderBytes = 2 << 20;
@@ -303,7 +304,7 @@ public sealed class RaceRecording
     private static void Check(RecordingHeader h)
     {
         if (h.simulationVersion != SimulationVersion.Current)
-            throw new RecordingException($"the replay was made by another version of the game ({h.gameVersion ?? "unknown"}, simulation version " +
+            throw new RecordingException($"the replay was made by another version of the game ({OutsideFile.Describe(h.gameVersion ?? "unknown")}, simulation version " +
                 $"{h.simulationVersion}); this game ({CurrentGameVersion}) runs simulation version {SimulationVersion.Current}");
         if (h.format != FormatVersion || h.gameVersion == null || h.carName == null || h.date == null || h.endedBy == null
             || h.liveClock == null || h.prefs == null || h.speedSamples == null || h.scoreSamples == null)

@@ -122,7 +122,8 @@ public static partial class OutsideFile
 
     // ---- looking without opening ----
 
-    private static bool statMissing;
+    /// <summary>Set when the runtime's stat shim cannot be called (then, or for tests, the managed look serves).</summary>
+    internal static bool statMissing;
 
     /// <summary>The file's type from the runtime's own stat shim (which follows links); false when it cannot be asked.</summary>
     private static bool StatKind(string path, out OutsideFileKind kind, out long length)

@@ -82,6 +82,32 @@ public class OutsideFileTests
         Assert.Contains(says, errors[0].Message);
     }
 
+    [Theory]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("link to /dev/zero", "not a regular file")]
+    [InlineData("link to nothing", "link to nothing")]
+    [InlineData("folder", "folder")]
+    [InlineData("oversized", "larger than 1 MiB")]
+    public void Without_the_runtimes_stat_a_bad_file_is_still_refused_without_blocking(string kind, string says)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = Path.Combine(Path.GetTempPath(), "nearmiss-outside-" + Guid.NewGuid().ToString("N")[..8], "ads.json");
+        bool was = OutsideFile.statMissing;
+        try
+        {
+            MakeBad(kind, path);
+            OutsideFile.statMissing = true;
+            string? refusal = null;
+            Assert.Null(Unblocked(() => OutsideFile.ReadText(path, OutsideFile.SettingsLimit, out refusal)));
+            Assert.Contains(says, refusal);
+        }
+        finally
+        {
+            OutsideFile.statMissing = was;
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
     [Fact]
     public void A_regular_file_and_a_link_to_one_are_read_and_a_name_with_a_line_break_is_logged_on_one_line()
     {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using NearMiss.Platform;
 
 namespace NearMiss.Bench;
 

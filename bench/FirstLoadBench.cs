@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using NearMiss.Game;
+using NearMiss.Game.Common;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Bench;
 

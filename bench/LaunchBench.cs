@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using NearMiss.Game;
-using NearMiss.Platform;
 
 namespace NearMiss.Bench;
 

@@ -1,12 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
-using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using RigidBody = NearMiss.Platform.RigidBody;
-using NearMiss.Platform;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
+using RigidBody = NearMiss.Platform.Dynamics.RigidBody;
 
 namespace NearMiss.Bench;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
-using NearMiss.Desktop;
-using NearMiss.Platform;
 using NearMiss.Game.Content;
+using NearMiss.Game.Headless;
 
 namespace NearMiss.Bench;
 
@@ -88,7 +87,7 @@ public static class RaceBench
         AllocationProbe.ByBehaviour.Clear();
         AllocationProbe.BySection.Clear();
         AllocationProbe.ByRoutine.Clear();
-        AllocationProbe.Gate = static () => Game.Orvo_GamePlayHandler.Instance is { gameStarted: true } race && race.player is { crashed: false };
+        AllocationProbe.Gate = static () => global::NearMiss.Game.Racing.Orvo_GamePlayHandler.Instance is { gameStarted: true } race && race.player is { crashed: false };
         AllocationProbe.Enabled = true;
         RaceReport report;
         try { report = RaceRun(scene, mode, seed, seconds); }
@@ -195,7 +194,7 @@ internal static class DressedCar
         string car = Cars.Designs[0].TemplateName;
         return new KeyValuePair<string, PrefValue?>[]
         {
-            new(car + "BodyColor", PrefValue.Of(NearMiss.Platform.VehicleKit.PackColor(new NearMiss.Platform.Color(0.05f, 0.35f, 0.95f)))),
+            new(car + "BodyColor", PrefValue.Of(NearMiss.Platform.Vehicle.VehicleKit.PackColor(new NearMiss.Platform.Render.Color(0.05f, 0.35f, 0.95f)))),
             new(car + "BodyMaterial", PrefValue.Of(2)), new(car + "SelectedSpoiler", PrefValue.Of(2)),
             new(car + "SelectedNeon", PrefValue.Of(2)), new(car + "SelectedSiren", PrefValue.Of(0)),
             new(car + CarCosmetics.HoodSlot, PrefValue.Of(2)), new(car + CarCosmetics.RoofSlot, PrefValue.Of(1)),

@@ -1,7 +1,6 @@
 using System.Globalization;
 using NearMiss.Desktop;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
 
 namespace NearMiss.Bench;
 
@@ -73,7 +72,7 @@ public static class RenderBench
                 using var store = new SqlitePrefBackend(Path.Combine(profile, "profile.db"));
                 store.Commit(false, DressedCar.Keys());
             }
-            var cl = NearMiss.Platform.CommandLine.Parse(options.ToArray());
+            var cl = NearMiss.Platform.Hosting.CommandLine.Parse(options.ToArray());
             var host = new DesktopHost(cl) { Uncapped = !capped, RecordFrameTimes = true, DynamicResolution = !fixedScale, SplitStages = split, SplitWaits = !splitCpu, SlowFrames = slow ? new() : null };
             if (quality != null) host.Quality = quality;
             int rc = host.Run();

@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using NearMiss.Desktop;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Headless;
+using NearMiss.Game.Replay;
 
 namespace NearMiss.Bench;
 

@@ -4,9 +4,8 @@ using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
-using NearMiss.Desktop;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Headless;
+using NearMiss.Game.Replay;
 
 namespace NearMiss.Bench;
 

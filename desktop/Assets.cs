@@ -12,7 +12,6 @@ internal static class Assets
     public static bool Check(out string message)
     {
         message = "";
-#if HAVE_UI
         // Loads the shipped fonts now, so a missing or broken file stops the start with a clear message.
         NearMiss.Desktop.Ui.UiFonts.FontDirectory = Fonts;
         NearMiss.Desktop.Ui.CanvasDrawer.PictureDirectory = Path.Combine(Folder, "pictures");
@@ -21,7 +20,6 @@ internal static class Assets
             message = $"the interface font could not be loaded: {error}";
             return false;
         }
-#endif
         return true;
     }
 }

@@ -1,13 +1,16 @@
 using System.Diagnostics;
+using NearMiss.Desktop.Audio;
 using NearMiss.Desktop.Render;
-using NearMiss.Platform;
-using NearMiss.Game;
+using NearMiss.Game.Replay;
 using Raylib_cs;
 
 namespace NearMiss.Desktop;
 
-/// <summary>Runs the game in a native window: one engine frame per drawn frame at the engine's target frame rate.</summary>
-public sealed class DesktopHost
+/// <summary>
+/// Runs the game in a native window: one engine frame per drawn frame at the engine's target frame rate. The window
+/// loop is here; what benchmarks, automated pictures and timed runs read or ask of it is in DesktopHost.Preview.cs.
+/// </summary>
+public sealed partial class DesktopHost
 {
     private readonly CommandLine options;
     // The 3D starts a little under full size and rises while the frames leave room (a heavy first view does
@@ -20,49 +23,7 @@ public sealed class DesktopHost
     private int windowedWidth = 1280, windowedHeight = 720;
     private string dataDir = "";
 
-    /// <summary>Frame times of the run, in milliseconds, for benchmarks (filled when <see cref="RecordFrameTimes"/> is set).</summary>
-    public List<double>? FrameTimes { get; private set; }
-    public bool RecordFrameTimes { get; set; }
-    /// <summary>
-    /// For benchmarks: each frame after the first 30 whose step is over 18.3 ms is described here (its time, the
-    /// engine frame's work, the drawing and present within it, what the JIT compiled on this thread, the 3D scale).
-    /// </summary>
-    public List<string>? SlowFrames { get; set; }
-    /// <summary>Time from the start of <see cref="Run"/> to the first frame shown, in milliseconds.</summary>
-    public double FirstFrameMs { get; private set; } = -1;
-    /// <summary>Runs without the frame-rate cap (benchmarks).</summary>
-    public bool Uncapped { get; set; }
-
-    public int LastDrawCalls => renderer.DrawCalls;
-    public int LastLights => renderer.LightsUsed;
-    public int LastVertices => renderer.Vertices;
-    public int LastPools => renderer.Pools;
-    public int LastShadows => renderer.Shadows;
-    public bool LastPostEffects => renderer.Plan.PostEffects;
-    public double FlushMs => renderer.FlushMs;
-
-    /// <summary>Waits for the driver between the stages of each frame and times them (benchmarks; slows the frame).</summary>
-    public bool SplitStages { get => FrameSplit.Enabled; set => FrameSplit.Enabled = value; }
-    /// <summary>With <see cref="SplitStages"/>: wait for the driver at each mark (true), or only read the clock.</summary>
-    public bool SplitWaits { get => FrameSplit.WaitForDriver; set => FrameSplit.WaitForDriver = value; }
-    /// <summary>Mean milliseconds per stage since the 31st frame, when <see cref="SplitStages"/> is on.</summary>
-    public string StageReport => FrameSplit.Report(Math.Max(1, (FrameTimes?.Count ?? 31) - 30));
-
     public DesktopHost(CommandLine options) { this.options = options; }
-
-    /// <summary>
-    /// A graphics level (0 low, 1 medium, 2 high) to start at, with the player's shadows switch turned on, for
-    /// benchmarks and pictures of each level; NEARMISS_QUALITY=low|medium|high sets it from outside.
-    /// </summary>
-    public int? Quality { get; set; } = ParseQuality(Environment.GetEnvironmentVariable("NEARMISS_QUALITY"));
-
-    internal static int? ParseQuality(string? s) => s?.Trim().ToLowerInvariant() switch
-    {
-        "0" or "low" => 0,
-        "1" or "medium" => 1,
-        "2" or "high" => 2,
-        _ => null,
-    };
 
     public int Run()
     {
@@ -77,6 +38,7 @@ public sealed class DesktopHost
         // A recording to play is read whole before the window opens: a damaged one is refused with the reason.
         if (options.Replay != null)
         {
+            NearMiss.Game.GameBoot.LinkRecordings();
             try { replay = RaceRecording.Load(options.Replay); }
             catch (RecordingException e)
             {
@@ -129,10 +91,8 @@ public sealed class DesktopHost
                 Log.Error(e.Message);
                 return 1;
             }
-#if HAVE_UI
             // An automated picture shows each text at its own size from its first frame.
             NearMiss.Desktop.Ui.UiFonts.InBackground = options.Screenshot == null;
-#endif
             if (!Assets.Check(out var missing))
             {
                 Console.Error.WriteLine("NearMiss: " + missing);
@@ -148,13 +108,13 @@ public sealed class DesktopHost
             PrefStore.Open(store);
             if (Quality is int q)
             {
-                PrefStore.SetInt(NearMiss.Game.GraphicsQuality.ShadowsKey, 1);
+                NearMiss.Game.Racing.RacingKeys.SetSwitch(NearMiss.Game.Racing.RacingKeys.Shadows, true);
                 RenderSettings.QualityLevel = q;
             }
             StartGame();
             if (StoreNotice.ShowIfFaulty() != null) Console.Error.WriteLine("NearMiss: " + PrefStore.Fault);
             // The race applies the level itself once it starts; a host test scene gets it here.
-            if (Quality is int level) NearMiss.Game.GraphicsQuality.SetLevel(level, remember: false);
+            if (Quality is int level) NearMiss.Game.Racing.GraphicsQuality.SetLevel(level, remember: false);
             status = Loop(launch);
         }
         finally
@@ -247,13 +207,11 @@ public sealed class DesktopHost
             try { ReplayPlayback.Start(replay, windowed: true, now: true); return; }
             catch (RecordingException e) { Log.Error($"the replay cannot be played: {e.Message}"); }
         }
-        NearMiss.Game.DevShortcuts.Enabled = options.Dev;
+        NearMiss.Game.Rewards.DevShortcuts.Enabled = options.Dev;
         RaceLaunch.Apply(options);
         if (options.Scene != null) SceneManager.LoadNow(options.Scene);
         else SceneManager.LoadNow(0);
     }
-
-    private string? lastFrame;
 
     private int Loop(Stopwatch launch)
     {
@@ -285,8 +243,7 @@ public sealed class DesktopHost
             }
             frameNumber = frame + 1;
             long f0 = Stopwatch.GetTimestamp();
-            double drawBefore = DrawMs, presentBefore = PresentMs;
-            var jitBefore = SlowFrames != null ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : TimeSpan.Zero;
+            BeginFrameProbe();
             if (Engine.Pacer is { } pacer) RunPaced(pacer, dt, draw);
             else Engine.Frame(dt, draw);
             if (!drewThisFrame) EndFrame(); // keep the window's events flowing even if drawing threw
@@ -297,26 +254,11 @@ public sealed class DesktopHost
             Pace(f0);
             frame++;
             seconds += dt;
-            if (frame == 1)
-            {
-                FirstFrameMs = launch.Elapsed.TotalMilliseconds;
-                double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                Log.Info($"first frame after {FirstFrameMs:0} ms ({sinceProcess:0} ms after the process started)");
-            }
-            if (FrameTimes != null && frame > 1) FrameTimes.Add(dt * 1000.0);
-            // A frame's step is decided by the frame before it: that one is described.
-            if (SlowFrames != null && frame > 30 && dt > 0.0183 && lastFrame != null) SlowFrames.Add($"step {dt * 1000:0} ms after {lastFrame}");
-            if (SlowFrames != null)
-                lastFrame = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"frame {frame} at {seconds:0.00} s: work {work.TotalMilliseconds:0.0} ms (draw {DrawMs - drawBefore:0.0}, present {PresentMs - presentBefore:0.0}, compiling {(System.Runtime.JitInfo.GetCompilationTime(true) - jitBefore).TotalMilliseconds:0.0}); 3D scale {renderer.RenderScale:0.00}");
-            if (RecordFrameTimes && frame == 31) { cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; cpuFrame = frame; FrameSplit.Reset(); }
+            NoteFrame(launch, frame, seconds, dt, work);
             if (screenshotFailed) return 1;
-            if (options.Frames is int n && frame >= n) break;
-            if (options.Frames == null && options.Screenshot != null && frame >= 1) break;
-            if (options.Seconds is float s && seconds >= s) break;
+            if (RunIsOver(frame, seconds)) break;
         }
-        if (cpuFrame > 0 && frame > cpuFrame)
-            ProcessorMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds / (frame - cpuFrame);
+        EndFrameProbes(frame);
         Engine.SendApplicationQuit();
         return 0;
     }
@@ -343,11 +285,6 @@ public sealed class DesktopHost
         for (int i = 0; i < n; i++) Engine.Frame(pacer.BeginFrame(), i == n - 1 ? draw : null);
     }
 
-    private TimeSpan cpuFrom;
-    private int cpuFrame;
-    /// <summary>Processor time of every thread of the process (the software renderer's too) per frame after the first 30 (benchmarks).</summary>
-    public double ProcessorMsPerFrame { get; private set; }
-
     private int frameNumber;
     private bool drewThisFrame, screenshotFailed;
 
@@ -369,22 +306,13 @@ public sealed class DesktopHost
                 DrawMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
             else Raylib.ClearBackground(Raylib_cs.Color.Black);
-            bool wanted = options.Screenshot != null && frameNumber == (options.Frames ?? 1);
-            if (wanted) screenshotFailed = !SaveScreenshot(options.Screenshot!);
-            if (Raylib.IsKeyPressed(KeyboardKey.F12))
-                SaveScreenshot(Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            TakeScreenshots();
         }
         finally
         {
             EndFrame();
         }
     }
-
-    /// <summary>Accumulated milliseconds spent issuing the drawing and presenting it (benchmarks).</summary>
-    public double DrawMs { get; private set; }
-    public double PresentMs { get; private set; }
-    public double FrameMs { get; private set; }
-    public double ScaleSum { get; private set; }
 
     private void EndFrame()
     {
@@ -395,39 +323,10 @@ public sealed class DesktopHost
         drewThisFrame = true;
     }
 
-    /// <summary>NEARMISS_HIDE_INTERFACE=1 draws the 3D view alone (pictures of the roads for the garage's cards).</summary>
-    private static readonly bool hideInterface = Environment.GetEnvironmentVariable("NEARMISS_HIDE_INTERFACE") == "1";
-
     private static void DrawInterface(int w, int h)
     {
         if (hideInterface) return;
-#if HAVE_UI
         NearMiss.Desktop.Ui.CanvasDrawer.Draw(w, h);
-#endif
-    }
-
-    private bool SaveScreenshot(string path)
-    {
-        try
-        {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
-            Rlgl.DrawRenderBatchActive();
-            var img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, full);
-            Raylib.UnloadImage(img);
-            if (ok) Log.Info($"screenshot saved: {full}");
-            else { Log.Error($"could not write the screenshot {full}"); Console.Error.WriteLine($"NearMiss: could not write the screenshot {full}"); }
-            return ok;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"could not write the screenshot {path}: {e.Message}");
-            Console.Error.WriteLine($"NearMiss: could not write the screenshot {path}: {e.Message}");
-            return false;
-        }
     }
 
     private void ApplyFrameRate()
@@ -522,9 +421,7 @@ public sealed class DesktopHost
         AudioListener.Backend = null;
         audio?.Dispose();
         renderer.Dispose();
-#if HAVE_UI
         NearMiss.Desktop.Ui.UiFonts.Unload();
-#endif
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         RemoveScratch();
         Log.Info("NearMiss stopped");

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using NearMiss.Platform;
+using NearMiss.Game.Headless;
 
 namespace NearMiss.Desktop;
 
@@ -25,7 +25,7 @@ internal static class Headless
             Install = () =>
             {
                 if (o.TestScene != null) TestScenes.Register(); else NearMiss.Game.GameBoot.Install();
-                NearMiss.Game.DevShortcuts.Enabled = o.Dev;
+                NearMiss.Game.Rewards.DevShortcuts.Enabled = o.Dev;
             },
         });
         if (PrefStore.Fault != null) Console.Error.WriteLine("NearMiss: " + PrefStore.Fault);

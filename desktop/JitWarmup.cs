@@ -15,7 +15,7 @@ internal static class JitWarmup
         _ = Task.Run(() =>
         {
             var types = new List<Type>();
-            foreach (var asm in new[] { typeof(NearMiss.Game.GameBoot).Assembly, typeof(NearMiss.Platform.Engine).Assembly, typeof(Jitter2.World).Assembly, typeof(JitWarmup).Assembly })
+            foreach (var asm in new[] { typeof(NearMiss.Game.GameBoot).Assembly, typeof(NearMiss.Platform.Core.Engine).Assembly, typeof(Jitter2.World).Assembly, typeof(JitWarmup).Assembly })
             {
                 try { types.AddRange(asm.GetTypes()); }
                 catch (ReflectionTypeLoadException e) { foreach (var t in e.Types) if (t != null) types.Add(t); }

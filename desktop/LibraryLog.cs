@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using NearMiss.Platform;
 using Raylib_cs;
 
 namespace NearMiss.Desktop;

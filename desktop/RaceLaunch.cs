@@ -1,5 +1,5 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Autopilot;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Desktop;
 

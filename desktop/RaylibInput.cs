@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using NearMiss.Platform;
 using Raylib_cs;
 
 namespace NearMiss.Desktop;

@@ -1,6 +1,5 @@
 using System.Numerics;
-using NearMiss.Platform;
-using PUi = NearMiss.Platform.Ui;
+using PUi = NearMiss.Platform.Interface.Ui;
 
 namespace NearMiss.Desktop;
 

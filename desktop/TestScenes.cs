@@ -1,5 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform;
 
 namespace NearMiss.Desktop;
 
@@ -25,6 +24,7 @@ public static partial class TestScenes
     /// <summary>Adds the test scenes to the build list (after the game's own scenes).</summary>
     public static void Register()
     {
+        NearMiss.Game.GameBoot.RegisterButtons();
         int index = Math.Max(100, SceneManager.SceneCountInBuildSettings + 1);
         SceneManager.Register(index, WindowTest, _ => BuildWindowTest());
         SceneManager.Register(index + 1, RaceDay, _ => BuildRace(night: false));
@@ -44,13 +44,13 @@ public static partial class TestScenes
     {
         RenderSettings.SkyColor = TestSky;
         RenderSettings.HorizonColor = TestHorizon;
-        var canvas = NearMiss.Platform.Ui.Canvas("Menu");
+        var canvas = NearMiss.Platform.Interface.Ui.Canvas("Menu");
         int y = 200;
         foreach (var label in new[] { "First", "Second", "Third" })
         {
             var probe = new SceneObject("Probe " + label).AddComponent<MenuProbe>();
             probe.Label = label;
-            NearMiss.Platform.Ui.Button(canvas.Transform, label, UiPlace.Centered(0, y, 600, 140), label.ToUpperInvariant(), probe, nameof(MenuProbe.Pressed));
+            NearMiss.Platform.Interface.Ui.Button(canvas.Transform, label, UiPlace.Centered(0, y, 600, 140), label.ToUpperInvariant(), probe, nameof(MenuProbe.Pressed));
             y -= 200;
         }
     }

@@ -1,5 +1,3 @@
-using NearMiss.Platform;
-
 namespace NearMiss.Desktop;
 
 /// <summary>

@@ -1,4 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Replay;
+using NearMiss.Game.Rewards;
 
 namespace NearMiss.Game;
 
@@ -8,7 +12,26 @@ public static class GameBoot
     /// <summary>Called once per launch, after the engine reset and before the first scene.</summary>
     public static void Install()
     {
+        RegisterButtons();
         Content.GameContent.Register();
+        // The links from a lower subsystem up to a higher one, made here so that each folder only names those below it.
+        AdLayer.ResumeOverlayTemplate = Content.ResumeOverlay.Template;
+        RewardedRequests.CarOnShow = () => Orvo_MainMenuHandler.Instance?.carIndex;
+        RaceCarGate.MayRaceWith = TestDriveManager.MayRaceWith;
+        LinkRecordings();
         GraphicsQuality.RestoreLevel();
+    }
+
+    /// <summary>Tells the replay reader which scenes are races; also called before a command line reads a recording.</summary>
+    public static void LinkRecordings() => RaceRecording.RaceScenes = Content.RaceScenes.Names;
+
+    /// <summary>The game's named buttons and the keys and gamepad buttons that press them.</summary>
+    public static void RegisterButtons()
+    {
+        Input.DefineButton("Horn", KeyCode.H, KeyCode.JoystickY);
+        Input.DefineButton("Nitro", KeyCode.LeftShift, KeyCode.RightShift, KeyCode.JoystickRB);
+        Input.DefineButton("Brake", KeyCode.Space, KeyCode.JoystickX);
+        Input.DefineButton("ChangeCamera", KeyCode.C, KeyCode.JoystickBack);
+        Input.DefineButton("Pause", KeyCode.Escape, KeyCode.JoystickStart, KeyCode.P);
     }
 }

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using NearMiss.Platform;
 using Raylib_cs;
 
-namespace NearMiss.Desktop;
+namespace NearMiss.Desktop.Audio;
 
 /// <summary>
 /// Plays the engine's audio sources through the sound device. A source's clip streams from the clip's samples
@@ -300,7 +299,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// minimum over distance beyond the minimum distance, fading out toward the maximum, blended with the flat
     /// volume by the spatial blend; Doppler from the velocities along the line between them.
     /// </summary>
-    internal static MixResult Mix(AudioSource s, Vector3 pos, Vector3 vel, Vector3 ear, Vector3 earVel, NearMiss.Platform.Transform? earTransform)
+    internal static MixResult Mix(AudioSource s, Vector3 pos, Vector3 vel, Vector3 ear, Vector3 earVel, NearMiss.Platform.Core.Transform? earTransform)
     {
         float blend = Math.Clamp(float.IsFinite(s.SpatialBlend) ? s.SpatialBlend : 0f, 0f, 1f);
         float pitch = float.IsFinite(s.Pitch) ? Math.Clamp(MathF.Abs(s.Pitch), 0.05f, 4f) : 1f;

@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
 using Raylib_cs;
-using PMesh = NearMiss.Platform.Mesh;
+using PMesh = NearMiss.Platform.Render.Mesh;
 using RMesh = Raylib_cs.Mesh;
 
 namespace NearMiss.Desktop.Render;
@@ -60,7 +59,7 @@ internal sealed class GpuMesh
         int tris = idx.Length / 3;
         var r = new RMesh(v.Length, tris);
         r.AllocVertices(); r.AllocNormals(); r.AllocColors(); r.AllocIndices(); r.AllocTexCoords(); r.AllocTangents();
-        for (int i = 0; i < v.Length; i++) Write(ref r, i, v[i], i < n.Length ? n[i] : Vector3.UnitY, c != null && i < c.Length ? c[i] : NearMiss.Platform.Color.White);
+        for (int i = 0; i < v.Length; i++) Write(ref r, i, v[i], i < n.Length ? n[i] : Vector3.UnitY, c != null && i < c.Length ? c[i] : NearMiss.Platform.Render.Color.White);
         for (int i = 0; i < tris * 3; i++) r.Indices[i] = (ushort)idx[i];
         Raylib.UploadMesh(ref r, false);
         return r;
@@ -87,7 +86,7 @@ internal sealed class GpuMesh
             for (int k = 0; k < count; k++)
             {
                 int i = valid[start + k];
-                Write(ref r, k, v[i], i < n.Length ? n[i] : Vector3.UnitY, c != null && i < c.Length ? c[i] : NearMiss.Platform.Color.White);
+                Write(ref r, k, v[i], i < n.Length ? n[i] : Vector3.UnitY, c != null && i < c.Length ? c[i] : NearMiss.Platform.Render.Color.White);
             }
             Raylib.UploadMesh(ref r, false);
             parts.Add(r);
@@ -95,7 +94,7 @@ internal sealed class GpuMesh
         return parts.ToArray();
     }
 
-    private static unsafe void Write(ref RMesh r, int i, Vector3 p, Vector3 nrm, NearMiss.Platform.Color col)
+    private static unsafe void Write(ref RMesh r, int i, Vector3 p, Vector3 nrm, NearMiss.Platform.Render.Color col)
     {
         if (!float.IsFinite(p.X + p.Y + p.Z)) p = Vector3.Zero; // a stray vertex collapses instead of spanning the screen
         if (!float.IsFinite(nrm.X + nrm.Y + nrm.Z)) nrm = Vector3.UnitY;
@@ -140,7 +139,7 @@ internal sealed class BatchSource
             var q = i < n.Length ? n[i] : Vector3.UnitY;
             float l = q.Length();
             nrm[i] = l > 1e-8f && float.IsFinite(l) ? q / l : Vector3.UnitY;
-            var rc = SceneRenderer.ToRl(c != null && i < c.Length ? c[i] : NearMiss.Platform.Color.White);
+            var rc = SceneRenderer.ToRl(c != null && i < c.Length ? c[i] : NearMiss.Platform.Render.Color.White);
             col[i] = rc.R | ((uint)rc.G << 8) | ((uint)rc.B << 16) | ((uint)rc.A << 24);
         }
         // Triangles with a corner outside the vertex array or at a non-finite place are left out.

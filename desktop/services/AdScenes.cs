@@ -1,5 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform;
 
 namespace NearMiss.Desktop.Services;
 
@@ -44,8 +43,8 @@ public static class AdScenes
         var c = cam.AddComponent<Camera>(); c.FieldOfView = 60; c.FarClipPlane = 700;
 
         // A game screen under the ads, with an order above the game's own menus.
-        var hud = NearMiss.Platform.Ui.Canvas("Game Canvas", 100);
-        NearMiss.Platform.Ui.Label(hud.Transform, "Score", UiPlace.At(Anchor.Bottom, 0, 60, 900, 120), "SCORE 12 345", 96, bold: true);
+        var hud = NearMiss.Platform.Interface.Ui.Canvas("Game Canvas", 100);
+        NearMiss.Platform.Interface.Ui.Label(hud.Transform, "Score", UiPlace.At(Anchor.Bottom, 0, 60, 900, 120), "SCORE 12 345", 96, bold: true);
 
         new SceneObject("Ad Preview").AddComponent<AdPreview>().Show = kind;
     }

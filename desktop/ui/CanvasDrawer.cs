@@ -1,9 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
 using Raylib_cs;
-using PColor = NearMiss.Platform.Color;
+using Image = NearMiss.Platform.Interface.Image;
+using PColor = NearMiss.Platform.Render.Color;
 using RColor = Raylib_cs.Color;
-using Image = NearMiss.Platform.Image;
 
 namespace NearMiss.Desktop.Ui;
 

@@ -1,5 +1,6 @@
 using Raylib_cs;
-using Log = NearMiss.Platform.Log;
+using Color = Raylib_cs.Color;
+using Log = NearMiss.Platform.Core.Log;
 
 namespace NearMiss.Desktop.Ui;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using NearMiss.Platform;
-using Image = NearMiss.Platform.Image;
+using Image = NearMiss.Platform.Interface.Image;
 
 namespace NearMiss.Desktop.Ui;
 

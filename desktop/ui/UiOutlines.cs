@@ -1,5 +1,4 @@
 using Raylib_cs;
-using NearMiss.Platform;
 
 namespace NearMiss.Desktop.Ui;
 

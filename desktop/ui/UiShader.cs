@@ -41,7 +41,7 @@ internal static class UiShader
             tried = true;
             var s = Raylib.LoadShaderFromMemory(Vertex, Fragment);
             if (Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault()) shader = s;
-            else NearMiss.Platform.Log.Warning("the interface's plain colour shader did not compile; the default one draws the shapes");
+            else NearMiss.Platform.Core.Log.Warning("the interface's plain colour shader did not compile; the default one draws the shapes");
         }
         if (shader.Id == 0) return;
         Raylib.BeginShaderMode(shader);

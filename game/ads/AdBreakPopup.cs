@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// The "ad break" notice: shows its visible part, closes itself two seconds of game time later and then calls

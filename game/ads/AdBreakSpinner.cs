@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>Turns the notice's ring on real time, so it moves even while the game is frozen.</summary>
 public sealed class AdBreakSpinner : Behaviour

@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Game.Consent;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// Puts the ad layer's launch objects into the scene being built, once per launch: the start-up of the outside
@@ -16,6 +16,9 @@ public static class AdLayer
     public const string RewardedObjectName = "AdManager";
 
     private static bool created;
+
+    /// <summary>The template of the screen shown just before a return ad; the game's content registers it.</summary>
+    public static Func<SceneObject?> ResumeOverlayTemplate = () => null;
 
     static AdLayer() => Engine.RegisterResetHook(() => created = false);
 
@@ -37,7 +40,7 @@ public static class AdLayer
         bootstrap.PUSH_APP_ID = settings.PushAppId;
 
         var returnAds = new SceneObject(ReturnAdsObjectName).AddComponent<AppOpenReturnAdsManager>();
-        returnAds.resumeOverlayPrefab = Content.ResumeOverlay.Template();
+        returnAds.resumeOverlayPrefab = ResumeOverlayTemplate();
         new SceneObject(RevenueObjectName).AddComponent<AdRevenueTracker>();
         new SceneObject(RewardedObjectName).AddComponent<AdManager>();
     }
@@ -46,8 +49,8 @@ public static class AdLayer
     // every return-to-app ad away until the next interstitial closes.
     private static void ClearStaleInternalAdFlag()
     {
-        if (PrefStore.GetInt(AppOpenReturnAdsManager.PP_InternalAdFlow, 0) == 0) return;
-        PrefStore.SetInt(AppOpenReturnAdsManager.PP_InternalAdFlow, 0);
+        if (!AdKeys.Marked(AdKeys.InternalAdFlow)) return;
+        AdKeys.SetFlag(AdKeys.InternalAdFlow, false);
         PrefStore.Save();
         Log.Info("ads: cleared the interstitial flag left by the previous launch");
     }

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// The one rewarded-video starter, alive across every scene: shows a video for a reward and a placement, and on
@@ -70,7 +68,7 @@ public sealed class AdManager : Behaviour
     /// <summary>Every reward event, whichever component started the video.</summary>
     public void OnAdRewarded(AdPlacementInfo placementInfo, AdInfo adInfo)
     {
-        PrefStore.SetInt(AppOpenReturnAdsManager.PP_SuppressLegacyFlag, 1);
+        AdKeys.SetFlag(AdKeys.SuppressResumeAd, true);
         string? placement = placementInfo?.PlacementName;
         // Only the video this manager asked for pays, and only once: reward events are global and may repeat. The
         // request is used up even when no reward manager is live to grant it, so a later repeat pays nothing either.

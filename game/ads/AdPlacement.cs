@@ -1,13 +1,14 @@
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
-/// <summary>Where a rewarded video was offered; its name is the placement name sent to the ad network.</summary>
+/// <summary>Where a rewarded video was offered; its name is the placement name sent to the ad network. Each reward is
+/// offered under the placement of the same name and value (<see cref="RewardTypePlacement.Placement"/>).</summary>
 public enum AdPlacement
 {
-    TripleCoins = 0,
-    ClaimDailyReward = 1,
-    TestDrive = 2,
-    UnlockAllCars = 3,
-    TuningBonus = 4,
-    BaseCoinsReward = 5,
-    NitroOffer = 6,
+    TripleCoins = RewardType.TripleCoins,
+    ClaimDailyReward = RewardType.ClaimDailyReward,
+    TestDrive = RewardType.TestDrive,
+    UnlockAllCars = RewardType.UnlockAllCars,
+    TuningBonus = RewardType.TuningBonus,
+    BaseCoinsReward = RewardType.BaseCoinsReward,
+    NitroOffer = RewardType.NitroOffer,
 }

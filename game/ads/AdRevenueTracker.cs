@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// Survives scene changes and turns every paid impression the ad network reports into an analytics ad event.

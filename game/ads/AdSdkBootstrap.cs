@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// Starts the outside services when it first runs, in a fixed order: analytics, the ad network (app key and the

@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// The return-to-app half of the manager: a black cover over the game while it is away and shortly after it comes
@@ -218,16 +217,16 @@ public sealed partial class AppOpenReturnAdsManager
         if (decidedLeave == leaveCount || AdTookTheScreen())
         {
             // The return from a rewarded video is the one its payout's one-shot flag was meant for.
-            if (AdTookTheScreen() && PrefStore.GetInt(PP_SuppressLegacyFlag, 0) == 1) PrefStore.SetInt(PP_SuppressLegacyFlag, 0);
+            if (AdTookTheScreen() && AdKeys.Flag(PP_SuppressLegacyFlag)) AdKeys.SetFlag(PP_SuppressLegacyFlag, false);
             decidedLeave = leaveCount;
             if (!overlayFlowRunning && !isAdShowing) BlackoutHideDelayed(hideDelayAfterResume);
             return;
         }
         decidedLeave = leaveCount;
 
-        if (PrefStore.GetInt(PP_SuppressLegacyFlag, 0) == 1)
+        if (AdKeys.Flag(PP_SuppressLegacyFlag))
         {
-            PrefStore.SetInt(PP_SuppressLegacyFlag, 0);
+            AdKeys.SetFlag(PP_SuppressLegacyFlag, false);
             BlackoutHideDelayed(hideDelayAfterResume);
             return;
         }
@@ -236,7 +235,7 @@ public sealed partial class AppOpenReturnAdsManager
         if (away < blackoutMinPauseToShow) BlackoutHideDelayed(hideDelayAfterResume);
         if (away < minPauseDurationForReturnAd) { BlackoutHideDelayed(hideDelayAfterResume); return; }
         if (IsReturnAdSuppressed()) { BlackoutHideDelayed(hideDelayAfterResume); return; }
-        if (requireAppStartShown && !ignoreHasShownOnceGate && PrefStore.GetInt(PP_AppStartShownOnce, 0) == 0)
+        if (requireAppStartShown && !ignoreHasShownOnceGate && !AdKeys.Marked(PP_AppStartShownOnce))
         {
             BlackoutHideDelayed(hideDelayAfterResume);
             return;

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// The one return-to-app ad manager, alive across every scene. This part holds its guard: two deadlines on the
@@ -12,11 +10,11 @@ namespace NearMiss.Game;
 public sealed partial class AppOpenReturnAdsManager : Behaviour
 {
     /// <summary>1 while one of the game's own interstitials is requested and not yet closed or failed.</summary>
-    public const string PP_InternalAdFlow = "InternalInterstitialActive";
+    public const string PP_InternalAdFlow = AdKeys.InternalAdFlow;
     /// <summary>1 after a rewarded video paid out: the next return to the app shows no ad.</summary>
-    public const string PP_SuppressLegacyFlag = "SuppressAppResumeAd";
+    public const string PP_SuppressLegacyFlag = AdKeys.SuppressResumeAd;
     /// <summary>1 once the player has seen the app-start interstitial on this device.</summary>
-    public const string PP_AppStartShownOnce = "AppStart_ShownOnce";
+    public const string PP_AppStartShownOnce = AdKeys.AppStartShownOnce;
 
     private static AppOpenReturnAdsManager? instance;
 
@@ -88,7 +86,7 @@ public sealed partial class AppOpenReturnAdsManager : Behaviour
     public bool IsReturnAdSuppressed() => Time.RealtimeSinceStartup < suppressReturnAdUntilRt;
 
     /// <summary>Whether the game's own interstitial flow is running (the stored flag is 1).</summary>
-    public bool InternalAdFlowActive() => PrefStore.GetInt(PP_InternalAdFlow, 0) == 1;
+    public bool InternalAdFlowActive() => AdKeys.InternalFlowOn;
 
     /// <summary>Stops a pending delayed hide of the cover and makes it fully transparent; nothing before it is built.</summary>
     public void BlackoutHideNow()

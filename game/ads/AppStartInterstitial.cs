@@ -1,7 +1,7 @@
 using System.Collections;
-using NearMiss.Platform;
+using NearMiss.Game.Consent;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// The launch's one interstitial, "AppStart", in the first scene. The consent gate arms it with a least delay and a
@@ -11,7 +11,7 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class AppStartInterstitial : Behaviour
 {
-    public const string PP_AppStartShownOnce = "AppStart_ShownOnce";
+    public const string PP_AppStartShownOnce = AdKeys.AppStartShownOnce;
 
     public string placementName = "AppStart";
     /// <summary>How long after the earliest show time the flow still waits for an ad to be ready.</summary>
@@ -130,7 +130,7 @@ public sealed class AppStartInterstitial : Behaviour
     private void OnInterstitialClosed(AdInfo info)
     {
         isAdShowing = false;
-        PrefStore.SetInt(PP_AppStartShownOnce, 1);
+        AdKeys.SetFlag(PP_AppStartShownOnce, true);
         PrefStore.Save();
         Ads.LoadInterstitial();
         FinishAndLoadScene();

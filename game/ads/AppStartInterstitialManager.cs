@@ -1,7 +1,6 @@
 using System.Collections;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// A persistent "AppStart" interstitial shower: once <see cref="TryShowAppStartInterstitial"/> has found an ad ready in
@@ -80,9 +79,9 @@ public sealed class AppStartInterstitialManager : Behaviour
     protected override void OnApplicationPause(bool paused)
     {
         if (paused || !hasShownOnce || isAdShowing || !Ads.IsInterstitialReady()) return;
-        if (PrefStore.GetInt(AppOpenReturnAdsManager.PP_SuppressLegacyFlag, 0) == 1)
+        if (AdKeys.Flag(AdKeys.SuppressResumeAd))
         {
-            PrefStore.SetInt(AppOpenReturnAdsManager.PP_SuppressLegacyFlag, 0);
+            AdKeys.SetFlag(AdKeys.SuppressResumeAd, false);
             return;
         }
         ShowInterstitial();

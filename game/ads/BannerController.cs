@@ -1,7 +1,6 @@
 using System.Collections;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// The standard banner at the top of the screen in the scenes that carry it: loaded when this first runs, shown

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// The garage's interstitials: paces the car-selection arrows like <see cref="InterstitialController"/>, but

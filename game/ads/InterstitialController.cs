@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// The game's own interstitials in the race and on screens whose buttons ask for one by placement name: the show

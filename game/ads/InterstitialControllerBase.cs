@@ -1,7 +1,6 @@
 using System.Collections;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// What both interstitial controllers do alike: subscribe to the six interstitial events when they first run (and
@@ -52,7 +51,7 @@ public abstract class InterstitialControllerBase : Behaviour
             awaitingOpen = 0;
             InterstitialOpenWatch.Watch(Math.Max(0f, awaitingSince + openDeadlineSeconds - Time.RealtimeSinceStartup));
         }
-        else if (isAdShowing && PrefStore.GetInt(InterstitialPacing.PP_InternalAdFlow, 0) == 1) InterstitialOpenWatch.WatchClose();
+        else if (isAdShowing && AdKeys.InternalFlowOn) InterstitialOpenWatch.WatchClose();
         if (!subscribed) return;
         subscribed = false;
         Ads.OnInterstitialAdReadyEvent -= OnAdReady;

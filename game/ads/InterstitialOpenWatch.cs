@@ -1,7 +1,6 @@
 using System.Collections;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// Outlives the screen that asked for an interstitial and left while its ad was still to come or still up (a
@@ -75,7 +74,7 @@ public sealed class InterstitialOpenWatch : Behaviour
         serial++;
         if (!closePending) return;
         closePending = false;
-        if (PrefStore.GetInt(InterstitialPacing.PP_InternalAdFlow, 0) != 0) InterstitialPacing.SetInternalFlow(false);
+        if (AdKeys.Marked(AdKeys.InternalAdFlow)) InterstitialPacing.SetInternalFlow(false);
     }
 
     private IEnumerator Deadline(int watched, float seconds)
@@ -83,7 +82,7 @@ public sealed class InterstitialOpenWatch : Behaviour
         yield return new WaitForSecondsRealtime(seconds);
         if (watched != serial || !closePending) yield break;
         closePending = false;
-        if (PrefStore.GetInt(InterstitialPacing.PP_InternalAdFlow, 0) == 0) yield break;
+        if (!AdKeys.Marked(AdKeys.InternalAdFlow)) yield break;
         Log.Warning("no word from an interstitial asked for by a screen that has closed; lowering the interstitial flag");
         InterstitialPacing.SetInternalFlow(false);
     }

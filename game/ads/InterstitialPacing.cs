@@ -1,12 +1,12 @@
-using NearMiss.Platform;
+using NearMiss.Game.Consent;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>What both interstitial controllers share: the show gate, the stored flags and the arrow-click rule.</summary>
 public static class InterstitialPacing
 {
     /// <summary>Lifetime arrow clicks on the car-selection screen.</summary>
-    public const string ArrowClicksKey = "CarSelection_ArrowClicks_Lifetime";
+    public const string ArrowClicksKey = AdKeys.ArrowClicks;
     public const string PP_InternalAdFlow = AppOpenReturnAdsManager.PP_InternalAdFlow;
     /// <summary>The placement the car-selection arrows try.</summary>
     public const string CarSelectionPlacement = "CarSelection";
@@ -17,7 +17,7 @@ public static class InterstitialPacing
 
     /// <summary>Whether a placement is switched on: its stored int is not 0 (no stored value: on).</summary>
     public static bool PlacementEnabled(string placementName)
-        => PrefStore.GetInt(placementName ?? "", 1) != 0;
+        => ConsentKeys.PlacementOn(placementName);
 
     /// <summary>The show gate, in order: no ad of this controller showing, the placement switched on, an ad ready,
     /// the placement not capped.</summary>
@@ -32,19 +32,19 @@ public static class InterstitialPacing
     /// <summary>Stores whether the game's own interstitial flow runs, and saves at once.</summary>
     public static void SetInternalFlow(bool active)
     {
-        PrefStore.SetInt(PP_InternalAdFlow, active ? 1 : 0);
+        AdKeys.SetFlag(PP_InternalAdFlow, active);
         PrefStore.Save();
     }
 
     /// <summary>The stored lifetime arrow clicks (a negative stored value counts as 0).</summary>
-    public static int ReadArrowClicks() => Math.Max(0, PrefStore.GetInt(ArrowClicksKey, 0));
+    public static int ReadArrowClicks() => Math.Max(0, AdKeys.ArrowClickCount);
 
     /// <summary>Counts one arrow click, stores it with a save, and says whether this click tries an ad
     /// (clicks 21, 27, 33 ...).</summary>
     public static bool CountArrowClick(ref int clickCount)
     {
         if (clickCount < int.MaxValue) clickCount++;
-        PrefStore.SetInt(ArrowClicksKey, clickCount);
+        AdKeys.ArrowClickCount = clickCount;
         PrefStore.Save();
         return clickCount > FreeArrowClicks && (clickCount - FreeArrowClicks) % ArrowClicksPerTry == 0;
     }

@@ -1,4 +1,4 @@
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>What a rewarded video grants.</summary>
 public enum RewardType
@@ -10,4 +10,10 @@ public enum RewardType
     TuningBonus = 4,
     BaseCoinsReward = 5,
     NitroOffer = 6,
+}
+
+public static class RewardTypePlacement
+{
+    /// <summary>The placement a reward's video is offered under: the one of the same name and value.</summary>
+    public static AdPlacement Placement(this RewardType reward) => (AdPlacement)(int)reward;
 }

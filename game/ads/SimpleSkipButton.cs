@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>
 /// A skip button on a panel that can be skipped: unusable for a countdown of real time that does not run while

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Advertising;
 
 /// <summary>The single-instance rule of the components that outlive scene loads.</summary>
 public static class SingleSurvivor

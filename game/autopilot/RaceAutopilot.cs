@@ -1,7 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Traffic;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Autopilot;
 
 /// <summary>
 /// Drives the player's car through the same inputs a player gives (throttle, brake, steering, nitro): it holds a

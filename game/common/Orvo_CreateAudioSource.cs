@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Common;
 
 /// <summary>Creates audio sources on their own child objects, grouped under "All Audio Sources".</summary>
 public static class Orvo_CreateAudioSource

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Common;
 
 /// <summary>
 /// Kit-wide settings: scoring thresholds, coin rates, sounds and the traffic layer. One data asset,

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Consent;
 
 /// <summary>
 /// The player's answer about personalised ads: where it is stored and how it reaches the ad network. Both gates and
@@ -9,11 +7,11 @@ namespace NearMiss.Game;
 public static class ConsentChoice
 {
     /// <summary>1 once the consent question has been answered.</summary>
-    public const string DisplayedKey = "ConsentDisplayed";
+    public const string DisplayedKey = ConsentKeys.Displayed;
     /// <summary>1 accepted, 0 declined.</summary>
-    public const string AdConsentKey = "AdConsent";
+    public const string AdConsentKey = ConsentKeys.AdConsent;
     /// <summary>Kept beside <see cref="AdConsentKey"/> with the same value.</summary>
-    public const string QuarnConsentKey = "QuarnConsent";
+    public const string QuarnConsentKey = ConsentKeys.QuarnConsent;
     public const string DoNotSellKey = "do_not_sell";
 
     public const string ConsentedText = "CONSENT STATUS: CONSENTED";
@@ -25,11 +23,11 @@ public static class ConsentChoice
     /// </summary>
     public static void StoreAnswer(bool accept, bool saveEach = false)
     {
-        PrefStore.SetInt(AdConsentKey, accept ? 1 : 0);
+        ConsentKeys.SetConsent(AdConsentKey, accept);
         if (saveEach) PrefStore.Save();
-        PrefStore.SetInt(DisplayedKey, 1);
+        ConsentKeys.MarkAnswered();
         if (saveEach) PrefStore.Save();
-        PrefStore.SetInt(QuarnConsentKey, accept ? 1 : 0);
+        ConsentKeys.SetConsent(QuarnConsentKey, accept);
         PrefStore.Save();
     }
 
@@ -47,13 +45,12 @@ public static class ConsentChoice
     /// </summary>
     public static void ApplyStored()
     {
-        if (!PrefStore.HasKey(AdConsentKey)) return;
-        bool accept = PrefStore.GetInt(AdConsentKey, 0) == 1;
+        if (ConsentKeys.Consent(AdConsentKey) is not bool accept) return;
         PassToAds(accept);
         Log.Info($"consent: applied the stored choice ({(accept ? "personalised ads" : "no personalised ads")})");
     }
 
     /// <summary>Whether ads may be personalised now: the stored choice when there is one, else the network's state.</summary>
     public static bool IsConsented()
-        => PrefStore.HasKey(AdConsentKey) ? PrefStore.GetInt(AdConsentKey, 0) == 1 : Ads.Personalised;
+        => ConsentKeys.Consent(AdConsentKey) ?? Ads.Personalised;
 }

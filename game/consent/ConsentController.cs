@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Consent;
 
 /// <summary>
 /// A simpler gate: asks the consent question on a launch with no answer on record, stores the answer, passes it
@@ -22,7 +20,7 @@ public sealed class ConsentController : Behaviour
 
     protected override void Start()
     {
-        if (PrefStore.GetInt(ConsentChoice.DisplayedKey, 0) != 0)
+        if (ConsentKeys.WindowAnswered)
         {
             if (ConsentWindow.Exists()) ConsentWindow!.SetActive(false);
             LoadSceneAsync();

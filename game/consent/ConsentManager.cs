@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Consent;
 
 /// <summary>
 /// The first scene's gate. On a launch with no answer on record it asks the remote configuration whether to put
@@ -44,7 +44,7 @@ public sealed class ConsentManager : Behaviour
         if (!AppStartInterstitial.Instance.Exists())
             new SceneObject(AutoInterstitialName).AddComponent<AppStartInterstitial>();
 
-        if (PrefStore.GetInt(ConsentKey, 0) == 1)
+        if (ConsentKeys.Stored(ConsentKey) == 1)
         {
             PrepareSceneLoading();
             Arm(noConsentWindowDelaySeconds);

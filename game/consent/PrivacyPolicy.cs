@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Consent;
 
 /// <summary>
 /// The privacy screen: opens the privacy policy in the browser, shows whether ads may be personalised and lets the
@@ -30,8 +28,8 @@ public sealed class PrivacyPolicy : Behaviour
     {
         Ads.SetMetaData(ConsentChoice.DoNotSellKey, "true");
         Ads.SetConsent(false);
-        PrefStore.SetInt(ConsentChoice.AdConsentKey, 0);
-        PrefStore.SetInt(ConsentChoice.QuarnConsentKey, 0);
+        ConsentKeys.SetConsent(ConsentKeys.AdConsent, false);
+        ConsentKeys.SetConsent(ConsentKeys.QuarnConsent, false);
         PrefStore.Save();
         Log.Info("privacy: the player opted out of personalised ads");
         ShowStatus();

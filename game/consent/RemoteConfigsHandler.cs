@@ -1,7 +1,6 @@
 using System.Collections;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Consent;
 
 /// <summary>
 /// Reads the remote value "AdPlacements" (ten comma-separated flags) from analytics and stores each flag under the
@@ -71,7 +70,7 @@ public sealed class RemoteConfigsHandler : Behaviour
             parts = GenerateDefaultConfig().Split(',');
         }
         for (int i = 0; i < placementNames.Length; i++)
-            PrefStore.SetInt(placementNames[i], parts[i] == "1" ? 1 : 0);
+            ConsentKeys.SetPlacementOn(placementNames[i], parts[i] == "1");
     }
 
     public string GenerateDefaultConfig() => DefaultConfig;

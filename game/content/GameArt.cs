@@ -1,5 +1,3 @@
-using NearMiss.Platform;
-
 namespace NearMiss.Game.Content;
 
 /// <summary>Interface pieces drawn the same way on every screen.</summary>
@@ -7,6 +5,9 @@ public static class GameArt
 {
     public static readonly Color Gold = new(1f, 0.8f, 0.1f, 1f);
     public static readonly Color GoldDark = new(0.9f, 0.52f, 0.02f, 1f);
+    /// <summary>The quiet buttons' blue-grey, and its darker foot.</summary>
+    public static readonly Color Steel = new(0.26f, 0.3f, 0.42f, 1f);
+    public static readonly Color SteelDark = new(0.15f, 0.17f, 0.26f, 1f);
 
     /// <summary>A gold coin with a rim and an inner ring, sized by <paramref name="place"/>; never a raycast target.</summary>
     public static Image CoinIcon(Transform parent, UiPlace place)

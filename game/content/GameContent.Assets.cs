@@ -1,4 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Game.Content;
 

@@ -1,4 +1,4 @@
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
 
 namespace NearMiss.Game.Content;
 

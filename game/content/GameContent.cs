@@ -1,5 +1,3 @@
-using NearMiss.Platform;
-
 namespace NearMiss.Game.Content;
 
 /// <summary>The game's content: layers, data assets and the build list.</summary>

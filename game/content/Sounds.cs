@@ -1,4 +1,4 @@
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Game.Content;
 

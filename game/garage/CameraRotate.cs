@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// An orbit camera for close looks: a drag on the showroom turns it round its target, the scroll wheel zooms (Alt,

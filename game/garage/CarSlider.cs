@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>A slider under the garage's car browser that mirrors the index of the car on show.</summary>
 public sealed class CarSlider : Behaviour

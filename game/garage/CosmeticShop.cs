@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// What the cosmetic parts and their garage buttons share: the car's key prefix, coin checks with the
@@ -45,7 +46,7 @@ public static class CosmeticShop
     /// <summary>Shows the item stored under the car's <paramref name="key"/> (-1 or missing: none) and returns its index.</summary>
     public static int ShowStored<T>(Component manager, List<T> items, string key) where T : Component
     {
-        int i = PrefStore.GetInt(CarName(manager) + key, -1);
+        int i = GarageKeys.Choice(CarName(manager), key);
         ShowOnly(items, i);
         return i;
     }
@@ -54,7 +55,7 @@ public static class CosmeticShop
     public static void ShowAndStore<T>(Component manager, List<T> items, string key, int i) where T : Component
     {
         ShowOnly(items, i);
-        PrefStore.SetInt(CarName(manager) + key, i);
+        GarageKeys.SetChoice(CarName(manager), key, i);
     }
 
     /// <summary>Plays a purchase sound once from the button, unpositioned, and removes it when it ends.</summary>

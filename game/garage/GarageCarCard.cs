@@ -1,7 +1,7 @@
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// What the garage's main screen says about the car on show: its price or "OWNED" beside the name, its four
@@ -22,7 +22,7 @@ public sealed class GarageCarCard : Behaviour
     public Color buyColor = new(1f, 0.78f, 0.05f, 1f), buyBottom = new(0.93f, 0.5f, 0.02f, 1f);
     public Color outOfReach = new(0.36f, 0.37f, 0.42f, 1f), outOfReachBottom = new(0.24f, 0.25f, 0.3f, 1f);
 
-    private int shownIndex = -1, shownCoins = -1;
+    private int shownIndex = -1;
     private CarController? shownCar;
     private bool dirty = true;
 
@@ -33,14 +33,26 @@ public sealed class GarageCarCard : Behaviour
     /// <summary>Makes the card read the car and the wallet again (after a purchase).</summary>
     public void Refresh() => dirty = true;
 
+    protected override void Awake() => Orvo_API.OnPlayerCoinsChanged += CoinsChanged;
+
+    protected override void OnDestroy() => Orvo_API.OnPlayerCoinsChanged -= CoinsChanged;
+
+    /// <summary>A change of the wallet redraws the card at once, so the price tag and the missing coins agree with
+    /// the coin text in the same frame.</summary>
+    private void CoinsChanged()
+    {
+        dirty = true;
+        if (IsActiveAndEnabled) LateUpdate();
+    }
+
     protected override void LateUpdate()
     {
         var h = handler.Exists() ? handler! : Orvo_MainMenuHandler.Instance;
         if (h == null) return;
-        int coins = Orvo_API.GetCurrency();
-        if (!dirty && h.carIndex == shownIndex && coins == shownCoins && ReferenceEquals(h.currentCar, shownCar)) return;
+        if (!dirty && h.carIndex == shownIndex && ReferenceEquals(h.currentCar, shownCar)) return;
         dirty = false;
-        shownIndex = h.carIndex; shownCoins = coins; shownCar = h.currentCar;
+        int coins = Orvo_API.GetCurrency();
+        shownIndex = h.carIndex; shownCar = h.currentCar;
 
         var cars = Orvo_PlayerCars.Instance.cars;
         if (shownIndex < 0 || shownIndex >= cars.Length || cars[shownIndex] == null) return;

@@ -1,7 +1,7 @@
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Shows which car of the catalogue is on show, as "2 / 6".</summary>
 public sealed class GarageCarCounter : Behaviour

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// The customisation panel's close-up: swaps the main camera's showroom orbit for the free orbit camera (drag to turn,

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// Keeps the customisation panel's flow whole: the category menu is back whenever no category is open (also after a

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// For looking at the customisation panel in screenshots: with the environment variable <see cref="Variable"/> set
@@ -69,22 +67,23 @@ public sealed class GarageCustomisationPreview : Behaviour
         var car = h.currentApplier;
         if (car == null) return;
         string n = car.SceneObject.Name;
-        VehicleKit.SetColor(n + Orvo_VehicleUpgrade_Paint.BodyColorKey, new Color(0.05f, 0.35f, 0.95f));
-        PrefStore.SetInt(n + Orvo_VehicleUpgrade_Material.BodyMaterialKey, 2);
-        PrefStore.SetInt(n + Orvo_VehicleUpgrade_SpoilerManager.SelectedSpoilerKey, 2);
-        PrefStore.SetInt(n + Orvo_VehicleUpgrade_NeonManager.SelectedNeonKey, 2);
-        PrefStore.SetInt(n + Orvo_VehicleUpgrade_SirenManager.SelectedSirenKey, 0);
-        PrefStore.SetInt(n + "DecalHood", 2);
-        PrefStore.SetInt(n + "DecalRoof", 1);
-        PrefStore.SetInt(Orvo_VehicleUpgrade_WheelManager.OwnedWheelKey + 3, 1);
+        var blue = new Color(0.05f, 0.35f, 0.95f);
+        VehicleKit.SetColor(GarageKeys.BodyColorOf(n), blue);
+        GarageKeys.SetChoice(n, GarageKeys.BodyMaterial, 2);
+        GarageKeys.SetChoice(n, GarageKeys.SelectedSpoiler, 2);
+        GarageKeys.SetChoice(n, GarageKeys.SelectedNeon, 2);
+        GarageKeys.SetChoice(n, GarageKeys.SelectedSiren, 0);
+        GarageKeys.SetChoice(n, GarageKeys.DecalHood, 2);
+        GarageKeys.SetChoice(n, GarageKeys.DecalRoof, 1);
+        GarageKeys.MarkOwned(GarageKeys.OwnedWheel(3));
         // Owned as well as worn, as if bought.
-        PrefStore.SetInt(n + Orvo_VehicleUpgrade_Paint.BodyColorKey + new Color(0.05f, 0.35f, 0.95f).ToString(), 1);
-        PrefStore.SetInt(n + Orvo_VehicleUpgrade_SpoilerManager.OwnedSpoilerKey + 2, 1);
-        PrefStore.SetInt(n + Orvo_VehicleUpgrade_SirenManager.OwnedSirenKey + 0, 1);
-        PrefStore.SetInt(n + "Neon_Blue", 1);
-        PrefStore.SetInt(Orvo_UI_SetDecal.DecalKey + 1, 1);
-        PrefStore.SetInt(Orvo_UI_SetDecal.DecalKey + 2, 1);
-        PrefStore.SetInt(n + Orvo_VehicleUpgrade_WheelManager.SelectedWheelKey, 3);
+        GarageKeys.MarkOwned(GarageKeys.OwnedColor(n, blue));
+        GarageKeys.MarkOwned(GarageKeys.OwnedSpoiler(n, 2));
+        GarageKeys.MarkOwned(GarageKeys.OwnedSiren(n, 0));
+        GarageKeys.MarkOwned(GarageKeys.PerCar(n, GarageKeys.NeonBlue));
+        GarageKeys.MarkOwned(GarageKeys.OwnedDecal(1));
+        GarageKeys.MarkOwned(GarageKeys.OwnedDecal(2));
+        GarageKeys.SetChoice(n, GarageKeys.SelectedWheel, 3);
         car.SceneObject.SetActive(false);
         car.SceneObject.SetActive(true);
     }

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>A garage body-finish button: gives the car on show finish <see cref="index"/> (free) and keeps its paint.</summary>
 public sealed class GarageFinishButton : Behaviour

@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Consent;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// For looking at the garage's screens in screenshots: when the scene is built with the environment variable
@@ -38,7 +39,7 @@ public sealed class GaragePanelPreview : Behaviour
                 h.StartRace();
                 break;
             case "upgrade": FindFirstObjectByType<GarageUpgradePanelOpener>()?.Open(); break;
-            case "records": FindFirstObjectByType<RecordsScreen>(true)?.Open(); break;
+            case "records": SceneObject.Find("Orvo_MainMenuCanvas/Car Selection/Records Button")?.GetComponent<Button>()?.Press(); break;
             case "privacy": case "privacy-optout":
                 SceneObject.Find("Orvo_MainMenuCanvas/Car Selection/Privacy")?.GetComponent<Button>()?.Press();
                 if (what == "privacy-optout") FindFirstObjectByType<PrivacyPolicy>()?.OptOutFromAds();

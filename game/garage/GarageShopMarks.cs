@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Which cosmetic a shop page sells, for <see cref="GarageShopMarks"/>.</summary>
 public enum GarageShopKind { Paint, Finish, Wheel, Spoiler, Decal, Neon, Siren, DecalSlot }
@@ -26,7 +24,7 @@ public sealed class GarageShopMarks : Behaviour
     {
         var car = Orvo_MainMenuHandler.Instance?.currentApplier;
         if (!car.Exists()) return;
-        if (car != applier) { applier = car; finishKey = car!.SceneObject.Name + Orvo_VehicleUpgrade_Material.BodyMaterialKey; }
+        if (car != applier) { applier = car; finishKey = GarageKeys.PerCar(car!.SceneObject.Name, GarageKeys.BodyMaterial); }
         int now = Current(car!);
         if (now == marked) return;
         marked = now;

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// What the garage's customise button calls: opens the upgrade panel, hides the garage menu while the panel is up and

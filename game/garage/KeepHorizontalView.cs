@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// Keeps a camera's sideways view on windows narrower than 16:9: the field of view (vertical) opens so the view

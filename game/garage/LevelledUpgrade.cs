@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// The shape the four levelled performance upgrades share: a level from 0 to 5 stored per car, turned into one
@@ -34,7 +32,7 @@ public abstract class LevelledUpgrade : Behaviour
     protected abstract void Write(CarController car, float value);
 
     /// <summary>The car's key prefix: the name of the car's root object, the one that carries its controller.</summary>
-    private static string Key(CarController car, string suffix) => car.SceneObject.Name + suffix;
+    private static string Key(CarController car, string suffix) => GarageKeys.PerCar(car.SceneObject.Name, suffix);
 
     /// <summary>The value for <paramref name="level"/>: level 0 (or below) is the base, level 5 the ceiling.</summary>
     public static float Blend(float baseValue, float max, int level)

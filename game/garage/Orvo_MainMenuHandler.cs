@@ -1,7 +1,8 @@
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// The garage: builds every catalogue car on the turntable once and shows one at a time, buys and selects cars,
@@ -9,7 +10,7 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class Orvo_MainMenuHandler : Behaviour
 {
-    public const string SelectedSceneKey = "SelectedScene";
+    public const string SelectedSceneKey = GarageKeys.SelectedScene;
     public const string BestScoreHeading = "BEST SCORE\n";
 
     private static Orvo_MainMenuHandler? _instance;
@@ -54,15 +55,13 @@ public sealed class Orvo_MainMenuHandler : Behaviour
 
     [NotCopied] public AudioSource? mainMenuSoundtrack;
 
-    private int shownCoins = int.MinValue;
-
     private static Orvo_PlayerCars.Cars[] Catalogue => Orvo_PlayerCars.Instance.cars;
 
     protected override void Awake()
     {
         _instance = this;
         Time.TimeScale = 1f;
-        AudioListener.Volume = PrefStore.GetFloat(Orvo_GamePlayHandler.MasterVolumeKey, 1f);
+        AudioListener.Volume = RacingKeys.MasterVolumeLevel;
         AudioListener.Pause = false;
         Time.TargetFrameRate = 60;
 
@@ -71,11 +70,11 @@ public sealed class Orvo_MainMenuHandler : Behaviour
         {
             var clip = clips[Rand.Range(0, clips.Length)];
             mainMenuSoundtrack = Orvo_CreateAudioSource.NewAudioSource(SceneObject, "Main Menu Soundtrack", 0f, 0f,
-                PrefStore.GetFloat(Orvo_GamePlayHandler.MusicVolumeKey, 0.35f), clip, true, true, false);
+                RacingKeys.MusicVolumeLevel, clip, true, true, false);
             mainMenuSoundtrack.IgnoreListenerPause = true;
         }
 
-        carIndex = PrefStore.GetInt(Orvo_GamePlayHandler.SelectedCarKey, 0);
+        carIndex = RacingKeys.SelectedCarIndex;
         int count = Catalogue.Length;
         if (count > 0 && (carIndex < 0 || carIndex >= count))
         {
@@ -87,11 +86,21 @@ public sealed class Orvo_MainMenuHandler : Behaviour
         BuildCars();
         SpawnCar();
         EnableMenu(carSelectionMenu);
+        Orvo_API.OnPlayerCoinsChanged += ShowCoins;
     }
+
+    protected override void Start() => ShowCoins();
 
     protected override void OnDestroy()
     {
+        Orvo_API.OnPlayerCoinsChanged -= ShowCoins;
         if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Writes the wallet into the coin text; runs once the scene is built and on every change of the coins.</summary>
+    private void ShowCoins()
+    {
+        if (currency.Exists()) currency!.Value = Orvo_API.GetCurrency().ToString("F0", CultureInfo.InvariantCulture);
     }
 
     private void BuildCars()
@@ -206,7 +215,7 @@ public sealed class Orvo_MainMenuHandler : Behaviour
         SpawnCar();
     }
 
-    public void SelectCar() => PrefStore.SetInt(Orvo_GamePlayHandler.SelectedCarKey, carIndex);
+    public void SelectCar() => RacingKeys.SelectedCarIndex = carIndex;
 
     /// <summary>Shows <paramref name="panel"/> and hides the other menu panels.</summary>
     public void EnableMenu(SceneObject? panel)
@@ -230,15 +239,15 @@ public sealed class Orvo_MainMenuHandler : Behaviour
         SetText(bestScoreBomb, BestScoreHeading + scores[3]);
     }
 
-    public void SelectScene(string levelName) => PrefStore.SetString(SelectedSceneKey, levelName);
+    public void SelectScene(string levelName) => GarageKeys.ChosenRoad = levelName;
 
-    public void SelectMode(int mode) => PrefStore.SetInt(Orvo_GamePlayHandler.SelectedModeKey, mode);
+    public void SelectMode(int mode) => RacingKeys.SelectedModeIndex = mode;
 
     public void StartRace()
     {
         SelectCar();
         EnableMenu(loadingScreen);
-        async = SceneManager.LoadSceneAsync(PrefStore.GetString(SelectedSceneKey, ""));
+        async = SceneManager.LoadSceneAsync(GarageKeys.ChosenRoad);
         // A road the build list does not know loads nothing: back to the roads rather than an endless loading screen.
         if (async == null) EnableMenu(sceneSelectionMenu);
     }
@@ -247,12 +256,6 @@ public sealed class Orvo_MainMenuHandler : Behaviour
 
     protected override void Update()
     {
-        int coins = Orvo_API.GetCurrency();
-        if (coins != shownCoins && currency.Exists())
-        {
-            currency!.Value = coins.ToString("F0", CultureInfo.InvariantCulture);
-            shownCoins = coins;
-        }
         if (async != null && !async.IsDone && loadingBar.Exists()) loadingBar!.Value = async.Progress;
     }
 

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// The upgrade hub on a player car: reaches the car's upgrade and cosmetic managers and its controller, and applies

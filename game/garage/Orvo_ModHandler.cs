@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// The garage's customisation panel: its category panels and buttons, the performance levels of the car on show

@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// The garage's main camera: circles the car on show by itself, follows drags on the empty showroom and the

@@ -1,7 +1,6 @@
 using System.Collections;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>The menu's message pop-up: not enough coins, a reward, or a plain notice, hidden again after 3 seconds.</summary>
 public sealed class Orvo_UIInfoDisplayer : Behaviour

@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>The performance upgrades a garage button can sell.</summary>
 public enum UpgradeClass { Engine = 0, Handling = 1, Brake = 2, NOS = 3, Speed = 4 }

@@ -1,7 +1,7 @@
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>A garage wheel button: buys a wheel of the shared catalogue (for every car); once owned, a click fits it.</summary>
 public sealed class Orvo_UIModificationWheel : Behaviour
@@ -33,7 +33,7 @@ public sealed class Orvo_UIModificationWheel : Behaviour
         {
             if (ownedKey == null || ownedKeyIndex != wheelIndex)
             {
-                ownedKey = Orvo_VehicleUpgrade_WheelManager.OwnedWheelKey + wheelIndex.ToString(CultureInfo.InvariantCulture);
+                ownedKey = GarageKeys.OwnedWheel(wheelIndex);
                 ownedKeyIndex = wheelIndex;
             }
             return ownedKey;
@@ -42,7 +42,7 @@ public sealed class Orvo_UIModificationWheel : Behaviour
 
     public void OnClick()
     {
-        if (PrefStore.HasKey(OwnedKey))
+        if (GarageKeys.IsOwned(OwnedKey))
         {
             var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_WheelManager>();
             if (manager != null) manager.UpdateWheel(wheelIndex);
@@ -56,7 +56,7 @@ public sealed class Orvo_UIModificationWheel : Behaviour
         if (Orvo_Wheels.Instance.At(wheelIndex) == null) { Log.Warning(Orvo_VehicleUpgrade_WheelManager.OutOfRange); return; }
         int price = wheelPrice;
         if (!CosmeticShop.CanPay(price, "You need ", " more coins to buy this wheel")) return;
-        PrefStore.SetInt(OwnedKey, 1);
+        GarageKeys.MarkOwned(OwnedKey);
         Orvo_API.ConsumeCurrency(price);
     }
 
@@ -64,8 +64,8 @@ public sealed class Orvo_UIModificationWheel : Behaviour
     {
         bool inCatalogue = Orvo_Wheels.Instance.At(wheelIndex) != null;
         int price = wheelPrice;
-        if (inCatalogue && price <= 0 && !PrefStore.HasKey(OwnedKey)) PrefStore.SetInt(OwnedKey, 1);
-        bool owned = PrefStore.HasKey(OwnedKey);
+        if (inCatalogue && price <= 0 && !GarageKeys.IsOwned(OwnedKey)) GarageKeys.MarkOwned(OwnedKey);
+        bool owned = GarageKeys.IsOwned(OwnedKey);
         if (priceImage.Exists() && priceImage!.SceneObject.ActiveSelf == owned) priceImage.SceneObject.SetActive(!owned);
         if (!priceLabel.Exists()) return;
         if (!owned && price != shownPrice) { priceString = price.ToString(CultureInfo.InvariantCulture); shownPrice = price; }

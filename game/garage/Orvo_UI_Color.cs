@@ -1,49 +1,33 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>A garage paint swatch: tries the colour on the car on show, sells it, and paints with it once owned.</summary>
-public sealed class Orvo_UI_Color : Behaviour
+public sealed class Orvo_UI_Color : CosmeticSeller<Orvo_VehicleUpgrade_PaintManager>
 {
     public Color color = Color.White;
-    public int price = 5000;
-    public bool purchased;
-    /// <summary>Shown while the colour is not owned.</summary>
-    public SceneObject? buyButton;
-    public Text? priceText;
-    public AudioClip? purchaseSound;
 
-    protected override void OnEnable() => CheckPurchase();
+    protected override string ShortBefore => "You need ";
+    protected override string ShortAfter => " more coins to purchase this paint";
 
     /// <summary>Owned for the car on show when its body colour is stored and this colour was applied to it before.</summary>
-    public void CheckPurchase()
+    protected override bool IsOwned(Orvo_VehicleUpgrade_PaintManager manager)
     {
-        var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_PaintManager>();
-        if (manager == null) return;
-        string key = CosmeticShop.CarName(manager) + Orvo_VehicleUpgrade_Paint.BodyColorKey;
-        purchased = PrefStore.HasKey(key) && PrefStore.HasKey(key + color.ToString());
-        CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price);
+        string car = CosmeticShop.CarName(manager);
+        return GarageKeys.IsOwned(GarageKeys.BodyColorOf(car)) && GarageKeys.IsOwned(GarageKeys.OwnedColor(car, color));
     }
 
     /// <summary>Paints the car on show with the colour when it is owned; an unowned colour is only tried on, never stored.</summary>
-    public void Upgrade()
+    protected override void Apply(Orvo_VehicleUpgrade_PaintManager manager)
     {
-        var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_PaintManager>();
-        if (manager != null)
-        {
-            CheckPurchase();
-            if (purchased) manager.Paint(color);
-            else manager.Preview(color);
-        }
         CheckPurchase();
+        if (purchased) manager.Paint(color);
+        else manager.Preview(color);
     }
 
-    public void Buy()
+    public void Upgrade() => Select();
+
+    protected override void AfterPaying()
     {
-        if (!CosmeticShop.Pay(price, "You need ", " more coins to purchase this paint")) return;
-        var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_PaintManager>();
-        if (manager != null) manager.Paint(color);
+        Manager()?.Paint(color);
         CheckPurchase();
-        CosmeticShop.PlayPurchaseSound(SceneObject, purchaseSound);
     }
 }

@@ -1,44 +1,25 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>A garage neon button: sells one neon colour for the car on show and lights it once owned (-1: none).</summary>
-public sealed class Orvo_UI_Neon : Behaviour
+public sealed class Orvo_UI_Neon : CosmeticSeller<Orvo_VehicleUpgrade_NeonManager>
 {
     private string? keyText;
     public int index;
-    public int price = 5000;
-    public bool purchased;
-    public SceneObject? buyButton;
-    public Text? priceText;
-    public AudioClip? purchaseSound;
+
+    protected override string ShortBefore => "You have to earn ";
+    protected override string ShortAfter => " more coins to purchase this neon";
 
     protected override void OnEnable()
     {
-        var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_NeonManager>();
+        var manager = Manager();
         if (manager != null) keyText = manager.KeyText(index);
         CheckPurchase();
     }
 
-    public void CheckPurchase()
-    {
-        var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_NeonManager>();
-        if (manager == null) return;
-        purchased = index == -1 || (keyText != null && PrefStore.HasKey(CosmeticShop.CarName(manager) + keyText));
-        CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price);
-    }
+    protected override bool IsOwned(Orvo_VehicleUpgrade_NeonManager manager)
+        => index == -1 || (keyText != null && GarageKeys.IsOwned(GarageKeys.PerCar(CosmeticShop.CarName(manager), keyText)));
 
-    public void Upgrade()
-    {
-        var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_NeonManager>();
-        if (manager != null) manager.Upgrade(index);
-        CheckPurchase();
-    }
+    protected override void Apply(Orvo_VehicleUpgrade_NeonManager manager) => manager.Upgrade(index);
 
-    public void Buy()
-    {
-        if (!CosmeticShop.Pay(price, "You have to earn ", " more coins to purchase this neon")) return;
-        Upgrade();
-        CosmeticShop.PlayPurchaseSound(SceneObject, purchaseSound);
-    }
+    public void Upgrade() => Select();
 }

@@ -1,42 +1,26 @@
-using System.Globalization;
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>A garage decal button: sells decal <see cref="index"/> for every car and puts it on the slot being edited.</summary>
-public sealed class Orvo_UI_SetDecal : Behaviour
+public sealed class Orvo_UI_SetDecal : CosmeticSeller<Orvo_VehicleUpgrade_DecalManager>
 {
-    public const string DecalKey = "Decal_";
+    public const string DecalKey = GarageKeys.DecalPrefix;
 
     public int index;
-    public int price = 5000;
-    public bool purchased;
-    public SceneObject? buyButton;
-    public Text? priceText;
-    public AudioClip? purchaseSound;
 
-    protected override void OnEnable() => CheckPurchase();
+    protected override string ShortBefore => "You have to earn ";
+    protected override string ShortAfter => " more coins to purchase this decal";
 
-    public void CheckPurchase()
+    // The empty decal (-1) is always there to choose.
+    protected override bool IsOwned(Orvo_VehicleUpgrade_DecalManager manager)
+        => index == -1 || GarageKeys.IsOwned(GarageKeys.OwnedDecal(index));
+
+    protected override void Apply(Orvo_VehicleUpgrade_DecalManager manager) => manager.SetDecalMaterial(index);
+
+    public void SetDecal() => Select();
+
+    protected override void AfterPaying()
     {
-        if (FindFirstObjectByType<Orvo_VehicleUpgrade_DecalManager>() == null) return;
-        // The empty decal (-1) is always there to choose.
-        purchased = index == -1 || PrefStore.HasKey(DecalKey + index.ToString(CultureInfo.InvariantCulture));
-        CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price);
-    }
-
-    public void SetDecal()
-    {
-        var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_DecalManager>();
-        if (manager != null) manager.SetDecalMaterial(index);
-        CheckPurchase();
-    }
-
-    public void Buy()
-    {
-        if (!CosmeticShop.Pay(price, "You have to earn ", " more coins to purchase this decal")) return;
-        PrefStore.SetInt(DecalKey + index.ToString(CultureInfo.InvariantCulture), 1);
+        GarageKeys.MarkOwned(GarageKeys.OwnedDecal(index));
         SetDecal();
-        CosmeticShop.PlayPurchaseSound(SceneObject, purchaseSound);
     }
 }

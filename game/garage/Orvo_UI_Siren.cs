@@ -1,43 +1,31 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>A garage siren button: sells one siren set for the car on show and fits it once owned (-1: none).</summary>
-public sealed class Orvo_UI_Siren : Behaviour
+public sealed class Orvo_UI_Siren : CosmeticSeller<Orvo_VehicleUpgrade_SirenManager>
 {
     public int index;
-    public int price = 5000;
-    public bool purchased;
-    public SceneObject? buyButton;
-    public Text? priceText;
-    public AudioClip? purchaseSound;
 
-    protected override void OnEnable() => CheckPurchase();
+    protected override string ShortBefore => "You have to earn ";
+    protected override string ShortAfter => " more coins to purchase this siren";
 
-    public void CheckPurchase()
+    // Once seen owned, a button stays owned for its lifetime; a bought set stays owned under its own key.
+    protected override bool StaysOwned => true;
+
+    protected override bool IsOwned(Orvo_VehicleUpgrade_SirenManager manager)
     {
-        var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_SirenManager>();
-        if (manager == null) return;
         string car = CosmeticShop.CarName(manager);
-        // Once seen owned, a button stays owned for its lifetime; a bought set stays owned under its own key.
-        if (index == -1 || PrefStore.GetInt(car + Orvo_VehicleUpgrade_SirenManager.SelectedSirenKey, -1) == index
-            || PrefStore.HasKey(car + Orvo_VehicleUpgrade_SirenManager.OwnedSirenKey + index)) purchased = true;
-        CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price);
+        return index == -1 || GarageKeys.Choice(car, GarageKeys.SelectedSiren) == index
+            || GarageKeys.IsOwned(GarageKeys.OwnedSiren(car, index));
     }
 
-    public void Upgrade()
-    {
-        var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_SirenManager>();
-        if (manager != null) manager.Upgrade(index);
-        CheckPurchase();
-    }
+    protected override void Apply(Orvo_VehicleUpgrade_SirenManager manager) => manager.Upgrade(index);
 
-    public void Buy()
+    public void Upgrade() => Select();
+
+    protected override void AfterPaying()
     {
-        if (!CosmeticShop.Pay(price, "You have to earn ", " more coins to purchase this siren")) return;
-        var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_SirenManager>();
-        if (manager != null) PrefStore.SetInt(CosmeticShop.CarName(manager) + Orvo_VehicleUpgrade_SirenManager.OwnedSirenKey + index, 1);
+        var manager = Manager();
+        if (manager != null) GarageKeys.MarkOwned(GarageKeys.OwnedSiren(CosmeticShop.CarName(manager), index));
         Upgrade();
-        CosmeticShop.PlayPurchaseSound(SceneObject, purchaseSound);
     }
 }

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>A garage spoiler button: sells one spoiler of the car on show and fits it once owned (-1: no spoiler).</summary>
 public sealed class Orvo_UI_Spoiler : Behaviour
@@ -21,9 +19,9 @@ public sealed class Orvo_UI_Spoiler : Behaviour
         var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_SpoilerManager>();
         if (manager == null) return;
         string car = CosmeticShop.CarName(manager);
-        int selected = PrefStore.GetInt(car + Orvo_VehicleUpgrade_SpoilerManager.SelectedSpoilerKey, -1);
+        int selected = GarageKeys.Choice(car, GarageKeys.SelectedSpoiler);
         // Once seen owned, a button stays owned for its lifetime; a bought spoiler stays owned under its own key.
-        if (index == -1 || selected == index || PrefStore.HasKey(car + Orvo_VehicleUpgrade_SpoilerManager.OwnedSpoilerKey + index)) purchased = true;
+        if (index == -1 || selected == index || GarageKeys.IsOwned(GarageKeys.OwnedSpoiler(car, index))) purchased = true;
         CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price, Lock, PriceLine);
         // The fitted spoiler's button puts it back on; another owned button waits to be chosen.
         if (purchased && selected == index && manager.selectedIndex != index) manager.Upgrade(index);
@@ -40,7 +38,7 @@ public sealed class Orvo_UI_Spoiler : Behaviour
     {
         if (!CosmeticShop.Pay(price, "You need ", " more coins to purchase this spoiler")) return;
         var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_SpoilerManager>();
-        if (manager != null) PrefStore.SetInt(CosmeticShop.CarName(manager) + Orvo_VehicleUpgrade_SpoilerManager.OwnedSpoilerKey + index, 1);
+        if (manager != null) GarageKeys.MarkOwned(GarageKeys.OwnedSpoiler(CosmeticShop.CarName(manager), index));
         Upgrade();
         CosmeticShop.PlayPurchaseSound(SceneObject, purchaseSound);
     }

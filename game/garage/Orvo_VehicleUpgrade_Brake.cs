@@ -1,11 +1,9 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Brake torque (N·m) from the brake level, stored per car.</summary>
 public sealed class Orvo_VehicleUpgrade_Brake : LevelledUpgrade
 {
-    public const string Suffix = "BrakeLevel";
+    public const string Suffix = GarageKeys.BrakeLevel;
 
     private int _brakeLevel;
     /// <summary>The car's own value, taken from the controller the first time; -1 until then.</summary>

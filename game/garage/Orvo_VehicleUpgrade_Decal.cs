@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>One decal slot of a car (its object's name is part of its stored key): shows a decal material or the
 /// manager's empty material.</summary>
@@ -29,7 +27,7 @@ public sealed class Orvo_VehicleUpgrade_Decal : Behaviour
         }
     }
 
-    private string Key => CosmeticShop.CarName(this) + SceneObject.Name;
+    private string Key => GarageKeys.PerCar(CosmeticShop.CarName(this), SceneObject.Name);
 
     public void Initialize()
     {

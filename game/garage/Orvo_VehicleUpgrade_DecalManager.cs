@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>A car's decal slots and the decals they can show; <see cref="selectedIndex"/> is the slot being edited.</summary>
 public sealed class Orvo_VehicleUpgrade_DecalManager : Behaviour

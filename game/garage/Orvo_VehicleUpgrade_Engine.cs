@@ -1,11 +1,9 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Maximum engine torque (N·m) from the engine level, stored per car.</summary>
 public sealed class Orvo_VehicleUpgrade_Engine : LevelledUpgrade
 {
-    public const string Suffix = "EngineLevel";
+    public const string Suffix = GarageKeys.EngineLevel;
 
     private int _engineLevel;
     /// <summary>The car's own value, taken from the controller the first time; -1 until then.</summary>

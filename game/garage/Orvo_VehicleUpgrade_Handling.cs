@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// Both steering-assist strengths from the handling level, stored per car. The base and the ceiling follow the
@@ -8,7 +6,7 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class Orvo_VehicleUpgrade_Handling : LevelledUpgrade
 {
-    public const string Suffix = "HandlingLevel";
+    public const string Suffix = GarageKeys.HandlingLevel;
 
     private int _handlingLevel;
     /// <summary>The car's own value, taken from the controller the first time; -1 until then.</summary>

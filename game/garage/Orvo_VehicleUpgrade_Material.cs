@@ -1,18 +1,16 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>The finish of a car's body (gloss, matte, metallic...): one of <see cref="materials"/>, stored per car.</summary>
 public sealed class Orvo_VehicleUpgrade_Material : Behaviour
 {
-    public const string BodyMaterialKey = "BodyMaterial";
+    public const string BodyMaterialKey = GarageKeys.BodyMaterial;
 
     public List<Material> materials = new();
     public MeshRenderer? bodyRenderer;
 
     protected override void OnEnable()
     {
-        int i = PrefStore.GetInt(CosmeticShop.CarName(this) + BodyMaterialKey, -1);
+        int i = GarageKeys.Choice(CosmeticShop.CarName(this), BodyMaterialKey);
         if (i != -1) Apply(i);
     }
 
@@ -20,7 +18,7 @@ public sealed class Orvo_VehicleUpgrade_Material : Behaviour
     public void UpdatePaint(int i)
     {
         if (bodyRenderer.Exists()) Apply(i);
-        PrefStore.SetInt(CosmeticShop.CarName(this) + BodyMaterialKey, i);
+        GarageKeys.SetChoice(CosmeticShop.CarName(this), BodyMaterialKey, i);
     }
 
     private void Apply(int i)

@@ -1,11 +1,9 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Nitro: owned or not, stored per car. Only the presence of the stored key counts, whatever its value.</summary>
 public sealed class Orvo_VehicleUpgrade_NOS : Behaviour
 {
-    public const string Suffix = "NOS";
+    public const string Suffix = GarageKeys.Nitro;
 
     private CarController? _carController;
     /// <summary>Whether this car owns nitro.</summary>
@@ -26,7 +24,7 @@ public sealed class Orvo_VehicleUpgrade_NOS : Behaviour
     {
         var car = carController;
         if (car == null) return;
-        nosState = PrefStore.HasKey(car.SceneObject.Name + Suffix);
+        nosState = GarageKeys.IsOwned(GarageKeys.PerCar(car.SceneObject.Name, Suffix));
         car.UseNitro = nosState;
     }
 
@@ -36,6 +34,6 @@ public sealed class Orvo_VehicleUpgrade_NOS : Behaviour
         var car = carController;
         if (car == null) return;
         car.UseNitro = nosState;
-        if (nosState) PrefStore.SetInt(car.SceneObject.Name + Suffix, 1);
+        if (nosState) GarageKeys.MarkOwned(GarageKeys.PerCar(car.SceneObject.Name, Suffix));
     }
 }

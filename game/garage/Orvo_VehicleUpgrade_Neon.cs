@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Marks one neon light set of a car.</summary>
 public sealed class Orvo_VehicleUpgrade_Neon : Behaviour

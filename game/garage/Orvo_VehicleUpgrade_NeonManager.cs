@@ -1,15 +1,14 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Shows the car's chosen neon set (at most one); each set is owned per car under its key text.</summary>
 public sealed class Orvo_VehicleUpgrade_NeonManager : Behaviour
 {
-    public const string SelectedNeonKey = "SelectedNeon";
+    public const string SelectedNeonKey = GarageKeys.SelectedNeon;
 
     [NotCopied] public List<Orvo_VehicleUpgrade_Neon> neon = new();
     public int selectedIndex = -1;
-    public string red = "Neon_Red", green = "Neon_Green", blue = "Neon_Blue", white = "Neon_White", orange = "Neon_Orange", yellow = "Neon_Yellow";
+    public string red = GarageKeys.NeonRed, green = GarageKeys.NeonGreen, blue = GarageKeys.NeonBlue, white = GarageKeys.NeonWhite,
+        orange = GarageKeys.NeonOrange, yellow = GarageKeys.NeonYellow;
 
     /// <summary>The key text of neon <paramref name="i"/>: 0 red, 1 green, 2 blue, 3 yellow, 4 orange, 5 white; null otherwise.</summary>
     public string? KeyText(int i) => i switch
@@ -31,7 +30,7 @@ public sealed class Orvo_VehicleUpgrade_NeonManager : Behaviour
     {
         selectedIndex = i;
         var key = KeyText(i);
-        if (key != null) PrefStore.SetInt(CosmeticShop.CarName(this) + key, 1);
+        if (key != null) GarageKeys.MarkOwned(GarageKeys.PerCar(CosmeticShop.CarName(this), key));
         CosmeticShop.ShowAndStore(this, neon, SelectedNeonKey, i);
     }
 

@@ -1,11 +1,9 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>One painted part of a car: colours one material slot of a renderer with the car's stored body colour.</summary>
 public sealed class Orvo_VehicleUpgrade_Paint : Behaviour
 {
-    public const string BodyColorKey = "BodyColor";
+    public const string BodyColorKey = GarageKeys.BodyColor;
     public static readonly Color DefaultColor = new(0.5f, 0.5f, 0.5f, 1f);
 
     public MeshRenderer? bodyRenderer;
@@ -15,7 +13,7 @@ public sealed class Orvo_VehicleUpgrade_Paint : Behaviour
 
     protected override void OnEnable()
     {
-        color = VehicleKit.GetColor(CosmeticShop.CarName(this) + BodyColorKey, color);
+        color = VehicleKit.GetColor(GarageKeys.BodyColorOf(CosmeticShop.CarName(this)), color);
         Apply(color);
     }
 
@@ -23,9 +21,9 @@ public sealed class Orvo_VehicleUpgrade_Paint : Behaviour
     public void UpdatePaint(Color c)
     {
         Apply(c);
-        string key = CosmeticShop.CarName(this) + BodyColorKey;
-        VehicleKit.SetColor(key, c);
-        PrefStore.SetInt(key + c.ToString(), 1);
+        string car = CosmeticShop.CarName(this);
+        VehicleKit.SetColor(GarageKeys.BodyColorOf(car), c);
+        GarageKeys.MarkOwned(GarageKeys.OwnedColor(car, c));
     }
 
     /// <summary>Shows a colour on the part without storing anything (a colour tried on before it is bought).</summary>

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Paints every painted part of a car (the paint components on its object and children) at once.</summary>
 public sealed class Orvo_VehicleUpgrade_PaintManager : Behaviour

@@ -1,13 +1,11 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Shows the car's chosen siren set (at most one), stored per car.</summary>
 public sealed class Orvo_VehicleUpgrade_SirenManager : Behaviour
 {
-    public const string SelectedSirenKey = "SelectedSiren";
+    public const string SelectedSirenKey = GarageKeys.SelectedSiren;
     /// <summary>Ownership of each bought siren set: N + this + index.</summary>
-    public const string OwnedSirenKey = "OwnedSiren";
+    public const string OwnedSirenKey = GarageKeys.OwnedSirenPrefix;
 
     [NotCopied] public List<Orvo_VehicleUpgrade_Siren> sirens = new();
     public int selectedIndex = -1;

@@ -1,11 +1,9 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Top speed (km/h) from the speed level, stored per car.</summary>
 public sealed class Orvo_VehicleUpgrade_Speed : LevelledUpgrade
 {
-    public const string Suffix = "SpeedLevel";
+    public const string Suffix = GarageKeys.SpeedLevel;
 
     private int _speedLevel;
     /// <summary>The car's own value, taken from the controller the first time; -1 until then.</summary>

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>One selectable spoiler; with a material slot set, it can take the body colour.</summary>
 public sealed class Orvo_VehicleUpgrade_Spoiler : Behaviour
@@ -13,7 +11,7 @@ public sealed class Orvo_VehicleUpgrade_Spoiler : Behaviour
     protected override void OnEnable()
     {
         if (index == -1) return;
-        color = VehicleKit.GetColor(CosmeticShop.CarName(this) + Orvo_VehicleUpgrade_Paint.BodyColorKey, Orvo_VehicleUpgrade_Paint.DefaultColor);
+        color = VehicleKit.GetColor(GarageKeys.BodyColorOf(CosmeticShop.CarName(this)), Orvo_VehicleUpgrade_Paint.DefaultColor);
     }
 
     public void UpdatePaint(Color c)
@@ -21,6 +19,6 @@ public sealed class Orvo_VehicleUpgrade_Spoiler : Behaviour
         if (index == -1) return;
         var material = bodyRenderer.Exists() ? bodyRenderer!.GetMaterial(index) : null;
         if (material != null) material.Color = c;
-        VehicleKit.SetColor(CosmeticShop.CarName(this) + Orvo_VehicleUpgrade_Paint.BodyColorKey, c);
+        VehicleKit.SetColor(GarageKeys.BodyColorOf(CosmeticShop.CarName(this)), c);
     }
 }

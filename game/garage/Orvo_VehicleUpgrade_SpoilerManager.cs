@@ -1,13 +1,11 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Shows the car's chosen spoiler (at most one), stored per car.</summary>
 public sealed class Orvo_VehicleUpgrade_SpoilerManager : Behaviour
 {
-    public const string SelectedSpoilerKey = "SelectedSpoiler";
+    public const string SelectedSpoilerKey = GarageKeys.SelectedSpoiler;
     /// <summary>Ownership of each bought spoiler: N + this + index.</summary>
-    public const string OwnedSpoilerKey = "OwnedSpoiler";
+    public const string OwnedSpoilerKey = GarageKeys.OwnedSpoilerPrefix;
 
     [NotCopied] public List<Orvo_VehicleUpgrade_Spoiler> spoiler = new();
     public int selectedIndex = -1;

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// Holds a car's five performance upgrades and mirrors their levels for the garage and the rewards, which read

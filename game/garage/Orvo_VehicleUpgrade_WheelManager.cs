@@ -1,13 +1,12 @@
 using System.Collections;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Fits a car with a wheel design of the shared catalogue, and refits the stored one when the car is enabled.</summary>
 public sealed class Orvo_VehicleUpgrade_WheelManager : Behaviour
 {
-    public const string SelectedWheelKey = "SelectedWheel";
-    public const string OwnedWheelKey = "OwnedWheel";
+    public const string SelectedWheelKey = GarageKeys.SelectedWheel;
+    public const string OwnedWheelKey = GarageKeys.OwnedWheelPrefix;
     public const string OutOfRange = "Wheel index out of range. Cannot update wheel.";
 
     [NotCopied] public CarController? carController;
@@ -22,7 +21,7 @@ public sealed class Orvo_VehicleUpgrade_WheelManager : Behaviour
     {
         var entry = Orvo_Wheels.Instance.At(i);
         if (entry == null) return false;
-        return entry.unlocked || entry.price <= 0 || PrefStore.HasKey(OwnedWheelKey + i);
+        return entry.unlocked || entry.price <= 0 || GarageKeys.IsOwned(GarageKeys.OwnedWheel(i));
     }
 
     public void Initialize()
@@ -35,9 +34,9 @@ public sealed class Orvo_VehicleUpgrade_WheelManager : Behaviour
     private IEnumerator FitStoredWheel()
     {
         yield return WaitForFixedUpdate.Instance;
-        string key = CosmeticShop.CarName(this) + SelectedWheelKey;
-        if (!PrefStore.HasKey(key)) yield break;
-        int i = PrefStore.GetInt(key, -1);
+        string car = CosmeticShop.CarName(this);
+        if (!GarageKeys.HasChoice(car, SelectedWheelKey)) yield break;
+        int i = GarageKeys.Choice(car, SelectedWheelKey);
         // Only a wheel the player owns goes on; otherwise the car keeps the wheels it has.
         if (i == fitted || !Owned(i)) yield break;
         UpdateWheel(i);
@@ -46,7 +45,7 @@ public sealed class Orvo_VehicleUpgrade_WheelManager : Behaviour
     /// <summary>Stores wheel <paramref name="i"/> as the car's wheel and fits it.</summary>
     public void UpdateWheel(int i)
     {
-        PrefStore.SetInt(CosmeticShop.CarName(this) + SelectedWheelKey, i);
+        GarageKeys.SetChoice(CosmeticShop.CarName(this), SelectedWheelKey, i);
         var entry = Orvo_Wheels.Instance.At(i);
         if (entry == null)
         {

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>The shared wheel catalogue: every wheel design any car can fit, with its price.</summary>
 public sealed class Orvo_Wheels

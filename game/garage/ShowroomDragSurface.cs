@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>The empty part of the garage screen: drags that start on it (not on a button) turn the showroom camera.</summary>
 public sealed class ShowroomDragSurface : Behaviour, IDragHandler

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Garage;
 
 /// <summary>Flashes a siren set's two lamps in turn (material slots of one renderer, each with a light) while it is shown.</summary>
 public sealed class SirenLights : Behaviour

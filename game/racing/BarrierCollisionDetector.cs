@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>Reports in the log what hit a road barrier.</summary>
 public sealed class BarrierCollisionDetector : Behaviour

@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>A bare side-on character mover: slides its object along x, optionally hops.</summary>
 public sealed class CharacterController2D : Behaviour

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>A spinning coin on the road; the player's car collects it.</summary>
 public sealed class Coin : Behaviour

@@ -1,7 +1,7 @@
 using System.Collections;
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The crash screen's component: once the screen is up it asks for the "Crashed" interstitial, takes its

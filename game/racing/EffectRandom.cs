@@ -1,4 +1,4 @@
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// A small private random source for effects (particles, shakes), so they draw nothing from the game's shared,

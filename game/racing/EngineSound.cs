@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Game.Common;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The player's engine: one loop whose pitch follows the engine's speed (so every gear change is heard as the

@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The bomb going off: a fireball that swells and burns out, a burst of sparks and debris, a column of smoke, a

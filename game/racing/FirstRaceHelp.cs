@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The help card of the first races: shown while the countdown runs until the player has finished a run, hidden
@@ -8,12 +6,12 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class FirstRaceHelp : Behaviour
 {
-    public const string FinishedRunsKey = "FinishedRuns";
+    public const string FinishedRunsKey = RacingKeys.FinishedRuns;
 
     public SceneObject? card;
 
     /// <summary>Whether the player has yet to finish a run.</summary>
-    public static bool FirstRuns => PrefStore.GetInt(FinishedRunsKey, 0) <= 0;
+    public static bool FirstRuns => RacingKeys.FinishedRunCount <= 0;
 
     protected override void Awake() => Show(false);
 
@@ -38,8 +36,8 @@ public sealed class FirstRaceHelp : Behaviour
     private void OnPlayerDied(Orvo_PlayerHandler player, int[] scores)
     {
         Show(false);
-        int done = PrefStore.GetInt(FinishedRunsKey, 0);
-        PrefStore.SetInt(FinishedRunsKey, done < 0 ? 1 : done + 1);
+        int done = RacingKeys.FinishedRunCount;
+        RacingKeys.FinishedRunCount = done < 0 ? 1 : done + 1;
     }
 
     private void Show(bool on)

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// What each of the three quality levels contains, applied to the scene-wide look the moment the level changes.
@@ -12,10 +10,11 @@ namespace NearMiss.Game;
 public static class GraphicsQuality
 {
     public const int Low = 0, Medium = 1, High = 2;
-    public const string ShadowsKey = "Shadows";
-    public const string AntiAliasingKey = "AntiAliasing", BloomKey = "Bloom", MotionBlurKey = "MotionBlur", LensFlareKey = "LensFlare";
+    public const string ShadowsKey = RacingKeys.Shadows;
+    public const string AntiAliasingKey = RacingKeys.AntiAliasing, BloomKey = RacingKeys.Bloom, MotionBlurKey = RacingKeys.MotionBlur,
+        LensFlareKey = RacingKeys.LensFlare;
     /// <summary>Where the engine keeps its quality level between launches.</summary>
-    public const string LevelKey = "GraphicsQualityLevel";
+    public const string LevelKey = RacingKeys.GraphicsLevel;
     /// <summary>Medium draws the fog at this share of the designed distances.</summary>
     public const float MediumFogScale = 0.55f;
 
@@ -45,15 +44,14 @@ public static class GraphicsQuality
     {
         if (level < Low || level > High) return;
         RenderSettings.QualityLevel = level;
-        if (remember) PrefStore.SetInt(LevelKey, level);
+        if (remember) RacingKeys.StoreGraphicsLevel(level);
         Apply();
     }
 
     /// <summary>Takes back the level kept by an earlier launch; a stored value outside 0..2 is ignored with a warning.</summary>
     public static void RestoreLevel()
     {
-        if (!PrefStore.HasKey(LevelKey)) return;
-        int level = PrefStore.GetInt(LevelKey, -1);
+        if (RacingKeys.StoredGraphicsLevel is not int level) return;
         if (level < Low || level > High)
         {
             Log.Warning($"stored graphics level {level} is not one of 0, 1, 2; keeping level {Level}");
@@ -67,7 +65,7 @@ public static class GraphicsQuality
     {
         if (!captured) CaptureSceneLook();
         int level = Level;
-        bool shadowsWanted = PrefStore.GetInt(ShadowsKey, 0) == 1;
+        bool shadowsWanted = RacingKeys.Switch(ShadowsKey, 0);
 
         RenderSettings.Fog = designedFog && level >= Medium;
         float fogScale = level == Medium ? MediumFogScale : 1f;
@@ -78,10 +76,10 @@ public static class GraphicsQuality
         RenderSettings.PostEffects = level >= High;
         RenderSettings.LampGlow = level >= Medium;
         // The post switches need the post pass (High); lens flares are sprites and come from Medium on.
-        RenderSettings.Bloom = level >= High && PrefStore.GetInt(BloomKey, 1) == 1;
-        RenderSettings.AntiAliasing = level >= High && PrefStore.GetInt(AntiAliasingKey, 1) == 1;
-        RenderSettings.MotionBlur = level >= High && PrefStore.GetInt(MotionBlurKey, 1) == 1;
-        RenderSettings.LensFlare = level >= Medium && PrefStore.GetInt(LensFlareKey, 1) == 1;
+        RenderSettings.Bloom = level >= High && RacingKeys.Switch(BloomKey, 1);
+        RenderSettings.AntiAliasing = level >= High && RacingKeys.Switch(AntiAliasingKey, 1);
+        RenderSettings.MotionBlur = level >= High && RacingKeys.Switch(MotionBlurKey, 1);
+        RenderSettings.LensFlare = level >= Medium && RacingKeys.Switch(LensFlareKey, 1);
     }
 
     private static void ResetStatics() => captured = false;

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The nitro charge of the player's car as a bar; the bar glows while the nitro burns and the gauge hides for a

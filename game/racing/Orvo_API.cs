@@ -1,29 +1,27 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>The player's profile: coins, car ownership and the stored score of each mode, all in the store.</summary>
 public static class Orvo_API
 {
-    public const string CurrencyKey = "Currency";
-    public const string OwnedSuffix = "Owned";
+    public const string CurrencyKey = RacingKeys.Currency;
+    public const string OwnedSuffix = RacingKeys.OwnedSuffix;
     /// <summary>Score keys in mode order: one way, two way, time attack, bomb.</summary>
-    public static readonly string[] ScoreKeys = { "bestScoreOneWay", "bestScoreTwoWay", "bestScoreTimeAttack", "bestScoreBomb" };
+    public static readonly string[] ScoreKeys = RacingKeys.Scores;
 
     /// <summary>Raised after each change of the coins, once the new value is written.</summary>
     public static event Action? OnPlayerCoinsChanged;
 
-    public static int GetCurrency() => PrefStore.GetInt(CurrencyKey, 0);
+    public static int GetCurrency() => RacingKeys.Coins;
 
     public static void ConsumeCurrency(int consume)
     {
-        PrefStore.SetInt(CurrencyKey, Clamped((long)GetCurrency() - consume));
+        RacingKeys.Coins = Clamped((long)GetCurrency() - consume);
         OnPlayerCoinsChanged?.Invoke();
     }
 
     public static void AddCurrency(int add)
     {
-        PrefStore.SetInt(CurrencyKey, Clamped((long)add + GetCurrency()));
+        RacingKeys.Coins = Clamped((long)add + GetCurrency());
         OnPlayerCoinsChanged?.Invoke();
     }
 
@@ -66,13 +64,13 @@ public static class Orvo_API
             Log.Warning($"SaveHighScores needs {ScoreKeys.Length} scores; nothing stored");
             return;
         }
-        for (int i = 0; i < ScoreKeys.Length; i++) PrefStore.SetInt(ScoreKeys[i], scores[i]);
+        for (int i = 0; i < ScoreKeys.Length; i++) RacingKeys.StoreScore(i, scores[i]);
     }
 
     public static int[] GetHighScores()
     {
         var scores = new int[ScoreKeys.Length];
-        for (int i = 0; i < scores.Length; i++) scores[i] = PrefStore.GetInt(ScoreKeys[i], 0);
+        for (int i = 0; i < scores.Length; i++) scores[i] = RacingKeys.Score(i);
         return scores;
     }
 
@@ -87,7 +85,7 @@ public static class Orvo_API
             if (caller != null) Log.Warning($"{caller}: no car at index {index} in the catalogue");
             return null;
         }
-        return cars[index].playerCar!.Name + OwnedSuffix;
+        return RacingKeys.Owned(cars[index].playerCar!.Name);
     }
 
     internal static void ResetStatics() => OnPlayerCoinsChanged = null;

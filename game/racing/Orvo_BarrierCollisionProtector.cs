@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>Which side of the road a barrier guards.</summary>
 public enum CollisionSide { Left = 0, Right = 1 }

@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Game.Common;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>The bomb's blinking light and beep: faster as the bomb's health runs out.</summary>
 public sealed class Orvo_Bomb : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>The race camera's view: behind and above the car, or from its hood.</summary>
 public enum CameraMode { TPS = 0, FPS = 1 }

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Common;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The race scene's hub: spawns the chosen car, counts down, keeps the race-running flag, fades the sound in,
@@ -13,11 +14,11 @@ public sealed class Orvo_GamePlayHandler : Behaviour
     public enum Mode { OneWay = 0, TwoWay = 1, TimeAttack = 2, Bomb = 3 }
     public enum DayOrNight { Day = 0, Night = 1 }
 
-    public const string SelectedCarKey = "SelectedPlayerCarIndex";
-    public const string SelectedModeKey = "SelectedModeIndex";
-    public const string MasterVolumeKey = "MasterVolume";
-    public const string MusicVolumeKey = "MusicVolume";
-    public const string TestDriveActiveKey = "TestDriveActive";
+    public const string SelectedCarKey = RacingKeys.SelectedCar;
+    public const string SelectedModeKey = RacingKeys.SelectedMode;
+    public const string MasterVolumeKey = RacingKeys.MasterVolume;
+    public const string MusicVolumeKey = RacingKeys.MusicVolume;
+    public const string TestDriveActiveKey = RacingKeys.TestDriveActive;
     public const float CountDownSeconds = 4f;
 
     private static Orvo_GamePlayHandler? _instance;
@@ -75,12 +76,12 @@ public sealed class Orvo_GamePlayHandler : Behaviour
         {
             var clip = clips[Rand.Range(0, clips.Length)];
             gameplaySoundtrack = Orvo_CreateAudioSource.NewAudioSource(SceneObject, "GamePlay Soundtrack", 0f, 0f, 0.35f, clip, true, true, false);
-            gameplaySoundtrack.Volume = PrefStore.GetFloat(MusicVolumeKey, 0.35f);
+            gameplaySoundtrack.Volume = RacingKeys.MusicVolumeLevel;
             gameplaySoundtrack.IgnoreListenerPause = true;
         }
 
-        selectedCarIndex = PrefStore.GetInt(SelectedCarKey, 0);
-        selectedModeIndex = PrefStore.GetInt(SelectedModeKey, 0);
+        selectedCarIndex = RacingKeys.SelectedCarIndex;
+        selectedModeIndex = RacingKeys.SelectedModeIndex;
         if (selectedModeIndex is >= 0 and <= 3) mode = (Mode)selectedModeIndex;
     }
 
@@ -99,7 +100,7 @@ public sealed class Orvo_GamePlayHandler : Behaviour
             Log.Warning($"stored car index {selectedCarIndex} is outside the catalogue; racing with car 0");
             selectedCarIndex = 0;
         }
-        if (selectedCarIndex != 0 && !CarChosenOnCommandLine && !TestDriveManager.MayRaceWith(selectedCarIndex))
+        if (selectedCarIndex != 0 && !CarChosenOnCommandLine && !RaceCarGate.MayRaceWith(selectedCarIndex))
         {
             Log.Warning($"car {selectedCarIndex} is neither owned nor on a running test drive; racing with car 0");
             selectedCarIndex = 0;
@@ -142,7 +143,7 @@ public sealed class Orvo_GamePlayHandler : Behaviour
         // Fade the sound in once the scene has settled.
         if (AudioListener.Volume < 1f && !paused && Time.TimeSinceLevelLoad > 0.5f)
         {
-            float target = PrefStore.GetFloat(MasterVolumeKey, 1f);
+            float target = RacingKeys.MasterVolumeLevel;
             AudioListener.Volume = Mathx.MoveTowards(AudioListener.Volume, target, Time.DeltaTime);
         }
     }
@@ -182,21 +183,21 @@ public sealed class Orvo_GamePlayHandler : Behaviour
     /// <summary>Writes the player's score, truncated, under the mode's key (the last finished run of that mode).</summary>
     private void StoreScore()
     {
-        string? key = mode switch
+        int? index = mode switch
         {
-            Mode.OneWay => "bestScoreOneWay",
-            Mode.TwoWay => "bestScoreTwoWay",
-            Mode.TimeAttack => "bestScoreTimeAttack",
-            Mode.Bomb => "bestScoreBomb",
+            Mode.OneWay => 0,
+            Mode.TwoWay => 1,
+            Mode.TimeAttack => 2,
+            Mode.Bomb => 3,
             _ => null,
         };
-        if (key != null && player != null) PrefStore.SetInt(key, (int)player.score);
+        if (index is int i && player != null) RacingKeys.StoreScore(i, (int)player.score);
     }
 
     public void MainMenu()
     {
         SceneManager.LoadScene(1);
-        PrefStore.SetInt(TestDriveActiveKey, 0);
+        RacingKeys.SetSwitch(TestDriveActiveKey, false);
         PrefStore.Save();
     }
 

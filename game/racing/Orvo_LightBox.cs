@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>Makes a lamp's glass glow with the colour and strength of the light on the same object.</summary>
 public sealed class Orvo_LightBox : Behaviour

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>The catalogue of drivable cars; a car's index here is its index everywhere.</summary>
 public sealed class Orvo_PlayerCars

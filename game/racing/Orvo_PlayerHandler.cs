@@ -1,7 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Game.Garage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The player car's scorekeeper and referee: distance, score, near-miss chains, fast and oncoming driving, the

@@ -1,17 +1,17 @@
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>Applies the stored draw distance, volumes, control scheme and the graphics level's look when it starts and after every options change.</summary>
 public sealed class Orvo_QualitySettingsApplier : Behaviour
 {
-    public const string ControllerTypeKey = "ControllerType";
-    public const string DrawDistanceKey = "DrawDistance";
-    public const string MasterVolumeKey = "MasterVolume";
-    public const string MusicVolumeKey = "MusicVolume";
+    public const string ControllerTypeKey = RacingKeys.ControllerType;
+    public const string DrawDistanceKey = RacingKeys.DrawDistance;
+    public const string MasterVolumeKey = RacingKeys.MasterVolume;
+    public const string MusicVolumeKey = RacingKeys.MusicVolume;
     public const int DefaultDrawDistance = 300;
-    public const float DefaultMasterVolume = 1f;
-    public const float DefaultMusicVolume = 0.35f;
+    public const float DefaultMasterVolume = RacingKeys.DefaultMasterVolume;
+    public const float DefaultMusicVolume = RacingKeys.DefaultMusicVolume;
 
     private static Orvo_QualitySettingsApplier? _instance;
 
@@ -47,12 +47,12 @@ public sealed class Orvo_QualitySettingsApplier : Behaviour
         var cam = Camera.Main;
         // A damaged or foreign stored value (0 draws only the sky) is held to the slider's range.
         if (cam != null)
-            cam.FarClipPlane = Math.Clamp(PrefStore.GetInt(DrawDistanceKey, DefaultDrawDistance),
+            cam.FarClipPlane = Math.Clamp(RacingKeys.DrawDistanceOr(DefaultDrawDistance),
                 Orvo_UIOptionsManager.MinDrawDistance, Orvo_UIOptionsManager.MaxDrawDistance);
 
-        if (setListenerVolume) AudioListener.Volume = PrefStore.GetFloat(MasterVolumeKey, DefaultMasterVolume);
+        if (setListenerVolume) AudioListener.Volume = RacingKeys.MasterVolumeLevel;
 
-        float music = PrefStore.GetFloat(MusicVolumeKey, DefaultMusicVolume);
+        float music = RacingKeys.MusicVolumeLevel;
         // The race soundtrack follows the slider at once too, so the pause menu's music volume is heard as it moves.
         var menu = Orvo_MainMenuHandler.Instance;
         if (menu != null && menu.mainMenuSoundtrack.Exists()) menu.mainMenuSoundtrack!.Volume = music;
@@ -60,7 +60,7 @@ public sealed class Orvo_QualitySettingsApplier : Behaviour
         if (race != null && race.gameplaySoundtrack.Exists()) race.gameplaySoundtrack!.Volume = music;
 
         // The kit starts every launch on its default scheme; the stored choice is what the player picked.
-        if (PrefStore.HasKey(ControllerTypeKey)) VehicleKit.ControlScheme = PrefStore.GetInt(ControllerTypeKey, 0);
+        if (RacingKeys.HasControllerType) VehicleKit.ControlScheme = RacingKeys.ControllerTypeIndex;
 
         GraphicsQuality.Apply();
     }

@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Game.Common;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>Plays the click sound when its button is pressed; heard in the pause menu too.</summary>
 public sealed class Orvo_UIButtonSound : Behaviour, IPointerClickHandler, ISubmitHandler

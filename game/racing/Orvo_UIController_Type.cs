@@ -1,13 +1,11 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>A control-scheme button: stores its scheme when clicked; the chosen one is highlighted.</summary>
 public sealed class Orvo_UIController_Type : Behaviour
 {
     public enum ControllerType { keypad = 0, accelerometer = 1 }
 
-    public const string ControllerTypeKey = "ControllerType";
+    public const string ControllerTypeKey = RacingKeys.ControllerType;
     public static readonly Color HighlightColor = new(0.667f, 1f, 0f, 1f);
 
     public ControllerType _controllerType = ControllerType.keypad;
@@ -18,14 +16,14 @@ public sealed class Orvo_UIController_Type : Behaviour
     {
         sprite = SceneObject.GetComponent<Button>();
         if (sprite?.TargetGraphic != null) defCol = sprite.TargetGraphic.Color;
-        if (!PrefStore.HasKey(ControllerTypeKey)) PrefStore.SetInt(ControllerTypeKey, 0);
+        if (!RacingKeys.HasControllerType) RacingKeys.ControllerTypeIndex = 0;
         Check();
     }
 
     public void OnClick()
     {
         int type = (int)_controllerType;
-        PrefStore.SetInt(ControllerTypeKey, type);
+        RacingKeys.ControllerTypeIndex = type;
         VehicleKit.ControlScheme = type;
         foreach (var b in FindObjectsByType<Orvo_UIController_Type>()) b.Check();
     }
@@ -34,6 +32,6 @@ public sealed class Orvo_UIController_Type : Behaviour
     {
         var graphic = sprite?.TargetGraphic;
         if (graphic == null) return;
-        graphic.Color = PrefStore.GetInt(ControllerTypeKey, 0) == (int)_controllerType ? HighlightColor : defCol;
+        graphic.Color = RacingKeys.ControllerTypeIndex == (int)_controllerType ? HighlightColor : defCol;
     }
 }

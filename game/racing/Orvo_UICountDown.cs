@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>Plays the countdown animation when the race controller starts counting down.</summary>
 public sealed class Orvo_UICountDown : Behaviour

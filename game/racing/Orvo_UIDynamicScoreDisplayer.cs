@@ -1,8 +1,7 @@
-using System.Globalization;
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// Near-miss pop-ups: "+points" beside the centre on the side of the miss, with the whoosh. Ten texts are reused

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Rewards;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The results screen: a second of real time after the run ends it shows the run's statistics, the coins of each
@@ -93,7 +93,7 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
     protected override void Update()
     {
         available = Ads.IsRewardedVideoAvailable();
-        if (PrefStore.GetInt(Orvo_GamePlayHandler.TestDriveActiveKey, 0) == 1 && restartButton.Exists())
+        if (RacingKeys.TestDriveOn && restartButton.Exists())
             restartButton!.SetActive(false);
     }
 

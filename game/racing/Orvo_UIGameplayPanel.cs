@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The in-race panel: mirrors the player car's handler while a run is on. Badges slide in when their counter means

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>A graphics-level button: sets the engine's quality level when clicked; the current level is highlighted.</summary>
 public sealed class Orvo_UIGraphicsButton : Behaviour

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>The on-screen horn: holding it turns on the player car's high beams, which sound the horn.</summary>
 public sealed class Orvo_UIHorn : Behaviour, IPointerDownHandler, IPointerUpHandler

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>A keyboard or gamepad shortcut that clicks the button on the same object.</summary>
 public sealed class Orvo_UIKeyEnter : Behaviour

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>The pause menu: turns the race controller's pause events into a frozen or running game.</summary>
 public sealed class Orvo_UIOptionsHandler : Behaviour

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The options screen: shows the stored control scheme, graphics level, switches, draw distance and volumes when
@@ -8,10 +6,10 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class Orvo_UIOptionsManager : Behaviour
 {
-    public const string ControllerTypeKey = "ControllerType";
-    public const string DrawDistanceKey = "DrawDistance";
-    public const string MasterVolumeKey = "MasterVolume";
-    public const string MusicVolumeKey = "MusicVolume";
+    public const string ControllerTypeKey = RacingKeys.ControllerType;
+    public const string DrawDistanceKey = RacingKeys.DrawDistance;
+    public const string MasterVolumeKey = RacingKeys.MasterVolume;
+    public const string MusicVolumeKey = RacingKeys.MusicVolume;
     /// <summary>What the draw-distance slider shows before the player has ever moved it.</summary>
     public const int ShownDrawDistance = 1000;
     /// <summary>The draw-distance slider's range; a stored value outside it is applied at the nearer end.</summary>
@@ -50,15 +48,15 @@ public sealed class Orvo_UIOptionsManager : Behaviour
     protected override void OnEnable()
     {
         if (touch != null && tilt != null && joystick != null && VehicleKit.MobileControls)
-            ShowControllerType(PrefStore.GetInt(ControllerTypeKey, 0));
+            ShowControllerType(RacingKeys.ControllerTypeIndex);
 
         ShowQuality(RenderSettings.QualityLevel);
 
-        antiAliasing?.SetIsOnWithoutNotify(PrefStore.GetInt("AntiAliasing", 1) == 1);
-        shadows?.SetIsOnWithoutNotify(PrefStore.GetInt("Shadows", 0) == 1);
-        drawDistance?.SetValueWithoutNotify(PrefStore.GetInt(DrawDistanceKey, ShownDrawDistance));
-        masterVolume?.SetValueWithoutNotify(PrefStore.GetFloat(MasterVolumeKey, 1f));
-        musicVolume?.SetValueWithoutNotify(PrefStore.GetFloat(MusicVolumeKey, 0.35f));
+        antiAliasing?.SetIsOnWithoutNotify(RacingKeys.Switch(RacingKeys.AntiAliasing, 1));
+        shadows?.SetIsOnWithoutNotify(RacingKeys.Switch(RacingKeys.Shadows, 0));
+        drawDistance?.SetValueWithoutNotify(RacingKeys.DrawDistanceOr(ShownDrawDistance));
+        masterVolume?.SetValueWithoutNotify(RacingKeys.MasterVolumeLevel);
+        musicVolume?.SetValueWithoutNotify(RacingKeys.MusicVolumeLevel);
     }
 
     private void ShowControllerType(int type)
@@ -90,7 +88,7 @@ public sealed class Orvo_UIOptionsManager : Behaviour
             _ => -1,
         };
         if (type < 0) return;
-        PrefStore.SetInt(ControllerTypeKey, type);
+        RacingKeys.ControllerTypeIndex = type;
         VehicleKit.ControlScheme = type;
         ShowControllerType(type);
         Changed();
@@ -117,37 +115,37 @@ public sealed class Orvo_UIOptionsManager : Behaviour
     public void SetLensFlare(Toggle toggle) => StoreSwitch("LensFlare", toggle);
     public void SetBloom(Toggle toggle) => StoreSwitch("Bloom", toggle);
     public void SetMotionBlur(Toggle toggle) => StoreSwitch("MotionBlur", toggle);
-    public void SetAO(Toggle toggle) => StoreSwitch("AO", toggle);
-    public void SetRTReflections(Toggle toggle) => StoreSwitch("RTReflections", toggle);
-    public void SetSSR(Toggle toggle) => StoreSwitch("SSR", toggle);
+    public void SetAO(Toggle toggle) => StoreSwitch(RacingKeys.AmbientOcclusion, toggle);
+    public void SetRTReflections(Toggle toggle) => StoreSwitch(RacingKeys.RayTracedReflections, toggle);
+    public void SetSSR(Toggle toggle) => StoreSwitch(RacingKeys.ScreenSpaceReflections, toggle);
     /// <summary>The desktop's gamepad rumble (stands in for a phone's vibration).</summary>
     public void SetRumble(Toggle toggle) => StoreSwitch(VibrationManager.RumbleKey, toggle);
 
     private void StoreSwitch(string key, Toggle toggle)
     {
         if (toggle == null) return;
-        PrefStore.SetInt(key, toggle.IsOn ? 1 : 0);
+        RacingKeys.SetSwitch(key, toggle.IsOn);
         Changed();
     }
 
     public void SetMasterVolume(Slider slider)
     {
         if (slider == null) return;
-        PrefStore.SetFloat(MasterVolumeKey, slider.Value);
+        RacingKeys.MasterVolumeLevel = slider.Value;
         Changed();
     }
 
     public void SetMusicVolume(Slider slider)
     {
         if (slider == null) return;
-        PrefStore.SetFloat(MusicVolumeKey, slider.Value);
+        RacingKeys.MusicVolumeLevel = slider.Value;
         Changed();
     }
 
     public void SetDrawDistance(Slider slider)
     {
         if (slider == null) return;
-        PrefStore.SetInt(DrawDistanceKey, (int)slider.Value);
+        RacingKeys.SetDrawDistance((int)slider.Value);
         Changed();
     }
 

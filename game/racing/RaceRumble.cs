@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// The race's rumbles beyond the exhaust flames: a hard one at the end of the run, a light one for a near miss;

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>What ended a run, and the titles the crash screen and the results show for it.</summary>
 public static class RunEnding

@@ -1,7 +1,6 @@
 using System.Globalization;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>Shows a slider's value beside it, as a whole number with a unit or as a percentage.</summary>
 public sealed class SliderValueLabel : Behaviour

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>The dashboard needle: follows the player car's engine speed across a half-circle dial.</summary>
 public sealed class Speedometer : Behaviour

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>
 /// One short vibration, for the exhaust flames and the crash. A phone vibrates; on the desktop a connected
@@ -8,12 +6,12 @@ namespace NearMiss.Game;
 /// </summary>
 public static class VibrationManager
 {
-    public const string RumbleKey = "Rumble";
+    public const string RumbleKey = RacingKeys.Rumble;
     /// <summary>How long one rumble lasts, in seconds.</summary>
     public const float RumbleSeconds = 0.12f;
 
     /// <summary>Whether the player lets the gamepad rumble (on when never chosen).</summary>
-    public static bool RumbleOn => PrefStore.GetInt(RumbleKey, 1) == 1;
+    public static bool RumbleOn => RacingKeys.Switch(RumbleKey, 1);
 
     /// <param name="intensity">The rumble's strength on the desktop (0..1); a phone's default vibration has none.</param>
     public static void Vibrate(float intensity) => Vibrate(intensity, RumbleSeconds);

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Racing;
 
 /// <summary>Drives a <see cref="CharacterController2D"/> from the horizontal input axis.</summary>
 public sealed class playerCntrl : Behaviour

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Autopilot;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Replay;
 
 /// <summary>
 /// Records the race it sits in, frame by frame, from the moment the scene goes live to the run's finish, then keeps

@@ -6,7 +6,7 @@ using System.Security.Cryptography;
 using System.Text;
 using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Replay;
 
 /// <summary>One stored value of the profile as it stood when a recorded run began.</summary>
 [Record]
@@ -297,8 +297,11 @@ public sealed class RaceRecording
         }
     }
 
-    private static readonly string[] Scenes =
-        { Content.RaceScenes.DayScene, Content.RaceScenes.NightScene, Content.RaceScenes.CityDayScene, Content.RaceScenes.CityNightScene };
+    /// <summary>
+    /// The scenes a recording may name (the races, which are built above this folder): filled in by the game's boot
+    /// (<c>GameBoot.LinkRecordings</c>) before any recording is read.
+    /// </summary>
+    public static IReadOnlyList<string> RaceScenes { get; set; } = Array.Empty<string>();
 
     /// <summary>Refuses a header that could not start a run, or that another simulation made.</summary>
     private static void Check(RecordingHeader h)
@@ -309,7 +312,7 @@ public sealed class RaceRecording
         if (h.format != FormatVersion || h.gameVersion == null || h.carName == null || h.date == null || h.endedBy == null
             || h.liveClock == null || h.prefs == null || h.speedSamples == null || h.scoreSamples == null)
             throw new RecordingException("the replay is damaged (its header misses a value)");
-        if (h.scene == null || Array.IndexOf(Scenes, h.scene) < 0)
+        if (h.scene == null || !RaceScenes.Contains(h.scene))
             throw new RecordingException($"the replay is damaged (it names the scene '{OutsideFile.Describe(h.scene ?? "")}', which is not a race of this game)");
         if (h.liveClock.Length != ClockFields || !Array.TrueForAll(h.liveClock, double.IsFinite))
             throw new RecordingException("the replay is damaged (its start state is incomplete)");

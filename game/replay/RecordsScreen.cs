@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Replay;
 
 /// <summary>One line of the records list.</summary>
 [Record]
@@ -43,7 +44,7 @@ public sealed class RecordsScreen : Behaviour
     {
         handler?.EnableMenu(null);
         SceneObject.SetActive(true);
-        mode = Math.Clamp(PrefStore.GetInt(Orvo_GamePlayHandler.SelectedModeKey, 0), 0, 3);
+        mode = Math.Clamp(RacingKeys.SelectedModeIndex, 0, 3);
         Refresh();
     }
 

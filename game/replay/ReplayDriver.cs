@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Replay;
 
 /// <summary>
 /// Drives a race from a recording: the player's devices are replaced by the recorded values, and at the end of each

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Replay;
 
 /// <summary>The line under a replay: its pace and view, and the keys that change them.</summary>
 public sealed class ReplayLegend : Behaviour

@@ -1,7 +1,6 @@
 using System.Globalization;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Replay;
 
 /// <summary>
 /// The replays folder of the data folder: the last ten runs ("run-...") and the best run of each mode

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Replay;
 
 /// <summary>How a replay is looked at; none of these changes what happens in it.</summary>
 public enum ReplayView { AsDriven, Chase, Hood }

@@ -1,4 +1,4 @@
-namespace NearMiss.Game;
+namespace NearMiss.Game.Replay;
 
 /// <summary>
 /// The version of the race as a recording replays it. A recorded run holds only its start state and its controls,

@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Replay;
 
 /// <summary>The results' "WATCH REPLAY": plays the run that just ended again, in the window.</summary>
 public sealed class WatchReplayButton : Behaviour

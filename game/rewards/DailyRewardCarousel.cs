@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// The daily reward carousel: once per calendar day the player claims the next day of a designer-made list, plainly
@@ -12,10 +13,10 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class DailyRewardCarousel : Behaviour
 {
-    public const string LastIndexKey = "DailyCarouselIndex";
-    public const string LastTimeKey = "DailyCarouselTime";
-    public const string RewardOpenedKey = "RewardOpenedToday";
-    public const string NitroChargesKey = "NitroCharges";
+    public const string LastIndexKey = RewardKeys.CarouselIndex;
+    public const string LastTimeKey = RewardKeys.CarouselTime;
+    public const string RewardOpenedKey = RewardKeys.RewardOpenedToday;
+    public const string NitroChargesKey = RewardKeys.NitroCharges;
     public const int PlainClaimCoins = 500;
 
     public List<RewardData> rewards = new();
@@ -71,7 +72,7 @@ public sealed class DailyRewardCarousel : Behaviour
     protected override void Start()
     {
         if (openedOnceThisSession) { SetActive(rewardUI, false); return; }
-        if (PrefStore.GetInt(RewardOpenedKey, 0) == 1 && PrefStore.GetString(LastTimeKey, "") == DateText(Now.Date))
+        if (RewardKeys.OpenedToday && RewardKeys.CarouselClaimText == DateText(Now.Date))
         {
             SetActive(rewardUI, false);
             return;
@@ -101,11 +102,11 @@ public sealed class DailyRewardCarousel : Behaviour
     }
 
     /// <summary>The double-claim button: the full reward after a rewarded video.</summary>
-    public void WatchAdForFullReward() => RewardedVideos.Show(RewardType.ClaimDailyReward, AdPlacement.ClaimDailyReward);
+    public void WatchAdForFullReward() => RewardedVideos.Show(RewardType.ClaimDailyReward);
 
     public void LoadProgress()
     {
-        int stored = PrefStore.GetInt(LastIndexKey, 0);
+        int stored = RewardKeys.CarouselDay;
         currentIndex = stored;
         if (rewards.Count > 0 && (stored < 0 || stored >= rewards.Count))
         {
@@ -113,8 +114,8 @@ public sealed class DailyRewardCarousel : Behaviour
             Log.Warning($"{LastIndexKey} {stored} is outside the {rewards.Count} daily rewards; offering day {currentIndex + 1}");
         }
         lastClaimed = DateTime.MinValue;
-        if (!PrefStore.HasKey(LastTimeKey)) return;
-        string text = PrefStore.GetString(LastTimeKey, "");
+        if (!RewardKeys.CarouselClaimed) return;
+        string text = RewardKeys.CarouselClaimText;
         if (TryParseDate(text, out var when)) lastClaimed = when;
         else Log.Warning($"{LastTimeKey} \"{text}\" is not a date; treated as never claimed");
     }
@@ -185,7 +186,7 @@ public sealed class DailyRewardCarousel : Behaviour
             switch (entry.rewardKind)
             {
                 case RewardKind.Currency: Orvo_API.AddCurrency(entry.rewardAmount); break;
-                case RewardKind.NitroCharge: PrefStore.SetInt(NitroChargesKey, PrefStore.GetInt(NitroChargesKey, 0) + entry.rewardAmount); break;
+                case RewardKind.NitroCharge: RewardKeys.NitroChargeCount += entry.rewardAmount; break;
                 case RewardKind.Car: if (entry.carIndex != -1) Orvo_API.UnlockVehice(entry.carIndex); break;
             }
         }
@@ -195,9 +196,9 @@ public sealed class DailyRewardCarousel : Behaviour
 
         lastClaimed = Now;
         currentIndex = Math.Min(currentIndex + 1, n - 1);
-        PrefStore.SetString(LastTimeKey, DateText(lastClaimed));
-        PrefStore.SetInt(LastIndexKey, currentIndex);
-        PrefStore.SetInt(RewardOpenedKey, 1);
+        RewardKeys.CarouselClaimText = DateText(lastClaimed);
+        RewardKeys.CarouselDay = currentIndex;
+        RewardKeys.OpenedToday = true;
         PrefStore.Save();
 
         if (claimButton.Exists()) claimButton!.SceneObject.SetActive(false);

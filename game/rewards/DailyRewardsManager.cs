@@ -1,7 +1,7 @@
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// A simple reward screen: draws a random coin amount, mostly small and now and then very large, and adds it when

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// Developer keys (lend the shown car without a video, end a test drive at once). Every desktop player has a

@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// Grants the rewards of the three rewarded-video placements that the menu and the results start directly:
@@ -10,7 +11,7 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class EventsScript : Behaviour
 {
-    public const string AdCounterKey = "AdCounter";
+    public const string AdCounterKey = RewardKeys.AdCounter;
     public const string MainMenuPlacement = "Main_Menu";
     public const string GameOverPlacement = "Game_Over";
     public const string TestDrivePlacement = "Test_Drive";

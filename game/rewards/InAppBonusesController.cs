@@ -1,7 +1,8 @@
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// The shop's four coin packs. There is no payment provider: each pack opens the sandbox store's test-purchase

@@ -1,7 +1,6 @@
 using System.Globalization;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>A car offer window that closes by itself after 59 seconds; once run out it does not count again.</summary>
 public sealed class LimitedCarOffer : Behaviour

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// Shows the garage's offers for a car the player does not own (test drive, free car) while such a car is on show.

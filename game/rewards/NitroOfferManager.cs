@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>Before the mode choice, offers nitro for a rewarded video when the car on show has none.</summary>
 public sealed class NitroOfferManager : Behaviour

@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// Shows a turning card's front while it faces the player and its back while it faces away, and neither while it is

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>What a day of the daily carousel grants.</summary>
 public enum RewardKind { Currency = 0, Car = 1, NitroCharge = 2, XPBoost = 3 }

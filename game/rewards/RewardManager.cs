@@ -1,6 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// Grants what a rewarded video paid for: triple coins at game over, the daily reward in full, a test drive of the

@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>Spins the reward's details card into view: two full turns about the vertical axis at constant speed.</summary>
 public sealed class RewardRevealAnimator : Behaviour

@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// The garage's video streak: each watched "Main_Menu" video pays 2500 coins and lights the next of five markers;
@@ -8,7 +8,7 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class RewardedStreak : Behaviour
 {
-    public const string AdCounterKey = "AdCounter";
+    public const string AdCounterKey = RewardKeys.AdCounter;
     public const int StepCoins = 2500;
     public const int Steps = 6;
 
@@ -23,14 +23,14 @@ public sealed class RewardedStreak : Behaviour
 
     protected override void Start()
     {
-        adCounter = PrefStore.GetInt(AdCounterKey, 0);
+        adCounter = RewardKeys.AdCount;
         Log.Info("adCounter" + adCounter);
         events = FindFirstObjectByType<EventsScript>();
     }
 
     protected override void Update()
     {
-        adCounter = PrefStore.GetInt(AdCounterKey, 0);
+        adCounter = RewardKeys.AdCount;
         ShowObjectsBasedOnAdCounter();
         if (streakButton.Exists())
         {
@@ -41,8 +41,8 @@ public sealed class RewardedStreak : Behaviour
 
     public void StreakAd()
     {
-        adCounter = (PrefStore.GetInt(AdCounterKey, 0) + 1) % Steps;
-        PrefStore.SetInt(AdCounterKey, adCounter);
+        adCounter = (RewardKeys.AdCount + 1) % Steps;
+        RewardKeys.AdCount = adCounter;
         PrefStore.Save();
         if (adCounter is >= 1 and <= 5) Orvo_API.AddCurrency(StepCoins);
     }

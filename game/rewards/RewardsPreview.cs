@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// For looking at the reward screens in screenshots: when the garage is built with the environment variable
@@ -24,21 +25,21 @@ public sealed class RewardsPreview : Behaviour
         switch (what)
         {
             case "countdown":
-                PrefStore.SetString(DailyRewardCarousel.LastTimeKey, DailyRewardCarousel.DateText(now.Date.AddHours(Math.Min(now.Hour, 9)).AddMinutes(30)));
-                PrefStore.SetInt(DailyRewardCarousel.LastIndexKey, 3);
-                PrefStore.SetInt(DailyRewardCarousel.RewardOpenedKey, 1);
+                RewardKeys.CarouselClaimText = DailyRewardCarousel.DateText(now.Date.AddHours(Math.Min(now.Hour, 9)).AddMinutes(30));
+                RewardKeys.CarouselDay = 3;
+                RewardKeys.OpenedToday = true;
                 break;
             case "testdrive":
                 Orvo_API.UnlockVehice(4);
                 var data = new TestDriveDictWrapper();
                 data.entries.Add(new TestDriveEntry { carIndex = 4, endTimeBinary = DateTime.SpecifyKind(now.AddSeconds(272), DateTimeKind.Local).ToBinary() });
-                PrefStore.SetString(TestDriveManager.DataKey, Json.ToJson(data));
+                RewardKeys.TestDrives = Json.ToJson(data);
                 break;
             case "streak":
-                PrefStore.SetInt(RewardedStreak.AdCounterKey, 3);
+                RewardKeys.AdCount = 3;
                 break;
         }
-        if (what is not ("countdown" or "reveal" or "gift")) PrefStore.SetInt(WelcomeGift.GivenKey, 1);
+        if (what is not ("countdown" or "reveal" or "gift")) RewardKeys.WelcomeGiftDone = true;
     }
 
     private bool crashed;

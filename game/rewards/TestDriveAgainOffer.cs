@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>When the test drive of the car on show ends, offers another one for a rewarded video.</summary>
 public sealed class TestDriveAgainOffer : Behaviour

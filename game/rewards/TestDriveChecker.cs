@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// Honours a single test drive kept under three separate keys ("TestDriveEndTime", "TestDriveCarIndex",
@@ -10,8 +11,8 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class TestDriveChecker : Behaviour
 {
-    public const string EndTimeKey = "TestDriveEndTime";
-    public const string CarIndexKey = "TestDriveCarIndex";
+    public const string EndTimeKey = RewardKeys.TestDriveEndTime;
+    public const string CarIndexKey = RewardKeys.TestDriveCarIndex;
     public const string ActiveKey = Orvo_GamePlayHandler.TestDriveActiveKey;
 
     public Text? playButtonText;
@@ -28,7 +29,7 @@ public sealed class TestDriveChecker : Behaviour
 
     public void TryStartTimer()
     {
-        string text = PrefStore.GetString(EndTimeKey, "");
+        string text = RewardKeys.TestDriveEnd;
         if (string.IsNullOrEmpty(text)) return;
         DateTime end;
         try
@@ -52,7 +53,7 @@ public sealed class TestDriveChecker : Behaviour
     public IEnumerator TestDriveTimer(float duration)
     {
         float timeLeft = duration;
-        int lentCar = PrefStore.GetInt(CarIndexKey, -1);
+        int lentCar = RewardKeys.TestDriveCar;
         var wait = new WaitForSeconds(1f);
         while (true)
         {
@@ -80,14 +81,14 @@ public sealed class TestDriveChecker : Behaviour
     public void DisableTestDrive()
     {
         testDriveActive = false;
-        int car = PrefStore.GetInt(CarIndexKey, -1);
+        int car = RewardKeys.TestDriveCar;
         if (car != -1)
         {
             Orvo_API.LockVehice(car);
-            PrefStore.DeleteKey(CarIndexKey);
+            RewardKeys.ForgetTestDriveCar();
         }
-        PrefStore.SetInt(ActiveKey, 0);
-        PrefStore.DeleteKey(EndTimeKey);
+        RacingKeys.SetSwitch(ActiveKey, false);
+        RewardKeys.ForgetTestDriveEnd();
         if (playButtonText.Exists()) playButtonText!.Value = TestDriveManager.PlayLabel;
     }
 }

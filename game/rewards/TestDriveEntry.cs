@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>One stored test drive: the lent car and its end time in the packed 64-bit date form.</summary>
 [Record]

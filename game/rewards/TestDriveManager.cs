@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// Lends locked cars for a few minutes: keeps one end time per car in "TestDriveData", shows the time left on the
@@ -11,7 +12,7 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class TestDriveManager : Behaviour
 {
-    public const string DataKey = "TestDriveData";
+    public const string DataKey = RewardKeys.TestDriveData;
     public const string PlayLabel = "PLAY";
 
     public Text? playButtonText;
@@ -42,7 +43,7 @@ public sealed class TestDriveManager : Behaviour
 
     protected override void Start()
     {
-        if (PrefStore.GetString(DataKey, "") != loadedText) LoadData();
+        if (RewardKeys.TestDrives != loadedText) LoadData();
         TakeOwnershipSnapshot();
         StartCoroutine(UpdateTimerLoop());
     }
@@ -90,7 +91,7 @@ public sealed class TestDriveManager : Behaviour
     public void LoadData()
     {
         activeTestDrives.Clear();
-        loadedText = PrefStore.GetString(DataKey, "");
+        loadedText = RewardKeys.TestDrives;
         foreach (var (car, end) in ReadStored()) activeTestDrives[car] = end;
     }
 
@@ -100,7 +101,7 @@ public sealed class TestDriveManager : Behaviour
         foreach (var pair in activeTestDrives)
             wrapper.entries.Add(new TestDriveEntry { carIndex = pair.Key, endTimeBinary = DateTime.SpecifyKind(pair.Value, DateTimeKind.Local).ToBinary() });
         loadedText = Json.ToJson(wrapper);
-        PrefStore.SetString(DataKey, loadedText);
+        RewardKeys.TestDrives = loadedText;
         PrefStore.Save();
     }
 
@@ -177,7 +178,7 @@ public sealed class TestDriveManager : Behaviour
     public static List<(int car, DateTime end)> ReadStored()
     {
         var result = new List<(int, DateTime)>();
-        string text = PrefStore.GetString(DataKey, "");
+        string text = RewardKeys.TestDrives;
         if (string.IsNullOrEmpty(text)) return result;
         if (!Json.TryFromJson<TestDriveDictWrapper>(text, out var wrapper) || wrapper == null)
         {

@@ -1,7 +1,7 @@
 using System.Collections;
-using NearMiss.Platform;
+using NearMiss.Game.UiAnim;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// Slides the results' triple-coins button in four seconds after the player's death. Counts real time: the game

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// Opens the random coin gift screen once per profile, after the daily carousel is out of the way. The screen
@@ -9,7 +7,7 @@ namespace NearMiss.Game;
 /// </summary>
 public sealed class WelcomeGift : Behaviour
 {
-    public const string GivenKey = "WelcomeGiftGiven";
+    public const string GivenKey = RewardKeys.WelcomeGiftGiven;
 
     /// <summary>The gift screen, inactive until it opens; its <see cref="DailyRewardsManager"/> draws on first showing.</summary>
     public SceneObject? giftScreen;
@@ -17,10 +15,10 @@ public sealed class WelcomeGift : Behaviour
 
     protected override void Update()
     {
-        if (PrefStore.GetInt(GivenKey, 0) == 1) { Enabled = false; return; }
+        if (RewardKeys.WelcomeGiftDone) { Enabled = false; return; }
         if (carousel.Exists() && (Up(carousel!.rewardUI) || Up(carousel.rewardDetailsUI))) return;
         if (!giftScreen.Exists()) { Enabled = false; return; }
-        PrefStore.SetInt(GivenKey, 1);
+        RewardKeys.WelcomeGiftDone = true;
         PrefStore.Save();
         giftScreen!.SetActive(true);
         Enabled = false;

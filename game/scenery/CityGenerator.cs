@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Scenery;
 
 /// <summary>
 /// Lays out a square town on a grid of cells: grows a plan of roads and house plots from fixed block patterns,

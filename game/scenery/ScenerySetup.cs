@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Scenery;
 
 /// <summary>What the scenery generators share: checking template arrays and clearing what they placed.</summary>
 internal static class ScenerySetup

@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Scenery;
 
 /// <summary>
 /// Lays two parallel rows of tiles along the world X axis, centred on the origin, when it first runs: even cells

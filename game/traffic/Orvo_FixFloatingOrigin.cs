@@ -1,7 +1,7 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Traffic;
 
 /// <summary>
 /// Keeps coordinates small on an endless road: once the player's car passes <see cref="zLimit"/>, the car, the

@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Traffic;
 
 /// <summary>A road segment placed in the scene; it is the template of its copies and is hidden once they exist.</summary>
 [Record]

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Traffic;
 
 /// <summary>The lane change a traffic car is making.</summary>
 public enum ChangingLines { Straight = 0, Right = 1, Left = 2 }

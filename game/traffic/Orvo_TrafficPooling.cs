@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Traffic;
 
 /// <summary>One entry of the traffic pool's recipe: a car template and how many copies of it the pool holds.</summary>
 [Record]

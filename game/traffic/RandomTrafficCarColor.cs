@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.Traffic;
 
 /// <summary>Paints a traffic car in a colour drawn from its list when it first runs.</summary>
 /// <remarks>

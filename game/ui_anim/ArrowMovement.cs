@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>A pulsing arrow: shrinks to 0.88 of its size, holds, grows back and starts again.</summary>
 public sealed class ArrowMovement : ThereAndBackMotion

@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>
 /// An arrow that slides a little to the left, holds, slides back and starts again. An interface arrow moves from

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>
 /// Gets the count-ups of a screen ready each time it is shown: at the end of that frame, once the screen has

@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>Turns an image steadily counter-clockwise.</summary>
 public sealed class ImageRotation : Behaviour

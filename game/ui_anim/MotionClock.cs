@@ -1,6 +1,4 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>
 /// The clock an interface motion runs on: game time (it stops while the game is frozen) or real time, for screens

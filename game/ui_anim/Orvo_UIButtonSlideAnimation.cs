@@ -1,7 +1,7 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>
 /// Slides an interface element in from off screen to its designed place, on real time (it moves while the game is

@@ -1,7 +1,7 @@
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>
 /// Counts the number in the text on its object up from 0, on real time (it counts while the game is frozen). When

@@ -1,7 +1,6 @@
 using System.Collections;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>Fades a group of interface elements in each time it is enabled.</summary>
 public sealed class Orvo_UIFade : Behaviour

@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>Spins an object clockwise about its own Z axis.</summary>
 public sealed class Spinner : Behaviour

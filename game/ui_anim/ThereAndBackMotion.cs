@@ -1,7 +1,6 @@
 using System.Collections;
-using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>
 /// A motion that goes from where it starts to its far point, holds there, comes back and starts again with no

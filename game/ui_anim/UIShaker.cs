@@ -1,8 +1,7 @@
 using System.Collections;
-using NearMiss.Platform;
 using Quaternion = System.Numerics.Quaternion;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>Rocks an interface element gently about its centre each time it is shown.</summary>
 public sealed class UIShaker : Behaviour

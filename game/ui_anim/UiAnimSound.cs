@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Game.Common;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.UiAnim;
 
 /// <summary>The sounds of the interface animations: one shared source per clip, found by the clip's name.</summary>
 internal static class UiAnimSound

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Audio;
 
 /// <summary>A sound: mono float samples at a sample rate (or only a length, for silent stand-ins).</summary>
 public sealed class AudioClip

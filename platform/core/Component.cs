@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>A part of a scene object. The transform is a component too.</summary>
 public abstract class Component : EngineObject

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>A subsystem the frame loop drives: physics, interface, audio playback and the like.</summary>
 public interface IEngineSystem
@@ -37,6 +37,7 @@ public static class Engine
     internal static RoutineRunner Routines { get; private set; } = new();
     private static readonly List<IEngineSystem> systems = new();
     private static readonly List<Action> resetHooks = new();
+    private static readonly List<IEngineService> services = new();
     private static double fixedAccumulator;
     internal static MainThreadContext MainThread { get; private set; } = new();
 
@@ -52,6 +53,13 @@ public static class Engine
     {
         foreach (var s in systems) if (s is T t) return t;
         return null;
+    }
+
+    /// <summary>Registers a service for good (across launches); its hooks run after those registered before it.</summary>
+    public static void RegisterService(IEngineService service)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        if (!services.Contains(service)) services.Add(service);
     }
 
     /// <summary>Registers a hook run at every launch, to reset statics that start fresh.</summary>
@@ -75,8 +83,7 @@ public static class Engine
         SceneManager.Reset();
         Input.Reset();
         AudioListener.Reset();
-        RenderRegistry.Reset();
-        VehicleKit.Reset();
+        for (int i = 0; i < services.Count; i++) services[i].Reset();
         Physics.Reset();
         LocalClock.Reset();
         Application.Reset();
@@ -218,8 +225,11 @@ public static class Engine
         if (probe) AllocationProbe.Section("removals");
         SceneManager.RunEndOfFrame();
         if (probe) AllocationProbe.Section("scene loads");
-        PrefStore.AutoSave();
-        if (probe) AllocationProbe.Section("settings autosave");
+        for (int i = 0; i < services.Count; i++)
+        {
+            services[i].AfterFrame();
+            if (probe) AllocationProbe.Section("service AfterFrame", services[i]);
+        }
     }
 
     /// <summary>Real time passes with no frames (the app is away).</summary>
@@ -228,24 +238,27 @@ public static class Engine
         if (seconds > 0 && float.IsFinite(seconds)) Time.realtime += seconds;
     }
 
-    internal static void BeforeSceneLoad() => PrefStore.SaveIfDirty("scene load");
+    internal static void BeforeSceneLoad()
+    {
+        for (int i = 0; i < services.Count; i++) services[i].BeforeSceneLoad();
+    }
 
     public static void SendApplicationPause(bool paused)
     {
         World.SendApplicationMessage(Messages.Pause, paused);
-        if (paused) PrefStore.SaveIfDirty("pause");
+        for (int i = 0; i < services.Count; i++) services[i].ApplicationPause(paused);
     }
 
     public static void SendApplicationFocus(bool focused)
     {
         World.SendApplicationMessage(Messages.Focus, focused);
-        if (!focused) PrefStore.SaveIfDirty("focus lost");
+        for (int i = 0; i < services.Count; i++) services[i].ApplicationFocus(focused);
     }
 
     public static void SendApplicationQuit()
     {
         World.SendApplicationMessage(Messages.Quit, false);
-        PrefStore.SaveIfDirty("quit");
+        for (int i = 0; i < services.Count; i++) services[i].ApplicationQuit();
     }
 }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>Marks a private or non-public field that a template copy must carry over.</summary>
 [AttributeUsage(AttributeTargets.Field)]

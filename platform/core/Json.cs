@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>JSON of plain records: public fields in declaration order, no white space.</summary>
 public static class Json

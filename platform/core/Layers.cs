@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>The table of layer names (0 to 31) and masks built from them.</summary>
 public static class Layers

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>Queues continuations of awaited calls so that they resume on the main thread, once per frame.</summary>
 internal sealed class MainThreadContext : SynchronizationContext

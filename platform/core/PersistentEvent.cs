@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>
 /// An event with two kinds of listeners: persistent ones (a target object and a method name, set up by

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>The shared pseudo-random generator (xoshiro128**), seedable for repeatable runs.</summary>
 public static class Rand

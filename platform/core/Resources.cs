@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>Data assets loaded by name on first use and kept until the process ends.</summary>
 public static class Resources

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>Base of the things a timed routine can wait on.</summary>
 public abstract class YieldInstruction { }

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>A loaded (or loading) scene. Objects belong to the scene they were created in.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>Builds a scene; yields progress fractions between chunks of work so asynchronous loads spread over frames.</summary>
 public delegate IEnumerable<float> SceneBuilder(Scene scene);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>A node of a scene: name, tag, layer, active flag, a transform and its components.</summary>
 public sealed class SceneObject : EngineObject

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>The engine's clocks: scaled game time, real time and frame counters.</summary>
 public static class Time

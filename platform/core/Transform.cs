@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>Position, rotation and scale relative to a parent; world values are cached until something changes.</summary>
 public class Transform : Component

@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>The registry of live objects: creation order, lifecycle dispatch, removal and lookups.</summary>
 internal sealed class World

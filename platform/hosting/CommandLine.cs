@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Hosting;
 
 /// <summary>A command line that cannot be understood: the program prints the usage and exits with status 2.</summary>
 public sealed class CommandLineException : Exception

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Hosting;
 
 /// <summary>Settings of one launch.</summary>
 public sealed class HostOptions
@@ -54,7 +54,7 @@ public sealed class HeadlessHost : IDisposable
         Application.ConfigPath = Options.ConfigPath ?? Application.DataPath;
         Rand.Seed(Options.Seed);
         LocalClock.Set(Options.ClockNow);
-        Platform.Input.Source = Input;
+        global::NearMiss.Platform.Devices.Input.Source = Input;
         IPrefBackend store = Options.Store
             ?? (Options.ProfileDir != null ? new SqlitePrefBackend(Path.Combine(Options.ProfileDir, "profile.db")) : new MemoryPrefBackend());
         PrefStore.Open(store);
@@ -119,7 +119,7 @@ public sealed class HeadlessHost : IDisposable
         disposed = true;
         Engine.Shutdown();
         PrefStore.Open(new MemoryPrefBackend());
-        Platform.Input.Source = null;
+        global::NearMiss.Platform.Devices.Input.Source = null;
         if (current == this) current = null;
         if (tempData != null)
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Devices;
 
 /// <summary>Keys and gamepad buttons the game reads.</summary>
 public enum KeyCode
@@ -54,7 +54,7 @@ public sealed class ScriptedInput : IInputSource
 }
 
 /// <summary>The input model: keys, named buttons, smoothed and raw axes, pointer and scroll.</summary>
-public static class Input
+public static partial class Input
 {
     private static readonly bool[] now = new bool[(int)KeyCode.Count];
     private static readonly bool[] before = new bool[(int)KeyCode.Count];
@@ -76,6 +76,7 @@ public static class Input
         Array.Clear(now); Array.Clear(before); Array.Clear(ptrNow); Array.Clear(ptrBefore);
         pointer = pointerDelta = Vector2.Zero; scroll = 0; horizontal = vertical = 0; havePointer = false;
         source = null;
+        ResetButtons();
     }
 
     internal static void BeginFrame()
@@ -117,26 +118,6 @@ public static class Input
 
     private static bool Any(bool[] arr, KeyCode a, KeyCode b, KeyCode c = KeyCode.None)
         => arr[(int)a] || arr[(int)b] || (c != KeyCode.None && arr[(int)c]);
-
-    private static bool Button(bool[] arr, string name) => name switch
-    {
-        "Submit" => Any(arr, KeyCode.Return, KeyCode.KeypadEnter, KeyCode.JoystickA),
-        "Cancel" => Any(arr, KeyCode.Escape, KeyCode.JoystickB),
-        "Jump" => Any(arr, KeyCode.Space, KeyCode.JoystickA),
-        "Fire1" => Any(arr, KeyCode.LeftControl, KeyCode.RightControl),
-        "Fire2" => Any(arr, KeyCode.LeftAlt, KeyCode.RightAlt),
-        "Horn" => Any(arr, KeyCode.H, KeyCode.JoystickY),
-        "Nitro" => Any(arr, KeyCode.LeftShift, KeyCode.RightShift, KeyCode.JoystickRB),
-        "Brake" => Any(arr, KeyCode.Space, KeyCode.JoystickX),
-        "ChangeCamera" => Any(arr, KeyCode.C, KeyCode.JoystickBack),
-        "Pause" => Any(arr, KeyCode.Escape, KeyCode.JoystickStart, KeyCode.P),
-        _ => false,
-    };
-
-    /// <summary>Named buttons: "Submit", "Cancel", "Jump", "Fire1", "Fire2", "Horn", "Nitro", "Brake", "ChangeCamera", "Pause".</summary>
-    public static bool GetButton(string name) => Button(now, name);
-    public static bool GetButtonDown(string name) => Button(now, name) && !Button(before, name);
-    public static bool GetButtonUp(string name) => !Button(now, name) && Button(before, name);
 
     /// <summary>Raw axes: "Horizontal", "Vertical" (keys and left stick), "Mouse X", "Mouse Y", "Mouse ScrollWheel",
     /// "Throttle" and "BrakeAxis" (right and left triggers or up and down keys).</summary>

@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Dynamics;
 
 /// <summary>Base of the collision shapes. Without a rigid body on the object (or a parent) it is static.</summary>
 public abstract class Collider : Component

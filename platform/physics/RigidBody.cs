@@ -3,7 +3,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Dynamics;
 
 /// <summary>How <see cref="RigidBody.AddForce(Vector3, ForceMode)"/> treats its value.</summary>
 public enum ForceMode

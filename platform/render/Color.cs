@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Render;
 
 /// <summary>An RGBA colour with components in 0..1 (emission may go above 1).</summary>
 [Record]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Render;
 
 /// <summary>
 /// Builds flat-shaded low-poly meshes from primitives (boxes, beveled boxes, tapered boxes, wedges, cylinders,

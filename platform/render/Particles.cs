@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Render;
 
 /// <summary>How a particle is drawn: glowing ones add light (sparks, flames, fire), the others cover (smoke, debris).</summary>
 public enum ParticleBlend { Glow, Cover }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Render;
 
 /// <summary>Triangle geometry: positions, normals, optional per-vertex colours, indices.</summary>
 public sealed class Mesh
@@ -359,5 +359,13 @@ public static class RenderRegistry
         foreach (var l in lights) l.slot = -1;
         renderers.Clear(); lights.Clear(); cameras.Clear();
         RenderSettings.Reset();
+    }
+
+    /// <summary>How the engine reaches the registry: emptied, with the render settings, at every launch.</summary>
+    internal static IEngineService Service { get; } = new RenderRegistryService();
+
+    private sealed class RenderRegistryService : IEngineService
+    {
+        public void Reset() => RenderRegistry.Reset();
     }
 }

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 /// <summary>
 /// Silences the game while a full-screen ad is up, as a phone does when the ad's screen takes over: the global

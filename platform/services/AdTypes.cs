@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 /// <summary>The ad formats the first initialisation entry starts.</summary>
 public enum AdUnit { RewardedVideo, Interstitial, Banner }

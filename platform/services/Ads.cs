@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 /// <summary>
 /// The ad-mediation facade: initialisation, interstitials, rewarded videos, the top banner, banner ad objects,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 public enum AdAction { Clicked, Show, FailedShow, RewardReceived, Request, Loaded }
 

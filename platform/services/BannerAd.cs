@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 /// <summary>How a banner ad object is placed and shown. Built with <see cref="Builder"/>.</summary>
 public sealed class BannerAdConfig

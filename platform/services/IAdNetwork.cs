@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 /// <summary>What sits behind the ad-mediation facade: the sandbox network or the scripted one of the tests.</summary>
 internal interface IAdNetwork

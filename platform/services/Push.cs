@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 /// <summary>
 /// The push-notification facade: initialisation with an app identifier and the notification permission request,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 public enum ConfigRequestStatus { None, Pending, Success, Failed }
 

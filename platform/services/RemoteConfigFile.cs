@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 /// <summary>
 /// The remote values of this machine: "remote-config.json" in the config folder, an object of keys and values

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 /// <summary>One purchase the game asked the store for.</summary>
 public sealed record StorePurchase(string ProductId, string Title, string Price)

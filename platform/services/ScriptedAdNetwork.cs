@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 /// <summary>
 /// The ad network of tests: nothing loads, fills or shows on its own. Every call is recorded in <see cref="Calls"/>;

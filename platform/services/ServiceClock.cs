@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 /// <summary>
 /// Drives the timers of the analytics, remote-configuration and push services from inside the frame loop,

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 /// <summary>Raises service events so that one failing subscriber never keeps the others from hearing it.</summary>
 internal static class ServiceEvents

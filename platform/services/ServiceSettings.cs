@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services;
 
 /// <summary>Ad unit ids of the formats the game asks for. Fresh ones are made for a new settings file.</summary>
 public sealed class AdUnitIds

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Storage;
 
 /// <summary>What a path names, found without opening it (links are followed to what they finally name).</summary>
 public enum OutsideFileKind { Missing, Regular, Directory, Fifo, Device, Socket, BrokenLink, Other }

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Storage;
 
 public enum PrefKind { Int = 1, Float = 2, String = 3 }
 
@@ -192,6 +192,19 @@ public static class PrefStore
     internal static void AutoSave()
     {
         if (dirtySince >= 0 && Time.RealtimeD - dirtySince >= AutoSaveDelay) Save();
+    }
+
+    /// <summary>How the engine reaches the store: a save before each scene load, when the application is paused,
+    /// loses focus or quits, and the autosave at the end of each frame.</summary>
+    internal static IEngineService Service { get; } = new StoreService();
+
+    private sealed class StoreService : IEngineService
+    {
+        public void BeforeSceneLoad() => SaveIfDirty("scene load");
+        public void ApplicationPause(bool paused) { if (paused) SaveIfDirty("pause"); }
+        public void ApplicationFocus(bool focused) { if (!focused) SaveIfDirty("focus lost"); }
+        public void ApplicationQuit() => SaveIfDirty("quit");
+        public void AfterFrame() => AutoSave();
     }
 
     /// <summary>Drops the in-memory state without saving (a crash, for tests) and closes the backend.</summary>

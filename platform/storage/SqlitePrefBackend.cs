@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Storage;
 
 /// <summary>
 /// The store on disk: one SQLite file, WAL journal, parameterised statements only.

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 /// <summary>What a keyframe track of an interface animation drives.</summary>
 public enum AnimatedProperty

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 /// <summary>
 /// Plays the clips of an <see cref="AnimatorController"/>: <see cref="SetTrigger"/> starts the clip bound to a

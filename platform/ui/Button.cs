@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 /// <summary>
 /// A pressable button. Content code wires it with <c>button.OnClick.AddPersistentListener(component, "Method")</c>,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 /// <summary>
 /// The root of an interface drawn over the 3D view (screen-space overlay). Canvases are drawn and hit in
@@ -48,7 +48,7 @@ public sealed class Canvas : Behaviour
 
     internal override void OnAttached()
     {
-        if (owner!.Transform is not global::NearMiss.Platform.RectTransform)
+        if (owner!.Transform is not global::NearMiss.Platform.Interface.RectTransform)
             Log.Error($"Canvas on '{owner.Name}' needs an interface object (SceneObject.CreateUi)");
     }
 
@@ -63,6 +63,6 @@ public sealed class Canvas : Behaviour
 
     internal void Relayout()
     {
-        if (owner?.Transform is global::NearMiss.Platform.RectTransform rt) rt.Relayout();
+        if (owner?.Transform is global::NearMiss.Platform.Interface.RectTransform rt) rt.Relayout();
     }
 }

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 /// <summary>Fades, disables or makes transparent to the pointer a whole branch of an interface.</summary>
 public sealed class CanvasGroup : Behaviour

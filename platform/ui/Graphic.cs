@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 /// <summary>Something drawn on a canvas: an image or a text. It can be the target of the pointer.</summary>
 public abstract class Graphic : Behaviour

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 /// <summary>What a pointer handler is told. Positions are window pixels with the origin at the top left.</summary>
 public sealed class PointerEventData

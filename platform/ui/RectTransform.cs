@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 /// <summary>An axis-aligned rectangle: position of its lower-left corner and its size (y up).</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

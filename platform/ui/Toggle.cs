@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 /// <summary>An on/off switch, optionally one of a <see cref="ToggleGroup"/>.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler

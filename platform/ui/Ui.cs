@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 /// <summary>Where an element sits in its parent: an anchor point (or edge or stretch) and the pivot that goes with it.</summary>
 public enum Anchor

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Interface;
 
 /// <summary>One graphic to draw (or hit), with the opacity and pointer rules its canvas groups give it.</summary>
 public readonly record struct UiDrawItem(Graphic Graphic, Canvas Canvas, float Alpha, bool Interactable, bool BlocksRaycasts);

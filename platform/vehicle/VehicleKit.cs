@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Vehicle;
 
 /// <summary>What the game registers so the kit can apply a car's stored upgrades and cosmetics.</summary>
 public interface ICarCustomizationLoader
@@ -198,6 +198,14 @@ public static class VehicleKit
         ExhaustFlame = null;
         MobileControls = false;
         ControlScheme = 0;
+    }
+
+    /// <summary>How the engine reaches the kit: its player car, handlers and switches cleared at every launch.</summary>
+    internal static IEngineService Service { get; } = new VehicleKitService();
+
+    private sealed class VehicleKitService : IEngineService
+    {
+        public void Reset() => VehicleKit.Reset();
     }
 }
 

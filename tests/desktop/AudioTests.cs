@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Desktop;
+using NearMiss.Desktop.Audio;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
 
 namespace NearMiss.Tests.Desktop;
 

@@ -1,5 +1,3 @@
-using NearMiss.Platform;
-
 namespace NearMiss.Tests.Desktop;
 
 public class CommandLineTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 using NearMiss.Desktop.Render;
-using PMesh = NearMiss.Platform.Mesh;
+using PMesh = NearMiss.Platform.Render.Mesh;
 
 namespace NearMiss.Tests.Desktop;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using NearMiss.Desktop.Render;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Tests.Desktop;
 

@@ -1,5 +1,4 @@
 using NearMiss.Desktop;
-using NearMiss.Platform;
 
 namespace NearMiss.Tests.Desktop;
 

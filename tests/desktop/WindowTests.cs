@@ -209,7 +209,7 @@ public class WindowTests
         finally { Directory.Delete(dir, true); }
     }
 
-    private static void AssertNear(NearMiss.Platform.Color want, (int r, int g, int b) got, string where)
+    private static void AssertNear(NearMiss.Platform.Render.Color want, (int r, int g, int b) got, string where)
     {
         int wr = (int)(want.R * 255 + 0.5f), wg = (int)(want.G * 255 + 0.5f), wb = (int)(want.B * 255 + 0.5f);
         Assert.True(Math.Abs(wr - got.r) <= 6 && Math.Abs(wg - got.g) <= 6 && Math.Abs(wb - got.b) <= 6,

@@ -1,5 +1,4 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Tests.Game;
 

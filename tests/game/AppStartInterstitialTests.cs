@@ -1,5 +1,5 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Consent;
 
 namespace NearMiss.Tests.Game;
 

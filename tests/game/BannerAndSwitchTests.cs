@@ -1,5 +1,6 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Consent;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Tests.Game;
 

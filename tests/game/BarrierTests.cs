@@ -1,7 +1,7 @@
 using System.Numerics;
-using NearMiss.Game;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Traffic;
 
 namespace NearMiss.Tests.Game;
 

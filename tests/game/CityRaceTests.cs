@@ -1,7 +1,8 @@
-using NearMiss.Desktop;
-using NearMiss.Game;
+using NearMiss.Game.Autopilot;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Headless;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Traffic;
 
 namespace NearMiss.Tests.Game;
 

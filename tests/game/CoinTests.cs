@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Game;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,6 +1,7 @@
-using NearMiss.Game;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Consent;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,5 +1,5 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
-using NearMiss.Desktop;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Headless;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Tests.Game;
 

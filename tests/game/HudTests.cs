@@ -1,6 +1,6 @@
 using System.Reflection;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,6 +1,6 @@
-using NearMiss.Game;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Tests.Game;
 
@@ -173,6 +173,27 @@ public class MainMenuTests
         Assert.True(Log.Contains("Car is already owned!"));
         Assert.Equal(500, Orvo_API.GetCurrency());
         Assert.False(g.Shown(g.Info.notEnoughMoney));
+    }
+
+    [Fact]
+    public void AGrantShowsInTheCoinTextAndOnTheCarCardWithoutWaitingForAFrame()
+    {
+        using var g = new GarageRig(() => { GarageRig.SmallCatalogue(); PrefStore.SetInt("Currency", 900); });
+        var h = g.Handler;
+        var card = g.Canvas.GetComponentInChildren<GarageCarCard>(true)!;
+        h.PositiveCarIndex();
+        g.Host.Frame();
+        Assert.Equal("900", h.currency!.Value);
+        Assert.Equal("NEED 600 MORE", card.shortText!.Value);
+
+        // A reward grant: the coin text and the buy button agree with the wallet before the next frame runs.
+        Orvo_API.AddCurrency(600);
+        Assert.Equal("1500", h.currency.Value);
+        Assert.True(card.InReach);
+        Assert.False(card.shortText.SceneObject.ActiveSelf);
+
+        h.BuyCar();
+        Assert.Equal("0", h.currency.Value);
     }
 
     [Fact]

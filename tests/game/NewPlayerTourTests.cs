@@ -1,7 +1,6 @@
 using System.Numerics;
 using NearMiss.Desktop;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,5 +1,6 @@
 using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Tests.Game;
 
@@ -124,6 +125,7 @@ public class PauseMenuTests
     {
         // Enter with a focused control: the focused control takes it, once.
         using var host = TestHost.Bare();
+        GameBoot.RegisterButtons();
         var canvas = SceneObject.CreateUi("Canvas");
         canvas.AddComponent<Canvas>();
         var shortcut = Ui.Button(canvas.Transform, "Restart", UiPlace.At(Anchor.Center, -200, 0, 300, 100), "RESTART");

@@ -1,6 +1,5 @@
-using NearMiss.Game;
-using NearMiss.Platform;
-using Mode = NearMiss.Game.Orvo_GamePlayHandler.Mode;
+using NearMiss.Game.Racing;
+using Mode = NearMiss.Game.Racing.Orvo_GamePlayHandler.Mode;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
-using Mode = NearMiss.Game.Orvo_GamePlayHandler.Mode;
-using Side = NearMiss.Game.Orvo_UIDynamicScoreDisplayer.Side;
+using NearMiss.Game.Racing;
+using Mode = NearMiss.Game.Racing.Orvo_GamePlayHandler.Mode;
+using Side = NearMiss.Game.Racing.Orvo_UIDynamicScoreDisplayer.Side;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
-using Mode = NearMiss.Game.Orvo_GamePlayHandler.Mode;
+using NearMiss.Game.Racing;
+using Mode = NearMiss.Game.Racing.Orvo_GamePlayHandler.Mode;
 
 namespace NearMiss.Tests.Game;
 
@@ -298,7 +297,7 @@ public class PlayerHandlerContactTests
     [InlineData(0, 25f, false)]
     public void ARealHitByTrafficEndsTheRun(int layer, float closingSpeed, bool endsRun)
     {
-        using var rig = new HandlerRig(NearMiss.Game.Orvo_GamePlayHandler.Mode.OneWay, new Vector3(0f, 1f, 0f));
+        using var rig = new HandlerRig(NearMiss.Game.Racing.Orvo_GamePlayHandler.Mode.OneWay, new Vector3(0f, 1f, 0f));
         rig.Body.Mass = 1200f;
         rig.Car.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4.2f);
         rig.Controller.speedKmh = 100f;

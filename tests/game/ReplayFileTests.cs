@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text.Json.Nodes;
-using NearMiss.Desktop;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Headless;
+using NearMiss.Game.Replay;
 using NearMiss.Tests.Platform;
 
 namespace NearMiss.Tests.Game;

@@ -1,6 +1,7 @@
 using System.Text.Json;
-using NearMiss.Desktop;
-using NearMiss.Game;
+using NearMiss.Game.Headless;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Replay;
 using NearMiss.Platform;
 
 namespace NearMiss.Tests.Game;

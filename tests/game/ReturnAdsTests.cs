@@ -1,5 +1,4 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
 
 namespace NearMiss.Tests.Game;
 

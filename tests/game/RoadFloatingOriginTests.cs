@@ -1,6 +1,6 @@
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Traffic;
 
 namespace NearMiss.Tests.Game;
 

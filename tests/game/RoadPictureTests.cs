@@ -1,5 +1,4 @@
 using NearMiss.Game.Content;
-using NearMiss.Platform;
 
 namespace NearMiss.Tests.Game;
 

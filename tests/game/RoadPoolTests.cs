@@ -1,7 +1,5 @@
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
-using NearMiss.Tests.Game;
+using NearMiss.Game.Traffic;
 
 namespace NearMiss.Tests.Game;
 

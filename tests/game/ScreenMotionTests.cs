@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Game.UiAnim;
 
 namespace NearMiss.Tests.Game;
 

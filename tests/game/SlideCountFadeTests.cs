@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Common;
+using NearMiss.Game.UiAnim;
 
 namespace NearMiss.Tests.Game;
 

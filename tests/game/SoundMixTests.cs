@@ -1,6 +1,6 @@
-using NearMiss.Game;
+using NearMiss.Game.Autopilot;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Tests.Game;
 

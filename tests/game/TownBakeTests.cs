@@ -1,8 +1,7 @@
 using System.Numerics;
 using NearMiss.Desktop.Render;
-using NearMiss.Game;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Traffic;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.UiAnim;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using NearMiss.Game;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
 using Xunit.Abstractions;
 
 namespace NearMiss.Tests.Game;

@@ -1,5 +1,5 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,5 +1,3 @@
-using NearMiss.Platform;
-
 namespace NearMiss.Tests.Platform;
 
 /// <summary>The ad-mediation facade through the scripted network: events, queries, recorded calls.</summary>

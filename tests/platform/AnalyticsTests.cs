@@ -1,5 +1,4 @@
 using System.Text.Json;
-using NearMiss.Platform;
 
 namespace NearMiss.Tests.Platform;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using NearMiss.Platform;
 
 namespace NearMiss.Tests.Platform;
 

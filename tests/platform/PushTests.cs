@@ -1,5 +1,3 @@
-using NearMiss.Platform;
-
 namespace NearMiss.Tests.Platform;
 
 /// <summary>The push SDK: start-up and the permission request, both in the log.</summary>

@@ -1,5 +1,3 @@
-using NearMiss.Platform;
-
 namespace NearMiss.Tests.Platform;
 
 /// <summary>The remote-configuration service: start-up, sign-in, fetch, typed reads and injected failures.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using NearMiss.Platform;
 
 namespace NearMiss.Tests.Platform;
 

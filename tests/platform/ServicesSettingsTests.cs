@@ -1,5 +1,3 @@
-using NearMiss.Platform;
-
 namespace NearMiss.Tests.Platform;
 
 /// <summary>Files of the config folder for the services tests.</summary>

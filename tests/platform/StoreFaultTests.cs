@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using NearMiss.Platform;
 
 namespace NearMiss.Tests.Platform;
 

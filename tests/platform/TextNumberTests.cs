@@ -1,6 +1,3 @@
-using NearMiss.Platform;
-using Xunit;
-
 namespace NearMiss.Tests.Platform;
 
 public class TextNumberTests

@@ -1,6 +1,5 @@
 using System.Numerics;
 using NearMiss.Desktop.Ui;
-using NearMiss.Platform;
 
 namespace NearMiss.Tests.Platform;
 

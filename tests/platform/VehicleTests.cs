@@ -1,5 +1,4 @@
 using System.Numerics;
-using NearMiss.Platform;
 using Xunit.Abstractions;
 
 namespace NearMiss.Tests.Platform;
@@ -252,6 +251,7 @@ public class VehicleTests
     public void PlayerInputDrivesTheCarLightsAndCamera()
     {
         using var host = TestHost.Bare();
+        NearMiss.Game.GameBoot.RegisterButtons();
         Road();
         var car = VehicleKit.Spawn(CarTemplate(), new Vector3(0, 0.05f, 0), Quaternion.Identity, true, true, true);
         int cameraChanges = 0;

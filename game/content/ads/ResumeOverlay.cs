@@ -1,5 +1,3 @@
-using NearMiss.Platform;
-
 namespace NearMiss.Game.Content;
 
 /// <summary>The screen shown for a moment on the way back to the game, just before a return ad.</summary>

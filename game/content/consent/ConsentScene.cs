@@ -1,5 +1,7 @@
-using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Advertising;
+using NearMiss.Game.Consent;
+using NearMiss.Game.Racing;
+using NearMiss.Game.UiAnim;
 
 namespace NearMiss.Game.Content;
 
@@ -18,8 +20,8 @@ public static class ConsentScene
 
     private static readonly Color Night = new(0.04f, 0.05f, 0.1f, 1f);
     private static readonly Color Deep = new(0.01f, 0.01f, 0.03f, 1f);
-    private static readonly Color Steel = new(0.26f, 0.3f, 0.42f, 1f);
-    private static readonly Color SteelDark = new(0.15f, 0.17f, 0.26f, 1f);
+    private static readonly Color Steel = GameArt.Steel;
+    private static readonly Color SteelDark = GameArt.SteelDark;
 
     public static IEnumerable<float> Build(Scene scene)
     {

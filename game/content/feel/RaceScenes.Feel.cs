@@ -1,5 +1,5 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Game.Content;
 

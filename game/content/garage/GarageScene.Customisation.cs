@@ -1,5 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
 
 namespace NearMiss.Game.Content;
 

@@ -1,5 +1,6 @@
-using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Replay;
 
 namespace NearMiss.Game.Content;
 

@@ -1,5 +1,4 @@
-using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Replay;
 
 namespace NearMiss.Game.Content;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Rewards;
 
 namespace NearMiss.Game.Content;
 
-/// <summary>The daily reward carousel, its details card, and the welcome gift.</summary>
+/// <summary>The daily reward carousel and its details card.</summary>
 public static partial class GarageScene
 {
     public const string DailyRewardPanelName = "Daily Reward";
@@ -162,27 +162,5 @@ public static partial class GarageScene
         carousel.rewardDetailsContinueButton = go;
         carousel.rewardRevealAnimator = reveal;
         root.SceneObject.SetActive(false);
-    }
-
-    private static void BuildWelcomeGift(Transform canvas, DailyRewardCarousel carousel)
-    {
-        var (root, card) = Popup(canvas, WelcomeGiftName, 980, 640);
-        var gift = root.AddComponent<DailyRewardsManager>();
-        gift.RewardScreen = root;
-        Heading(card, "WELCOME GIFT", Gold);
-        Line(card, "Line", -140, "Something to start your garage with. Spend it on a new car or an upgrade.", 34);
-        CoinIcon(card, UiPlace.Centered(0, 40, 110, 110));
-        var amount = Ui.Label(card, "Amount", UiPlace.Centered(0, -80, 760, 130), "0", 110, TextAlignment.MiddleCenter, true, Gold);
-        amount.OutlineWidth = 5; amount.ShrinkToFit = true; amount.MinFontSize = 60;
-        gift.rewardSummText = amount;
-        var claim = MenuButton(card, "Claim", UiPlace.At(Anchor.Bottom, 0, 44, 460, 120), "CLAIM", Ui.Palette.Go, Ui.Palette.GoDark, 52);
-        claim.OnClick.AddPersistentListener(gift, nameof(DailyRewardsManager.ClaimReward));
-        // Claiming is the only way out (the gift is drawn once): Enter and Escape, or the pad's A and B, both take it.
-        claim.SceneObject.AddComponent<Orvo_UIKeyEnter>();
-        claim.SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Cancel";
-
-        var gate = canvas.SceneObject.AddComponent<WelcomeGift>();
-        gate.giftScreen = root;
-        gate.carousel = carousel;
     }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Rewards;
 
 namespace NearMiss.Game.Content;
 

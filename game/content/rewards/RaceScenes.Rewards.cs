@@ -1,4 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Rewards;
+using NearMiss.Game.UiAnim;
 
 namespace NearMiss.Game.Content;
 

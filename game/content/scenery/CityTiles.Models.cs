@@ -1,5 +1,5 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Scenery;
 
 namespace NearMiss.Game.Content;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Scenery;
 
 namespace NearMiss.Game.Content;
 
@@ -121,17 +121,17 @@ public static partial class CityTiles
 
     // ---- shared pieces ----
 
-    private static readonly Color Asphalt = Color.Hex("#44474C");
+    private static readonly Color Asphalt = ScenePalette.TownAsphalt;
     private static readonly Color Kerb = Color.Hex("#9A9892");
     private static readonly Color Pavement = Color.Hex("#B9B4A8");
     private static readonly Color Paint = Color.Hex("#E6E6E0");
-    private static readonly Color Grass = Color.Hex("#5F8F3C");
+    private static readonly Color Grass = ScenePalette.TownGrass;
     private static readonly Color GrassDark = Color.Hex("#4E7D33");
-    private static readonly Color Trunk = Color.Hex("#5A3E2B");
-    private static readonly Color[] Leaves = { Color.Hex("#2F6B2F"), Color.Hex("#3C7D34"), Color.Hex("#4E8A3A"), Color.Hex("#6B8F2F") };
+    private static readonly Color Trunk = ScenePalette.Trunk;
+    private static readonly Color[] Leaves = ScenePalette.TownLeaves;
     private static readonly Color Glass = Color.Hex("#2A313B");
-    private static readonly Color Metal = Color.Hex("#6B7076");
-    private static readonly Color White = Color.Hex("#EDEDED");
+    private static readonly Color Metal = ScenePalette.Metal;
+    private static readonly Color White = ScenePalette.White;
 
     private static Model Flat(string name, MeshBuilder body, MeshBuilder lit)
         => new(name, body.ToMesh(name), lit.ToMesh(name + " Lit"), Vector3.Zero, Vector3.Zero, false);

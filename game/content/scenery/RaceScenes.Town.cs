@@ -1,5 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Scenery;
+using NearMiss.Game.Traffic;
 
 namespace NearMiss.Game.Content;
 

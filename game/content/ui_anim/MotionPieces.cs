@@ -1,6 +1,6 @@
 using System.Numerics;
-using NearMiss.Platform;
-using SlideFrom = NearMiss.Game.Orvo_UIButtonSlideAnimation.SlideFrom;
+using NearMiss.Game.UiAnim;
+using SlideFrom = NearMiss.Game.UiAnim.Orvo_UIButtonSlideAnimation.SlideFrom;
 
 namespace NearMiss.Game.Content;
 

@@ -1,6 +1,7 @@
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Game.UiAnim;
 using static NearMiss.Game.Content.MotionPieces;
-using SlideFrom = NearMiss.Game.Orvo_UIButtonSlideAnimation.SlideFrom;
+using SlideFrom = NearMiss.Game.UiAnim.Orvo_UIButtonSlideAnimation.SlideFrom;
 
 namespace NearMiss.Game.Content;
 

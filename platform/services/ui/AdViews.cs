@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Services.Interface;
 
 /// <summary>
 /// The sandbox network's ads, drawn on canvases above everything the game builds: full-screen interstitials

@@ -1,8 +1,8 @@
-using NearMiss.Game;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Rewards;
 
-namespace NearMiss.Tests.Game;
+namespace NearMiss.Tests.Game.Rewards;
 
 public class DailyCarouselTests
 {

@@ -1,8 +1,9 @@
-using NearMiss.Game;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Rewards;
+using NearMiss.Game.UiAnim;
 
-namespace NearMiss.Tests.Game;
+namespace NearMiss.Tests.Game.Rewards;
 
 public class StreakAndTestDriveVideoTests
 {

@@ -1,8 +1,10 @@
-using NearMiss.Game;
+using NearMiss.Game.Advertising;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Rewards;
 
-namespace NearMiss.Tests.Game;
+namespace NearMiss.Tests.Game.Rewards;
 
 /// <summary>The garage with the scripted ad network and a rewarded video ready.</summary>
 internal sealed class VideoGarage : IDisposable
@@ -14,12 +16,12 @@ internal sealed class VideoGarage : IDisposable
     {
         Garage = new GarageRig(() =>
         {
-            NearMiss.Platform.Ads.UseScripted();
+            NearMiss.Platform.Services.Ads.UseScripted();
             SandboxStore.UseScripted();
             LocalClock.Set(new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Local));
             before?.Invoke();
         });
-        Ads = NearMiss.Platform.Ads.Scripted!;
+        Ads = NearMiss.Platform.Services.Ads.Scripted!;
         Ads.RewardedVideoAvailable = true;
         // The daily carousel opens on its own; out of the way.
         EngineObject.FindFirstObjectByType<DailyRewardCarousel>()!.rewardUI!.SetActive(false);
@@ -91,6 +93,10 @@ public class RewardTests
         }
         Assert.Equal(1, PrefStore.GetInt("SuppressAppResumeAd", 0));
     }
+
+    [Fact]
+    public void EveryRewardIsOfferedUnderThePlacementOfItsOwnName()
+        => Assert.All(Enum.GetValues<RewardType>(), r => Assert.Equal(r.ToString(), r.Placement().ToString()));
 
     private static NitroOfferManager FindNitro() => EngineObject.FindFirstObjectByType<NitroOfferManager>()!;
 

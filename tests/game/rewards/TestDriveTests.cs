@@ -1,7 +1,8 @@
-using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Garage;
+using NearMiss.Game.Racing;
+using NearMiss.Game.Rewards;
 
-namespace NearMiss.Tests.Game;
+namespace NearMiss.Tests.Game.Rewards;
 
 /// <summary>The garage with its test drives: the manager, the play button's label and the clock to move.</summary>
 internal sealed class DriveRig : IDisposable

@@ -32,7 +32,7 @@ public static class MicroBench
 }
 
 /// <summary>One engine frame with many idle behaviours, ticking behaviours or waiting routines.</summary>
-public class IdleFrameBench
+public class IdleFrameBench : IDisposable
 {
     public enum Load { Idle1000, Update1000, Routines10000 }
 
@@ -61,13 +61,14 @@ public class IdleFrameBench
         host.Frames(120);
     }
 
-    [GlobalCleanup] public void Cleanup() => host?.Dispose();
+    [GlobalCleanup] public void Cleanup() { host?.Dispose(); host = null; }
+    public void Dispose() { Cleanup(); GC.SuppressFinalize(this); }
 
     [Benchmark] public void Frame() => host!.Frames(1);
 }
 
 /// <summary>One 0.02 s step with a car, 40 traffic bodies and 100 static colliders: ours against bare Jitter2.</summary>
-public class PhysicsStepBench
+public class PhysicsStepBench : IDisposable
 {
     private HeadlessHost? host;
     private PhysicsWorld? pw;
@@ -88,7 +89,8 @@ public class PhysicsStepBench
         bare = PhysicsBench.BuildBare(pw, out bareTraffic);
     }
 
-    [GlobalCleanup] public void Cleanup() { bare?.Dispose(); host?.Dispose(); }
+    [GlobalCleanup] public void Cleanup() { bare?.Dispose(); bare = null; host?.Dispose(); host = null; }
+    public void Dispose() { Cleanup(); GC.SuppressFinalize(this); }
 
     [Benchmark(Baseline = true)] public void BareJitter2() { PhysicsBench.SetTraffic(bareTraffic!); bare!.Step(0.02f, false); }
 

@@ -10,7 +10,7 @@ namespace NearMiss.Desktop;
 /// Runs the game in a native window: one engine frame per drawn frame at the engine's target frame rate. The window
 /// loop is here; what benchmarks, automated pictures and timed runs read or ask of it is in DesktopHost.Preview.cs.
 /// </summary>
-public sealed partial class DesktopHost
+public sealed partial class DesktopHost : IDisposable
 {
     private readonly CommandLine options;
     // The 3D starts a little under full size and rises while the frames leave room (a heavy first view does
@@ -63,7 +63,7 @@ public sealed partial class DesktopHost
         Application.UrlOpener = OpenUrl;
         Application.RumbleRequested += Rumble;
         Log.OpenFile(Path.Combine(dataDir, "nearmiss.log"));
-        Log.Info($"NearMiss starting; data folder {dataDir}; options: {options}");
+        Log.Info($"NearMiss {BuildInfo.Version} starting; data folder {dataDir}; options: {options}");
         foreach (var note in options.NotBuiltYet()) { Console.Error.WriteLine("NearMiss: " + note); Log.Warning(note); }
         Rand.Seed(options.Seed ?? Environment.TickCount);
         LocalClock.Set(null);
@@ -78,6 +78,7 @@ public sealed partial class DesktopHost
         OpenWindow();
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady()) { RemoveScratch(); return NoWindow("the window library could not create it (it needs OpenGL 3.3)"); }
+        WindowIcon.Apply();
         int status = 0;
         try
         {
@@ -148,7 +149,7 @@ public sealed partial class DesktopHost
             Environment.CurrentDirectory = libraryShots;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { libraryShots = null; }
-        try { Raylib.InitWindow(windowedWidth, windowedHeight, "NearMiss"); }
+        try { Raylib.InitWindow(windowedWidth, windowedHeight, "NearMiss " + BuildInfo.Version); }
         finally { Environment.CurrentDirectory = cwd; }
     }
 
@@ -403,14 +404,34 @@ public sealed partial class DesktopHost
     {
         // Only web addresses are handed to the desktop; anything else could start a program.
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
-        {
-            Log.Warning($"not opening '{url}': only http and https addresses are opened");
-            return;
-        }
+            throw new ArgumentException("only http and https addresses are opened", nameof(url));
         var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(u.AbsoluteUri) { UseShellExecute = true }
             : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
         if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(u.AbsoluteUri);
-        Process.Start(psi)?.Dispose();
+        var p = Process.Start(psi);
+        if (p == null) return;
+        if (OperatingSystem.IsWindows()) { p.Dispose(); return; }
+        // The opener finds out only after it started whether the desktop has a browser: it then exits with an error.
+        _ = WatchOpener(p, url);
+    }
+
+    private static async Task WatchOpener(Process p, string url)
+    {
+        using (p)
+        {
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            try { await p.WaitForExitAsync(wait.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; } // still running: it is showing the page
+            if (p.ExitCode != 0) MainThread.Post(() => Application.ReportUrlOpenFailed(url));
+        }
+    }
+
+    /// <summary>Frees the renderer's GPU objects if the run did not get to (a run shuts down by itself).</summary>
+    public void Dispose()
+    {
+        audio?.Dispose();
+        audio = null;
+        renderer.Dispose();
     }
 
     private void Shutdown()

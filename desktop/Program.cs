@@ -15,10 +15,17 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"NearMiss {BuildInfo.Version}");
+            return 0;
+        }
         if (!options.Headless) StartJitProfile(options);
         try
         {
-            return options.Headless ? Headless.Run(options) : new DesktopHost(options).Run();
+            if (options.Headless) return Headless.Run(options);
+            using var host = new DesktopHost(options);
+            return host.Run();
         }
         catch (Exception e)
         {

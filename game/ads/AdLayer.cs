@@ -18,7 +18,7 @@ public static class AdLayer
     private static bool created;
 
     /// <summary>The template of the screen shown just before a return ad; the game's content registers it.</summary>
-    public static Func<SceneObject?> ResumeOverlayTemplate = () => null;
+    public static Func<SceneObject?> ResumeOverlayTemplate { get; set; } = () => null;
 
     static AdLayer() => Engine.RegisterResetHook(() => created = false);
 

@@ -19,7 +19,7 @@ public sealed class AdManager : Behaviour
     /// Grants a reward; set by the reward manager while it lives. Without it a reward event still marks the
     /// return as ad-free and raises <see cref="OnRewardedAdCompleted"/>, but grants nothing.
     /// </summary>
-    public static Action<RewardType>? RewardGranter;
+    public static Action<RewardType>? RewardGranter { get; set; }
 
     [NotCopied] public RewardType currentReward = RewardType.TripleCoins;
     [NotCopied] public AdPlacement currentPlacement = AdPlacement.TripleCoins;

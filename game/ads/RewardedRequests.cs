@@ -13,7 +13,7 @@ public static class RewardedRequests
     private static bool listening;
 
     /// <summary>The garage car on show, if a garage is open; the garage registers it.</summary>
-    public static Func<int?> CarOnShow = () => null;
+    public static Func<int?> CarOnShow { get; set; } = () => null;
 
     static RewardedRequests() => Engine.RegisterResetHook(() => { asked.Clear(); carOnShow.Clear(); listening = false; });
 

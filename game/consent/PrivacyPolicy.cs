@@ -2,7 +2,8 @@ namespace NearMiss.Game.Consent;
 
 /// <summary>
 /// The privacy screen: opens the privacy policy in the browser, shows whether ads may be personalised and lets the
-/// player opt out. The opt-out is stored, so it holds at every later launch.
+/// player opt out. The opt-out is stored, so it holds at every later launch. Without an address, or when no browser
+/// opens it, the screen shows the policy shipped with the game.
 /// </summary>
 public sealed class PrivacyPolicy : Behaviour
 {
@@ -10,18 +11,44 @@ public sealed class PrivacyPolicy : Behaviour
     public string _PolicyUrl = "";
     /// <summary>Status line.</summary>
     public Text? ConsentStatus;
+    /// <summary>The panel with the shipped policy text (hidden until shown).</summary>
+    public SceneObject? PolicyPanel;
+    public PolicyTextView? PolicyText;
 
     // Each opening shows the state as it is now.
-    protected override void OnEnable() => ShowStatus();
+    protected override void OnEnable()
+    {
+        ShowStatus();
+        if (PolicyPanel.Exists()) PolicyPanel!.SetActive(false);
+        Application.UrlOpenFailed += OnUrlOpenFailed;
+    }
+
+    protected override void OnDisable() => Application.UrlOpenFailed -= OnUrlOpenFailed;
 
     public void OpenPolicy()
     {
-        if (string.IsNullOrWhiteSpace(_PolicyUrl))
-        {
-            Log.Warning("privacy: no privacy policy address is set");
-            return;
-        }
-        Application.OpenURL(_PolicyUrl.Trim());
+        var url = _PolicyUrl.Trim();
+        if (url.Length > 0 && Application.OpenURL(url)) return;
+        Log.Info(url.Length == 0 ? "privacy: no policy address is set; showing the policy shipped with the game"
+            : "privacy: no browser opened the policy; showing the policy shipped with the game");
+        ShowPolicyText();
+    }
+
+    public void ShowPolicyText()
+    {
+        if (!PolicyPanel.Exists()) { Log.Warning("privacy: no panel to show the privacy policy in"); return; }
+        PolicyPanel!.SetActive(true);
+        if (PolicyText.Exists()) PolicyText!.Show(PrivacyPolicyText.Text);
+    }
+
+    public void ClosePolicyText()
+    {
+        if (PolicyPanel.Exists()) PolicyPanel!.SetActive(false);
+    }
+
+    private void OnUrlOpenFailed(string url)
+    {
+        if (string.Equals(url, _PolicyUrl.Trim(), StringComparison.Ordinal)) ShowPolicyText();
     }
 
     public void OptOutFromAds()

@@ -11,7 +11,7 @@ public sealed class GaragePanelPreview : Behaviour
 {
     public const string Variable = "NEARMISS_GARAGE_PREVIEW";
 
-    /// <summary>"locked", "nomoney", "info", "reward", "scene", "mode", "options", "credits", "loading", "race" (starts a day race), "upgrade", "records", "privacy", "privacy-optout", "resume" (the return-ad overlay) or "blackout".</summary>
+    /// <summary>"locked", "nomoney", "info", "reward", "scene", "mode", "options", "credits", "loading", "race" (starts a day race), "upgrade", "records", "privacy", "privacy-optout", "privacy-policy" (the shipped policy text), "resume" (the return-ad overlay) or "blackout".</summary>
     public string what = "";
     public Orvo_MainMenuHandler? handler;
 
@@ -40,9 +40,10 @@ public sealed class GaragePanelPreview : Behaviour
                 break;
             case "upgrade": FindFirstObjectByType<GarageUpgradePanelOpener>()?.Open(); break;
             case "records": SceneObject.Find("Orvo_MainMenuCanvas/Car Selection/Records Button")?.GetComponent<Button>()?.Press(); break;
-            case "privacy": case "privacy-optout":
+            case "privacy": case "privacy-optout": case "privacy-policy":
                 SceneObject.Find("Orvo_MainMenuCanvas/Car Selection/Privacy")?.GetComponent<Button>()?.Press();
                 if (what == "privacy-optout") FindFirstObjectByType<PrivacyPolicy>()?.OptOutFromAds();
+                if (what == "privacy-policy") FindFirstObjectByType<PrivacyPolicy>()?.ShowPolicyText();
                 break;
             case "resume": AppOpenReturnAdsManager.Instance?.OpenResumeOverlay(); break;
             case "blackout": StartCoroutine(BlackoutSoon()); break;

@@ -6,6 +6,8 @@ namespace NearMiss.Game.Headless;
 /// <summary>The report of one headless race; member order is the report's order.</summary>
 internal sealed class RaceReport
 {
+    /// <summary>The program's version (the build that ran the race).</summary>
+    public string version = BuildInfo.Version;
     public string scene = "";
     public int mode;
     public int car;
@@ -47,6 +49,7 @@ internal sealed class RaceReport
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
+            w.WriteString("version", version);
             w.WriteString("scene", scene);
             w.WriteNumber("mode", mode);
             w.WriteNumber("car", car);

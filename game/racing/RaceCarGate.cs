@@ -4,5 +4,5 @@ namespace NearMiss.Game.Racing;
 /// by a running test drive may race, one whose test drive has ended may not). Without them a car must be owned.</summary>
 public static class RaceCarGate
 {
-    public static Func<int, bool> MayRaceWith = Orvo_API.OwnedVehicle;
+    public static Func<int, bool> MayRaceWith { get; set; } = Orvo_API.OwnedVehicle;
 }

@@ -4,7 +4,6 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
-using NearMiss.Platform;
 
 namespace NearMiss.Game.Replay;
 

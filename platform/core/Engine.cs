@@ -276,11 +276,26 @@ public static class Application
 
     public static void Quit() { QuitRequested = true; Log.Info("application quit requested"); }
 
-    public static void OpenURL(string url)
+    /// <summary>
+    /// Hands <paramref name="url"/> to the desktop's browser; false when there is none to hand it to or it refused.
+    /// A browser that fails only after it was started is reported later through <see cref="UrlOpenFailed"/>.
+    /// </summary>
+    public static bool OpenURL(string url)
     {
         Log.Info($"open url: {url}");
-        if (UrlOpener == null) return;
-        try { UrlOpener(url); } catch (Exception e) { Log.Warning($"could not open {url}: {e.Message}"); }
+        if (UrlOpener == null) return false;
+        try { UrlOpener(url); return true; }
+        catch (Exception e) { Log.Warning($"could not open {url}: {e.Message}"); return false; }
+    }
+
+    /// <summary>A web address that was handed on but did not open (raised on the main thread).</summary>
+    public static event Action<string>? UrlOpenFailed;
+
+    /// <summary>Reports, on the main thread, that the browser could not open <paramref name="url"/>.</summary>
+    public static void ReportUrlOpenFailed(string url)
+    {
+        Log.Warning($"the browser could not open {url}");
+        UrlOpenFailed?.Invoke(url);
     }
 
     public static void Vibrate()
@@ -300,7 +315,7 @@ public static class Application
         RumbleRequested?.Invoke(Math.Clamp(strength, 0f, 1f), Math.Clamp(seconds, 0f, 2f));
     }
 
-    internal static void Reset() { QuitRequested = false; VibrationCount = 0; VibrationRequested = null; RumbleCount = 0; RumbleRequested = null; }
+    internal static void Reset() { QuitRequested = false; VibrationCount = 0; VibrationRequested = null; RumbleCount = 0; RumbleRequested = null; UrlOpenFailed = null; }
 
     public static string DefaultDataPath()
     {

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Hosting;
 
 /// <summary>The program's version, stamped into the assemblies at build time from the git tags.</summary>
 public static class BuildInfo

@@ -27,6 +27,8 @@ public sealed class CommandLine
     public bool Windowed { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Print the program's version and exit.</summary>
+    public bool Version { get; private set; }
     /// <summary>A recorded run to play (in the window) or re-run (headless).</summary>
     public string? Replay { get; private set; }
     /// <summary>Developer shortcuts on (keys that lend or end a test drive without a video).</summary>
@@ -48,13 +50,13 @@ public sealed class CommandLine
     public static HashSet<string> Available { get; } = new()
     {
         "--scene", "--seed", "--profile", "--headless", "--seconds", "--frames", "--screenshot",
-        "--windowed", "--fullscreen", "--help", "--test-scene", "--size",
+        "--windowed", "--fullscreen", "--help", "--version", "--test-scene", "--size",
         "--autopilot", "--mode", "--car", "--report", "--replay", "--dev",
     };
 
     private static readonly string[] ValueOptions =
         { "--scene", "--mode", "--car", "--seed", "--profile", "--seconds", "--frames", "--screenshot", "--report", "--test-scene", "--size", "--replay" };
-    private static readonly string[] FlagOptions = { "--headless", "--autopilot", "--windowed", "--fullscreen", "--help", "-h", "--dev" };
+    private static readonly string[] FlagOptions = { "--headless", "--autopilot", "--windowed", "--fullscreen", "--help", "-h", "--version", "--dev" };
 
     public const string Usage =
         "Usage: NearMiss [options]\n" +
@@ -76,6 +78,7 @@ public sealed class CommandLine
         "  --fullscreen       start full screen\n" +
         "  --dev              developer keys in the garage (O: test drive of the car on show, T: end it)\n" +
         "  --help             show this text\n" +
+        "  --version          print the version\n" +
         "Headless race: --headless with --report, --autopilot, --mode or --car races once with the autopilot\n" +
         "  (scene HighwayDay unless --scene; the stored profile unless --profile) until the run ends or --seconds pass.\n" +
         "  Exit status 0 finished, 1 failed in the run, 2 bad options.\n" +
@@ -126,6 +129,7 @@ public sealed class CommandLine
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--help": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 case "--dev": c.Dev = true; break;
             }
         }
@@ -166,7 +170,7 @@ public sealed class CommandLine
     private static string PathValue(string name, string v)
     {
         NonEmpty(name, v);
-        if (v.IndexOf('\0') >= 0) throw new CommandLineException($"{name}: not a valid path");
+        if (v.Contains('\0')) throw new CommandLineException($"{name}: not a valid path");
         return v;
     }
 

@@ -42,7 +42,11 @@ public sealed class HeadlessHost : IDisposable
         Options = options ?? new HostOptions();
         FrameDelta = Options.FrameDelta;
         Log.Clear();
-        if (Options.LogFile != null) Log.OpenFile(Options.LogFile);
+        if (Options.LogFile != null)
+        {
+            Log.OpenFile(Options.LogFile);
+            Log.Info($"NearMiss {BuildInfo.Version} starting headless");
+        }
         Engine.Reset();
         Application.IsHeadless = true;
         Application.UrlOpener = null;

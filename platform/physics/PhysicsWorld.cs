@@ -13,7 +13,7 @@ namespace NearMiss.Platform.Dynamics;
 /// The physics scene of one launch, on a Jitter2 world: keeps bodies and colliders in step with their
 /// transforms, runs the fixed step, and turns contacts and trigger overlaps into messages.
 /// </summary>
-internal sealed partial class PhysicsWorld : IEngineSystem
+internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 {
     private static PhysicsWorld? existing;
     public static PhysicsWorld? Existing => existing;
@@ -131,6 +131,13 @@ internal sealed partial class PhysicsWorld : IEngineSystem
         foreach (var b in bodies) { b.jbody = null; b.colliders.Clear(); }
         foreach (var c in statics) { c.staticBody = null; c.shape = null; }
         bodies.Clear(); statics.Clear(); triggers.Clear(); pending.Clear(); messages.Clear(); spareStatics.Clear();
+        if (worldDisposed) return;
+        worldDisposed = true;
         world.Dispose();
     }
+
+    private bool worldDisposed;
+
+    /// <summary>Ends the world (the same as the engine's shutdown); a second call does nothing.</summary>
+    public void Dispose() => Shutdown();
 }

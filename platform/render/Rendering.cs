@@ -188,7 +188,7 @@ public sealed class MeshRenderer : Component, ICopyHook
 
     private void Grow(int slot)
     {
-        if (slot < 0) throw new ArgumentOutOfRangeException(nameof(slot));
+        ArgumentOutOfRangeException.ThrowIfNegative(slot);
         if (slot < shared.Length) return;
         Array.Resize(ref shared, slot + 1);
         Array.Resize(ref owns, slot + 1);

@@ -85,9 +85,12 @@ public sealed class ServiceSettings
     public ImpressionRevenue Revenue { get; set; } = new();
 
     public RemoteServiceSettings RemoteConfig { get; set; } = new();
-    /// <summary>Web address of the privacy policy the privacy screen opens (http or https).</summary>
+    /// <summary>
+    /// Web address of the privacy policy the privacy screen opens (http or https); empty (the default) shows the
+    /// policy shipped with the game instead.
+    /// </summary>
     public string PrivacyPolicyUrl { get; set; } = DefaultPrivacyPolicyUrl;
-    public const string DefaultPrivacyPolicyUrl = "https://example.com/nearmiss/privacy";
+    public const string DefaultPrivacyPolicyUrl = "";
     /// <summary>The answer of the sandbox to the notification permission request.</summary>
     public bool PushPermissionGranted { get; set; } = true;
 

@@ -21,7 +21,7 @@ public static partial class OutsideFile
     public static OutsideFileKind KindOf(string path, out long length)
     {
         length = 0;
-        if (string.IsNullOrEmpty(path) || path.IndexOf('\0') >= 0) return OutsideFileKind.Missing;
+        if (string.IsNullOrEmpty(path) || path.Contains('\0', StringComparison.Ordinal)) return OutsideFileKind.Missing;
         if (!OperatingSystem.IsWindows() && StatKind(path, out var kind, out length)) return kind;
         return ManagedKind(path, out length);
     }

@@ -273,8 +273,10 @@ public class ConsentGateTests
             var status = screen.GetComponent<PrivacyPolicy>()!.ConsentStatus!;
             Assert.Equal("CONSENT STATUS: CONSENTED", status.Value);
 
+            // No address is set: the policy shipped with the game is shown on the screen.
             ButtonOf("Open Policy").Press();
-            Assert.True(Log.Contains("open url: " + ServiceSettings.Current.PrivacyPolicyUrl));
+            Assert.True(screen.GetComponent<PrivacyPolicy>()!.PolicyPanel!.ActiveInHierarchy);
+            ButtonOf("Close Policy").Press();
 
             ButtonOf("Opt Out").Press();
             Assert.Equal("CONSENT STATUS: UNCONSENTED", status.Value);

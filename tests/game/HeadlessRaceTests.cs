@@ -12,7 +12,7 @@ public sealed class HeadlessRaceTests : IDisposable
 
     private static readonly string[] Members =
     {
-        "scene", "mode", "car", "seed", "simulated_seconds", "racing_seconds", "wall_seconds", "frames", "ended_by", "score",
+        "version", "scene", "mode", "car", "seed", "simulated_seconds", "racing_seconds", "wall_seconds", "frames", "ended_by", "score",
         "distance_km", "near_misses", "max_combo", "high_speed_seconds", "oncoming_seconds", "coins", "coins_total",
         "wallet_before", "wallet_after", "traffic_pool", "traffic_placements", "boosters_dropped", "boosters_collected",
         "frame_ms_mean", "frame_ms_p99", "alloc_bytes_per_frame", "store_fault",
@@ -59,6 +59,7 @@ public sealed class HeadlessRaceTests : IDisposable
         using var json = JsonDocument.Parse(File.ReadAllText(file));
         var r = json.RootElement;
         Assert.Equal(Members, r.EnumerateObject().Select(p => p.Name).ToArray());
+        Assert.Equal(BuildInfo.Version, r.GetProperty("version").GetString());
         Assert.Equal("time", r.GetProperty("ended_by").GetString());
         Assert.Equal(100.0, r.GetProperty("racing_seconds").GetDouble(), 1);
         Assert.Equal(2, r.GetProperty("mode").GetInt32());

@@ -2,7 +2,6 @@ using System.Text.Json;
 using NearMiss.Game.Headless;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Replay;
-using NearMiss.Platform;
 
 namespace NearMiss.Tests.Game;
 

@@ -1,5 +1,7 @@
 using NearMiss.Desktop;
+using NearMiss.Game.Content;
 using NearMiss.Game.Racing;
+using NearMiss.Game.Rewards;
 
 namespace NearMiss.Tests.Game;
 
@@ -113,6 +115,17 @@ public class ScreenTourTests
             {
                 Shoot(dir, $"city-day-{s}", "CityDay", 345, size, new Script { Every = Busy });
                 Shoot(dir, $"city-night-{s}", "CityNight", 345, size, new Script { Every = Busy });
+            }
+            if (Want("privacy"))
+            {
+                // The privacy screen with the shipped policy (no address is set), scrolled once.
+                static void Press(string name) => EngineObject.FindObjectsByType<Button>().First(b => b.SceneObject.Name == name).Press();
+                var privacy = new Script();
+                privacy.Steps.Add((58, () => EngineObject.FindFirstObjectByType<DailyRewardCarousel>()?.rewardUI?.SetActive(false)));
+                privacy.Steps.Add((60, () => Press(GarageScene.PrivacyButtonName)));
+                privacy.Steps.Add((65, () => Press("Open Policy")));
+                privacy.Steps.Add((70, () => Press("Scroll Down")));
+                Shoot(dir, $"privacy-policy-{s}", GameContent.MainMenuScene, 110, size, privacy, new() { ["ConsentDisplayed"] = 1, [WelcomeGift.GivenKey] = 1 });
             }
             if (Want("pause"))
             {

@@ -38,6 +38,7 @@ public static partial class GarageScene
             .OnClick.AddPersistentListener(privacy, nameof(PrivacyPolicy.OpenPolicy));
         MenuButton(t, "Opt Out", UiPlace.At(Anchor.Bottom, 290, 60, 540, 120), "OPT OUT", Ui.Palette.Danger, Ui.Palette.DangerDark, 40)
             .OnClick.AddPersistentListener(privacy, nameof(PrivacyPolicy.OptOutFromAds));
+        BuildPolicyPanel(t, privacy);
 
         // The menu's panel switch does not know this screen, so going back also closes it.
         var back = BackButton(panel, handler, handler.carSelectionMenu);

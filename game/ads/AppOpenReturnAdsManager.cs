@@ -1,3 +1,5 @@
+using NearMiss.Game.Replay;
+
 namespace NearMiss.Game.Advertising;
 
 /// <summary>
@@ -82,8 +84,9 @@ public sealed partial class AppOpenReturnAdsManager : Behaviour
         suppressReturnAdUntilRt = Lengthen(suppressReturnAdUntilRt, seconds);
     }
 
-    public bool IsBlackoutSuppressed() => Time.RealtimeSinceStartup < suppressBlackoutUntilRt;
-    public bool IsReturnAdSuppressed() => Time.RealtimeSinceStartup < suppressReturnAdUntilRt;
+    // A replay shows the recorded run and nothing else: no cover and no ad while it plays.
+    public bool IsBlackoutSuppressed() => ReplayPlayback.Active != null || Time.RealtimeSinceStartup < suppressBlackoutUntilRt;
+    public bool IsReturnAdSuppressed() => ReplayPlayback.Active != null || Time.RealtimeSinceStartup < suppressReturnAdUntilRt;
 
     /// <summary>Whether the game's own interstitial flow is running (the stored flag is 1).</summary>
     public bool InternalAdFlowActive() => AdKeys.InternalFlowOn;

@@ -53,7 +53,7 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
         h.liveClock = RaceRecording.ToArray(Engine.CaptureClock());
         h.prefs = RaceRecording.CapturePrefs();
         h.date = LocalClock.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-        lastRealtime = Time.RealtimeSinceStartup;
+        lastRealtime = Engine.CaptureClock().Realtime;
     }
 
     protected override void Awake()
@@ -126,7 +126,9 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
     {
         var race = Orvo_GamePlayHandler.Instance;
         float real = Time.UnscaledDeltaTime;
-        double now = Time.RealtimeSinceStartup;
+        // In full precision: the single-precision clock's steps reach a tenth of a millisecond after an hour, and
+        // would be taken for time away.
+        double now = Engine.CaptureClock().Realtime;
         double away = now - lastRealtime - real;
         lastRealtime = now;
         frame.RealDelta = real;

@@ -7,7 +7,8 @@ namespace NearMiss.Game.Replay;
 /// <summary>
 /// Drives a race from a recording: the player's devices are replaced by the recorded values, and at the end of each
 /// frame the car takes what it finally drove with and the recorded pauses happen. It also places the camera for
-/// the chosen view just for the drawing, putting it back before anything else reads it.
+/// the chosen view just for the drawing, putting it back before anything else reads it. The recorded pauses happen
+/// without their menu; in the window, a short look at the crash after the run's end gives way to the end card.
 /// </summary>
 public sealed class ReplayDriver : Behaviour, IVehicleInputTap
 {
@@ -18,6 +19,10 @@ public sealed class ReplayDriver : Behaviour, IVehicleInputTap
     private Vector3 savedPosition;
     private Quaternion savedRotation;
     private bool moved;
+    private float sinceEnd;
+
+    /// <summary>Recorded seconds of the crash shown before the end card (the results would follow a second later).</summary>
+    public const float EndLookSeconds = 0.9f;
 
     internal static void RestoreAtActivation(ReplayPlayback playback)
     {
@@ -33,12 +38,14 @@ public sealed class ReplayDriver : Behaviour, IVehicleInputTap
     {
         playback = ReplayPlayback.Active;
         Orvo_GamePlayHandler.OnPlayerSpawned += OnSpawned;
+        Orvo_GamePlayHandler.OnPaused += HidePauseMenu;
         StartCoroutine(EveryFrame());
     }
 
     protected override void OnDestroy()
     {
         Orvo_GamePlayHandler.OnPlayerSpawned -= OnSpawned;
+        Orvo_GamePlayHandler.OnPaused -= HidePauseMenu;
         if (car != null && ReferenceEquals(car.InputTap, this)) car.InputTap = null;
     }
 
@@ -66,7 +73,29 @@ public sealed class ReplayDriver : Behaviour, IVehicleInputTap
     {
         if (pb.Done) return;
         if ((pb.Current.Flags & RaceRecording.FlagLimit) != 0)
+        {
+            pb.Limited = true;
             Orvo_GamePlayHandler.Instance?.player?.GameOver();
+        }
+    }
+
+    // The recorded pause still freezes the game, but its menu stays away: the replay goes past it (the legend says so).
+    private void HidePauseMenu()
+    {
+        var menu = FindFirstObjectByType<Orvo_UIOptionsHandler>(true);
+        if (menu != null && menu.pausedMenu.Exists()) menu.pausedMenu!.SetActive(false);
+    }
+
+    // A window replay ends a moment after the crash, or where the recording does.
+    private void WatchForTheEnd(ReplayPlayback pb, in RaceRecording.Frame f)
+    {
+        if (!pb.Windowed || pb.EndReport != null) return;
+        bool over = player != null && player.crashed;
+        if (over) sinceEnd += f.RealDelta;
+        if (!(over && sinceEnd >= EndLookSeconds) && !pb.Done) return;
+        var race = Orvo_GamePlayHandler.Instance;
+        if (player == null || race == null) { pb.Stop(); return; }
+        pb.EndOfRun(ReplayReport.Of(player, race.mode, pb.Limited));
     }
 
     protected override void LateUpdate()
@@ -109,6 +138,7 @@ public sealed class ReplayDriver : Behaviour, IVehicleInputTap
             if ((f.Flags & RaceRecording.FlagPauseToggle) != 0) Orvo_GamePlayHandler.Instance?.Paused();
             pb.Index++;
             if (pb.Done) pb.RaiseChanged();
+            WatchForTheEnd(pb, f);
         }
     }
 }

@@ -4,7 +4,13 @@ namespace NearMiss.Game.Replay;
 public sealed class ReplayLegend : Behaviour
 {
     public Text? text;
+    /// <summary>The legend's bar, put away once the end card is up (its keys no longer apply).</summary>
+    public SceneObject? bar;
     private ReplayPlayback? playback;
+    private bool markerShown;
+
+    /// <summary>Seconds the legend says that a recorded pause was gone past.</summary>
+    public const float SkippedMarkerSeconds = 2.5f;
 
     public void Attach(ReplayPlayback p)
     {
@@ -15,10 +21,19 @@ public sealed class ReplayLegend : Behaviour
 
     protected override void OnDestroy() { if (playback != null) playback.Changed -= Refresh; }
 
+    protected override void Update()
+    {
+        if (playback != null && markerShown != SkippedRecently) Refresh();
+    }
+
+    private bool SkippedRecently => playback != null && Time.RealtimeSinceStartup - playback.SkippedAt < SkippedMarkerSeconds;
+
     private void Refresh()
     {
         if (text == null || playback == null) return;
-        string pace = playback.Done ? "END OF RUN" : playback.Paused ? "PAUSED" : playback.Speed switch
+        if (playback.EndReport != null) { bar?.SetActive(false); return; }
+        markerShown = SkippedRecently;
+        string pace = playback.Done ? "END OF RUN" : markerShown ? "PAUSE SKIPPED" : playback.Paused ? "PAUSED" : playback.Speed switch
         {
             0.5f => "0.5x", 2f => "2x", 4f => "4x", _ => "1x",
         };

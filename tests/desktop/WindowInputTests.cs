@@ -18,7 +18,7 @@ public sealed class KeyInjectionFactAttribute : FactAttribute
 /// <summary>Drives the real window with key presses: menu navigation, full screen and the screenshot key.</summary>
 public class WindowInputTests
 {
-    private static class X
+    internal static class X
     {
         [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(IntPtr name);
         [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr d);

@@ -2,7 +2,7 @@ namespace NearMiss.Bench;
 
 public static class Program
 {
-    private const string Usage = "usage: dotnet run -c Release --project bench -- core|physics|render|race|launch|firstload|micro|replay|ads-chaos [options]";
+    private const string Usage = "usage: dotnet run -c Release --project bench -- core|physics|render|race|launch|firstload|micro|replay|replay-fuzz|ads-chaos [options]";
 
     public static int Main(string[] args)
     {
@@ -16,6 +16,8 @@ public static class Program
             case "launch": return LaunchBench.Run(args[1..]);
             case "firstload": return FirstLoadBench.Run(args[1..]);
             case "replay": return ReplayBench.Run(args[1..]);
+            case "replay-fuzz": return ReplayFuzzBench.Run(args[1..]);
+            case ReplayFuzzBench.ChildCommand: return ReplayFuzzBench.Child(args[1..]);
             case "micro": return MicroBench.Run(args[1..]);
             case "ads-chaos": return AdsChaosBench.Run(args[1..]);
             default: Console.Error.WriteLine(Usage); return 2;

@@ -54,14 +54,17 @@ public static class ReplayBench
         return same == seeds ? 0 : 1;
     }
 
-    private static string? Differs(RaceReport a, RaceReport b)
+    internal static string? Differs(RaceReport a, RaceReport b) => Differs(a.ToJson(), b.ToJson());
+
+    /// <summary>The first field in which two run reports (JSON) differ, or null.</summary>
+    internal static string? Differs(string a, string b)
     {
-        using var x = JsonDocument.Parse(a.ToJson());
-        using var y = JsonDocument.Parse(b.ToJson());
+        using var x = JsonDocument.Parse(a);
+        using var y = JsonDocument.Parse(b);
         foreach (var p in x.RootElement.EnumerateObject())
         {
             if (Array.IndexOf(NotCompared, p.Name) >= 0) continue;
-            if (p.Value.GetRawText() != y.RootElement.GetProperty(p.Name).GetRawText()) return p.Name;
+            if (!y.RootElement.TryGetProperty(p.Name, out var other) || p.Value.GetRawText() != other.GetRawText()) return p.Name;
         }
         return null;
     }

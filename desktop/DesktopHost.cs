@@ -38,6 +38,7 @@ public sealed partial class DesktopHost : IDisposable
         // A recording to play is read whole before the window opens: a damaged one is refused with the reason.
         if (options.Replay != null)
         {
+            NearMiss.Game.GameBoot.LinkRecordings();
             try { replay = RaceRecording.Load(options.Replay); }
             catch (RecordingException e)
             {

@@ -1,6 +1,7 @@
 using NearMiss.Game.Advertising;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
+using NearMiss.Game.Replay;
 using NearMiss.Game.Rewards;
 
 namespace NearMiss.Game;
@@ -17,8 +18,12 @@ public static class GameBoot
         AdLayer.ResumeOverlayTemplate = Content.ResumeOverlay.Template;
         RewardedRequests.CarOnShow = () => Orvo_MainMenuHandler.Instance?.carIndex;
         RaceCarGate.MayRaceWith = TestDriveManager.MayRaceWith;
+        LinkRecordings();
         GraphicsQuality.RestoreLevel();
     }
+
+    /// <summary>Tells the replay reader which scenes are races; also called before a command line reads a recording.</summary>
+    public static void LinkRecordings() => RaceRecording.RaceScenes = Content.RaceScenes.Names;
 
     /// <summary>The game's named buttons and the keys and gamepad buttons that press them.</summary>
     public static void RegisterButtons()

@@ -42,6 +42,7 @@ internal static partial class HeadlessRace
         RaceRecording? replay = null;
         if (o.Replay != null)
         {
+            GameBoot.LinkRecordings();
             try { replay = RaceRecording.Load(o.Replay); }
             catch (RecordingException e) { stderr.WriteLine($"NearMiss: the replay '{o.Replay}' is refused: {e.Message}"); return 1; }
         }

@@ -7,7 +7,8 @@ namespace NearMiss.Game.Replay;
 
 /// <summary>
 /// Records the race it sits in, frame by frame, from the moment the scene goes live to the run's finish, then keeps
-/// the recording in the replays folder. Recording writes into a buffer sized up front, so it makes no garbage.
+/// the recording in the replays folder. Recording writes into buffers that grow in chunks and are never copied,
+/// so it makes no garbage however long the race.
 /// </summary>
 public sealed class RaceRecorder : Behaviour, IVehicleInputTap
 {
@@ -29,8 +30,7 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
     private Orvo_PlayerHandler? player;
     private bool wasPaused, finished, limitPending, limited;
     private double lastRealtime;
-    private float[] speeds = new float[3600], scores = new float[3600];
-    private int samples;
+    private readonly Samples speeds = new(), scores = new();
     private float nextSample = 1f, racing;
 
     /// <summary>Subscribed while the scene is built: takes the start state the moment the scene goes live.</summary>
@@ -152,8 +152,7 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
             if (racing >= nextSample)
             {
                 nextSample += 1f;
-                if (samples == speeds.Length) { Array.Resize(ref speeds, samples * 2); Array.Resize(ref scores, samples * 2); }
-                speeds[samples] = player.speed; scores[samples] = player.score; samples++;
+                speeds.Add(player.speed); scores.Add(player.score);
             }
         }
     }
@@ -171,9 +170,37 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
                 : mode == Orvo_GamePlayHandler.Mode.Bomb && player.bombHealth <= 0f ? "bomb" : "crash";
         }
         h.racingSeconds = racing;
-        h.speedSamples = speeds.AsSpan(0, samples).ToArray();
-        h.scoreSamples = scores.AsSpan(0, samples).ToArray();
+        h.speedSamples = speeds.ToArray();
+        h.scoreSamples = scores.ToArray();
         Last = Kept = rec;
+        if (rec.Overflowed)
+        {
+            Log.Warning($"the run went on past the {RaceRecording.MaxFrames} frames a replay holds; it is not kept");
+            return;
+        }
         LastPath = ReplayLibrary.Keep(rec);
+    }
+
+    /// <summary>Once-a-second samples of the run, in blocks of an hour that are kept as they fill.</summary>
+    private sealed class Samples
+    {
+        private const int Block = 3600;
+        private readonly List<float[]> blocks = new() { new float[Block] };
+        private int count;
+
+        public void Add(float v)
+        {
+            if (count >= RaceRecording.MaxSamples) return;
+            if (count == blocks.Count * Block) blocks.Add(new float[Block]);
+            blocks[count / Block][count % Block] = v;
+            count++;
+        }
+
+        public float[] ToArray()
+        {
+            var all = new float[count];
+            for (int i = 0; i < count; i += Block) Array.Copy(blocks[i / Block], 0, all, i, Math.Min(Block, count - i));
+            return all;
+        }
     }
 }

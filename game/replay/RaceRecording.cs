@@ -1,4 +1,8 @@
+using System.Buffers.Binary;
+using System.Globalization;
 using System.IO.Compression;
+using System.IO.Hashing;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace NearMiss.Game.Replay;
@@ -21,6 +25,8 @@ public sealed class RecordingHeader
 {
     public int format = RaceRecording.FormatVersion;
     public string gameVersion = "";
+    /// <summary>The simulation the run was raced on: another one would not play it out the same.</summary>
+    public int simulationVersion = SimulationVersion.Current;
     public string scene = "";
     public int mode;
     public int car;
@@ -50,15 +56,30 @@ public sealed class RecordingException(string message) : Exception(message);
 /// A recorded run: the header, then per frame the real-time step, any time spent away before the frame, what the
 /// player's devices gave the car and what the car finally drove with (the autopilot's values when it drove), and
 /// a few flags. Frames are delta-coded (each value as the bits that changed since the frame before, as a variable
-/// length number, so a steady frame takes a few bytes) and the whole file is compressed.
+/// length number, so a steady frame takes a few bytes) and the whole file is compressed behind a checksum.
+/// A file is outside input: it is read only from a regular file, checked whole against its checksum, and decoded
+/// within limits taken from its header and hard caps, so no file can cost more than about a hundred megabytes.
 /// </summary>
 public sealed class RaceRecording
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     private static readonly byte[] Magic = "NMRP"u8.ToArray();
+    /// <summary>Magic, format byte, then the 64-bit checksum of the format byte and the compressed body.</summary>
+    private const int Preamble = 4 + 1 + 8;
 
     public const int FlagBrakeKey = 1, FlagNitro = 2, FlagHorn = 4, FlagChangeCamera = 8, FlagTapped = 16,
         FlagFinalNitro = 32, FlagFinalHandbrake = 64, FlagPauseToggle = 128, FlagLimit = 256;
+
+    // Hard caps: some six hours of racing at 60 frames a second (less for a run whose controls change every frame),
+    // and far more than any header holds.
+    public const int MaxFrames = 1_500_000;
+    public const int MaxEncodedBytes = 24 << 20;
+    public const int MaxHeaderBytes = 2 << 20;
+    public const int MaxSamples = 100_000;
+    /// <summary>The largest file read: the caps above, compressed or not, with room to spare.</summary>
+    public const long MaxFileBytes = MaxEncodedBytes + MaxHeaderBytes + (1 << 20);
+    // Nine numbers a frame, each one to five bytes.
+    private const int MinFrameBytes = 9, MaxFrameBytes = 45;
 
     /// <summary>The values of one frame; floats are kept bit for bit.</summary>
     public struct Frame
@@ -71,22 +92,52 @@ public sealed class RaceRecording
 
     public RecordingHeader Header { get; set; } = new();
 
-    // The encoded frames, written as the run goes: sized up front so that recording makes no garbage.
+    // The encoded frames, written as the run goes into chunks that are never copied or let go, so that recording
+    // makes no garbage however long the race; the chunk list is sized for the cap up front.
+    private const int ChunkBytes = 1 << 20;
+    private readonly List<byte[]> chunks = new(MaxEncodedBytes / ChunkBytes + 1);
+    private readonly List<int> chunkUsed = new(MaxEncodedBytes / ChunkBytes + 1);
     private byte[] data;
-    private int length, count;
+    private int used, length, count;
     private Frame last;
 
-    public RaceRecording(int capacityBytes = 1 << 20) { data = new byte[Math.Max(64, capacityBytes)]; }
+    public RaceRecording(int capacityBytes = ChunkBytes)
+    {
+        data = new byte[Math.Clamp(capacityBytes, 64, ChunkBytes)];
+        chunks.Add(data);
+        chunkUsed.Add(0);
+    }
+
+    /// <summary>A recording read from a file: its frames in one array.</summary>
+    private RaceRecording(RecordingHeader header, byte[] encoded, int frames)
+    {
+        Header = header;
+        data = encoded;
+        chunks.Add(data);
+        chunkUsed.Add(encoded.Length);
+        used = length = encoded.Length;
+        count = frames;
+    }
 
     public int FrameCount => count;
     public int EncodedBytes => length;
+    /// <summary>The run went on past what a recording holds: its later frames were not kept.</summary>
+    public bool Overflowed { get; private set; }
 
-    public static string CurrentGameVersion
-        => typeof(RaceRecording).Assembly.GetName().Version?.ToString() ?? "0";
+    public static string CurrentGameVersion => BuildInfo.Version;
 
     public void Add(in Frame f)
     {
-        if (data.Length - length < 64) Array.Resize(ref data, data.Length * 2);
+        if (count >= MaxFrames || length > MaxEncodedBytes - MaxFrameBytes) { Overflowed = true; return; }
+        if (data.Length - used < MaxFrameBytes)
+        {
+            chunkUsed[^1] = used;
+            data = new byte[ChunkBytes];
+            chunks.Add(data);
+            chunkUsed.Add(0);
+            used = 0;
+        }
+        int before = used;
         Put(Bits(f.RealDelta) ^ Bits(last.RealDelta));
         Put(Bits(f.Away) ^ Bits(last.Away));
         Put(Bits(f.Steer) ^ Bits(last.Steer));
@@ -97,112 +148,228 @@ public sealed class RaceRecording
         Put(Bits(f.FinalThrottle) ^ Bits(f.Throttle));
         Put(Bits(f.FinalBrake) ^ Bits(f.Brake));
         Put((uint)(f.Flags ^ last.Flags));
+        chunkUsed[^1] = used;
+        length += used - before;
         last = f;
         count++;
+    }
+
+    /// <summary>The encoded frames in one array.</summary>
+    private byte[] Encoded()
+    {
+        if (chunks.Count == 1 && used == data.Length) return data;
+        var all = new byte[length];
+        int at = 0;
+        for (int i = 0; i < chunks.Count; i++) { Buffer.BlockCopy(chunks[i], 0, all, at, chunkUsed[i]); at += chunkUsed[i]; }
+        return all;
     }
 
     /// <summary>Every frame, decoded.</summary>
     public Frame[] Frames()
     {
         var frames = new Frame[count];
-        int at = 0;
-        var prev = new Frame();
-        for (int i = 0; i < count; i++)
-        {
-            var f = new Frame
-            {
-                RealDelta = Float(Get(ref at) ^ Bits(prev.RealDelta)),
-                Away = Float(Get(ref at) ^ Bits(prev.Away)),
-                Steer = Float(Get(ref at) ^ Bits(prev.Steer)),
-                Throttle = Float(Get(ref at) ^ Bits(prev.Throttle)),
-                Brake = Float(Get(ref at) ^ Bits(prev.Brake)),
-            };
-            f.FinalSteer = Float(Get(ref at) ^ Bits(f.Steer));
-            f.FinalThrottle = Float(Get(ref at) ^ Bits(f.Throttle));
-            f.FinalBrake = Float(Get(ref at) ^ Bits(f.Brake));
-            f.Flags = (int)Get(ref at) ^ prev.Flags;
-            frames[i] = prev = f;
-        }
-        if (at != length) throw new RecordingException("the replay is damaged (frames and their length disagree)");
+        Decode(Encoded(), count, frames);
         return frames;
     }
 
-    public byte[] ToBytes()
+    /// <summary>Decodes <paramref name="n"/> frames (into <paramref name="into"/> when given), checking each as it goes.</summary>
+    private static void Decode(byte[] bytes, int n, Frame[]? into)
+    {
+        int at = 0;
+        var prev = new Frame();
+        for (int i = 0; i < n; i++)
+        {
+            var f = new Frame
+            {
+                RealDelta = Float(Get(bytes, ref at) ^ Bits(prev.RealDelta)),
+                Away = Float(Get(bytes, ref at) ^ Bits(prev.Away)),
+                Steer = Float(Get(bytes, ref at) ^ Bits(prev.Steer)),
+                Throttle = Float(Get(bytes, ref at) ^ Bits(prev.Throttle)),
+                Brake = Float(Get(bytes, ref at) ^ Bits(prev.Brake)),
+            };
+            f.FinalSteer = Float(Get(bytes, ref at) ^ Bits(f.Steer));
+            f.FinalThrottle = Float(Get(bytes, ref at) ^ Bits(f.Throttle));
+            f.FinalBrake = Float(Get(bytes, ref at) ^ Bits(f.Brake));
+            f.Flags = (int)Get(bytes, ref at) ^ prev.Flags;
+            if (!float.IsFinite(f.RealDelta) || f.RealDelta < 0 || !float.IsFinite(f.Away) || f.Away < 0)
+                throw new RecordingException("the replay is damaged (a frame has a bad time step)");
+            if (!(float.IsFinite(f.Steer) && float.IsFinite(f.Throttle) && float.IsFinite(f.Brake)
+                && float.IsFinite(f.FinalSteer) && float.IsFinite(f.FinalThrottle) && float.IsFinite(f.FinalBrake)))
+                throw new RecordingException("the replay is damaged (a frame has a control that is not a number)");
+            if (into != null) into[i] = f;
+            prev = f;
+        }
+        if (at != bytes.Length) throw new RecordingException("the replay is damaged (frames and their length disagree)");
+    }
+
+    public byte[] ToBytes() => Pack(Body());
+
+    /// <summary>The uncompressed body: header length and header, frame count, encoded length and frames.</summary>
+    internal byte[] Body(string? headerJson = null)
     {
         using var raw = new MemoryStream();
-        var header = Encoding.UTF8.GetBytes(Json.ToJson(Header));
+        var header = Encoding.UTF8.GetBytes(headerJson ?? Json.ToJson(Header));
         WriteInt(raw, header.Length);
         raw.Write(header);
         WriteInt(raw, count);
         WriteInt(raw, length);
-        raw.Write(data, 0, length);
+        for (int i = 0; i < chunks.Count; i++) raw.Write(chunks[i], 0, chunkUsed[i]);
+        return raw.ToArray();
+    }
+
+    /// <summary>A file of the current format around <paramref name="body"/>: compressed, behind its checksum.</summary>
+    internal static byte[] Pack(byte[] body, CompressionLevel level = CompressionLevel.Optimal) => Pack(z => z.Write(body), level);
+
+    /// <summary>A file of the current format whose body <paramref name="writeBody"/> writes (a stream of any length).</summary>
+    internal static byte[] Pack(Action<Stream> writeBody, CompressionLevel level)
+    {
         using var file = new MemoryStream();
         file.Write(Magic);
         file.WriteByte(FormatVersion);
-        using (var z = new BrotliStream(file, CompressionLevel.Optimal, leaveOpen: true)) raw.WriteTo(z);
-        return file.ToArray();
+        file.Write(stackalloc byte[8]);
+        using (var z = new BrotliStream(file, level, leaveOpen: true)) writeBody(z);
+        var bytes = file.ToArray();
+        Seal(bytes);
+        return bytes;
     }
 
-    /// <summary>Reads a recording; a damaged file, another format or another game version is refused whole.</summary>
-    public static RaceRecording FromBytes(byte[] bytes)
+    /// <summary>Writes the checksum of a file whose body is in place.</summary>
+    internal static void Seal(byte[] file) => BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(Magic.Length + 1, 8), Checksum(file));
+
+    private static ulong Checksum(byte[] bytes)
+    {
+        var h = new XxHash3();
+        h.Append(bytes.AsSpan(Magic.Length, 1));
+        h.Append(bytes.AsSpan(Preamble));
+        return h.GetCurrentHashAsUInt64();
+    }
+
+    /// <summary>Reads a recording; a damaged file, another format or another simulation is refused whole.</summary>
+    public static RaceRecording FromBytes(byte[] bytes) => Read(bytes, headerOnly: false);
+
+    /// <summary>What a recording says of itself, checked like the whole file but without decoding the frames.</summary>
+    public static RecordingHeader HeaderFromBytes(byte[] bytes) => Read(bytes, headerOnly: true).Header;
+
+    private static RaceRecording Read(byte[] bytes, bool headerOnly)
     {
         if (bytes.Length < Magic.Length + 1 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
             throw new RecordingException("not a NearMiss replay");
-        if (bytes[Magic.Length] != FormatVersion)
-            throw new RecordingException($"replay format {bytes[Magic.Length]} is not this game's ({FormatVersion})");
-        byte[] raw;
+        int format = bytes[Magic.Length];
+        if (format != FormatVersion)
+            throw new RecordingException($"the replay was made by another version of the game (replay format {format}; this game reads format {FormatVersion})");
+        if (bytes.Length < Preamble || bytes.Length > MaxFileBytes)
+            throw new RecordingException("the replay is damaged (its length is impossible)");
+        if (BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(Magic.Length + 1, 8)) != Checksum(bytes))
+            throw new RecordingException("the replay is damaged (its checksum does not match)");
         try
         {
-            using var z = new BrotliStream(new MemoryStream(bytes, Magic.Length + 1, bytes.Length - Magic.Length - 1), CompressionMode.Decompress);
-            using var o = new MemoryStream();
-            z.CopyTo(o);
-            raw = o.ToArray();
+            using var z = new BrotliStream(new MemoryStream(bytes, Preamble, bytes.Length - Preamble, writable: false), CompressionMode.Decompress);
+            int headerLength = ReadInt(z);
+            if (headerLength <= 0 || headerLength > MaxHeaderBytes) throw new RecordingException("the replay is damaged (bad header length)");
+            var json = new byte[headerLength];
+            z.ReadExactly(json);
+            if (!Json.TryFromJson<RecordingHeader>(Encoding.UTF8.GetString(json), out var header) || header == null)
+                throw new RecordingException("the replay is damaged (its header does not read)");
+            Check(header);
+            if (headerOnly) return new RaceRecording(header, Array.Empty<byte>(), 0);
+            int frames = ReadInt(z);
+            int encoded = ReadInt(z);
+            if (frames < 0 || frames > MaxFrames)
+                throw new RecordingException($"the replay is damaged (it says {frames} frames; a replay holds at most {MaxFrames})");
+            if (encoded < (long)frames * MinFrameBytes || encoded > Math.Min((long)frames * MaxFrameBytes, MaxEncodedBytes))
+                throw new RecordingException("the replay is damaged (its frames and their length disagree)");
+            var data = new byte[encoded];
+            z.ReadExactly(data);
+            if (z.ReadByte() != -1) throw new RecordingException("the replay is damaged (it goes on past its frames)");
+            Decode(data, frames, null);
+            return new RaceRecording(header, data, frames);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException) { throw new RecordingException("the replay is damaged (it does not decompress)"); }
-
-        int at = 0;
-        int headerLength = ReadInt(raw, ref at);
-        if (headerLength <= 0 || headerLength > raw.Length - at) throw new RecordingException("the replay is damaged (bad header length)");
-        var json = Encoding.UTF8.GetString(raw, at, headerLength);
-        at += headerLength;
-        if (!Json.TryFromJson<RecordingHeader>(json, out var header) || header == null)
-            throw new RecordingException("the replay is damaged (its header does not read)");
-        if (header.gameVersion != CurrentGameVersion)
-            throw new RecordingException($"the replay was made by game version {header.gameVersion}; this is {CurrentGameVersion}");
-        if (header.liveClock.Length != ClockFields || string.IsNullOrEmpty(header.scene))
-            throw new RecordingException("the replay is damaged (its start state is incomplete)");
-        int frames = ReadInt(raw, ref at);
-        int encoded = ReadInt(raw, ref at);
-        if (frames < 0 || encoded < 0 || encoded != raw.Length - at) throw new RecordingException("the replay is damaged (its frames are cut short)");
-        var rec = new RaceRecording(encoded + 64) { Header = header };
-        Buffer.BlockCopy(raw, at, rec.data, 0, encoded);
-        rec.length = encoded;
-        rec.count = frames;
-        try
+        catch (RecordingException) { throw; }
+        catch (EndOfStreamException) { throw new RecordingException("the replay is damaged (it ends early)"); }
+        catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException)
         {
-            foreach (var f in rec.Frames())
-                if (!float.IsFinite(f.RealDelta) || f.RealDelta < 0 || !float.IsFinite(f.Away) || f.Away < 0)
-                    throw new RecordingException("the replay is damaged (a frame has a bad time step)");
+            throw new RecordingException("the replay is damaged (it does not decompress)");
         }
-        catch (Exception e) when (e is EndOfStreamException or IndexOutOfRangeException) { throw new RecordingException("the replay is damaged (its frames are cut short)"); }
-        return rec;
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new RecordingException($"the replay is damaged ({e.GetType().Name})");
+        }
     }
 
+    /// <summary>
+    /// The scenes a recording may name (the races, which are built above this folder): filled in by the game's boot
+    /// (<c>GameBoot.LinkRecordings</c>) before any recording is read.
+    /// </summary>
+    public static IReadOnlyList<string> RaceScenes { get; set; } = Array.Empty<string>();
+
+    /// <summary>Refuses a header that could not start a run, or that another simulation made.</summary>
+    private static void Check(RecordingHeader h)
+    {
+        if (h.simulationVersion != SimulationVersion.Current)
+            throw new RecordingException($"the replay was made by another version of the game ({OutsideFile.Describe(h.gameVersion ?? "unknown")}, simulation version " +
+                $"{h.simulationVersion}); this game ({CurrentGameVersion}) runs simulation version {SimulationVersion.Current}");
+        if (h.format != FormatVersion || h.gameVersion == null || h.carName == null || h.date == null || h.endedBy == null
+            || h.liveClock == null || h.prefs == null || h.speedSamples == null || h.scoreSamples == null)
+            throw new RecordingException("the replay is damaged (its header misses a value)");
+        if (h.scene == null || !RaceScenes.Contains(h.scene))
+            throw new RecordingException($"the replay is damaged (it names the scene '{OutsideFile.Describe(h.scene ?? "")}', which is not a race of this game)");
+        if (h.liveClock.Length != ClockFields || !Array.TrueForAll(h.liveClock, double.IsFinite))
+            throw new RecordingException("the replay is damaged (its start state is incomplete)");
+        if (h.mode is < 0 or > 3 || h.car < 0 || h.speedSamples.Length > MaxSamples || h.scoreSamples.Length > MaxSamples)
+            throw new RecordingException("the replay is damaged (its run is out of range)");
+        foreach (var p in h.prefs)
+            if (p == null || p.key == null || p.kind is < (int)PrefKind.Int or > (int)PrefKind.String || (p.kind == (int)PrefKind.String && p.s == null))
+                throw new RecordingException("the replay is damaged (a stored value of its profile does not read)");
+    }
+
+    /// <summary>
+    /// Writes the recording in full beside <paramref name="path"/>, then puts it in place in one rename, so that a
+    /// save cut short leaves the old file or the new one, never half of one. The temporary file is named after this
+    /// process, so that a later launch can tell one left by a killed save (<see cref="IsLeftover"/>).
+    /// </summary>
     public void Save(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, ToBytes());
-        File.Move(tmp, path, overwrite: true);
+        var tmp = $"{path}.{Environment.ProcessId}-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4))}{TempSuffix}";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None)) fs.Write(ToBytes());
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
-    public static RaceRecording Load(string path)
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>Whether <paramref name="name"/> is a temporary file of a save by a process that is no longer running.</summary>
+    public static bool IsLeftover(string name)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new RecordingException($"cannot read '{path}': {e.Message}"); }
-        return FromBytes(bytes);
+        if (!name.EndsWith(TempSuffix, StringComparison.Ordinal)) return false;
+        var stem = name[..^TempSuffix.Length];
+        int dot = stem.LastIndexOf('.'), dash = stem.LastIndexOf('-');
+        if (dot < 0 || dash < dot || !int.TryParse(stem.AsSpan(dot + 1, dash - dot - 1), NumberStyles.None, CultureInfo.InvariantCulture, out int pid))
+            return true;
+        if (pid == Environment.ProcessId) return false;
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return p.HasExited; }
+        catch (ArgumentException) { return true; }
+        catch (InvalidOperationException) { return true; }
+    }
+
+    public static RaceRecording Load(string path) => FromBytes(ReadFile(path));
+
+    /// <summary>The header of the recording at <paramref name="path"/>, checked as <see cref="Load"/> checks it.</summary>
+    public static RecordingHeader LoadHeader(string path) => HeaderFromBytes(ReadFile(path));
+
+    private static byte[] ReadFile(string path)
+    {
+        var bytes = OutsideFile.ReadBytes(path, MaxFileBytes, out var refusal);
+        if (bytes == null) throw new RecordingException($"cannot read '{OutsideFile.Describe(path)}': {refusal ?? "it is missing"}");
+        return bytes;
     }
 
     // ---- the start state ----
@@ -253,30 +420,29 @@ public sealed class RaceRecording
 
     private void Put(uint v)
     {
-        while (v >= 0x80) { data[length++] = (byte)(v | 0x80); v >>= 7; }
-        data[length++] = (byte)v;
+        while (v >= 0x80) { data[used++] = (byte)(v | 0x80); v >>= 7; }
+        data[used++] = (byte)v;
     }
 
-    private uint Get(ref int at)
+    private static uint Get(byte[] bytes, ref int at)
     {
         uint v = 0;
         for (int shift = 0; shift < 35; shift += 7)
         {
-            if (at >= length) throw new EndOfStreamException();
-            byte b = data[at++];
+            if (at >= bytes.Length) throw new RecordingException("the replay is damaged (its frames are cut short)");
+            byte b = bytes[at++];
             v |= (uint)(b & 0x7F) << shift;
             if (b < 0x80) return v;
         }
-        throw new EndOfStreamException();
+        throw new RecordingException("the replay is damaged (a frame does not read)");
     }
 
     private static void WriteInt(Stream s, int v) { Span<byte> b = stackalloc byte[4]; BitConverter.TryWriteBytes(b, v); s.Write(b); }
 
-    private static int ReadInt(byte[] raw, ref int at)
+    private static int ReadInt(Stream s)
     {
-        if (raw.Length - at < 4) throw new RecordingException("the replay is damaged (it ends early)");
-        int v = BitConverter.ToInt32(raw, at);
-        at += 4;
-        return v;
+        Span<byte> b = stackalloc byte[4];
+        s.ReadExactly(b);
+        return BitConverter.ToInt32(b);
     }
 }

@@ -38,7 +38,9 @@ internal static class RemoteConfigFile
         try
         {
             var fi = new FileInfo(path);
-            return fi.Exists ? new Stamp(true, fi.LastWriteTimeUtc, fi.Length) : default;
+            if (fi.Exists) return new Stamp(true, fi.LastWriteTimeUtc, fi.Length);
+            // A folder in its place is something there, to be refused (once) when read.
+            return Directory.Exists(path) ? new Stamp(true, Directory.GetLastWriteTimeUtc(path), -1) : default;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
     }
@@ -65,16 +67,15 @@ internal static class RemoteConfigFile
         {
             try
             {
-                cached = Parse(File.ReadAllText(path));
-                cachedValid = true;
+                if (OutsideFile.ReadSettings(path, "services") is { } text)
+                {
+                    cached = Parse(text);
+                    cachedValid = true;
+                }
             }
             catch (Exception e) when (e is JsonException or FormatException)
             {
                 Log.Error($"services: {path} is malformed ({e.Message}); using the default values");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"services: {path} cannot be read ({e.Message}); using the default values");
             }
         }
         fromFile = cachedValid;

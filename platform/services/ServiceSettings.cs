@@ -125,13 +125,15 @@ public sealed class ServiceSettings
     public static ServiceSettings Load(string folder)
     {
         string path = PathIn(folder);
-        if (!File.Exists(path))
+        // Only a path that names nothing at all gets the defaults written: never through a link, a folder or a pipe.
+        if (OutsideFile.KindOf(path) == OutsideFileKind.Missing && !IsLink(path))
         {
             var defaults = new ServiceSettings();
             try
             {
                 Directory.CreateDirectory(folder);
-                File.WriteAllText(path, JsonSerializer.Serialize(defaults, JsonOptions) + "\n");
+                using (var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+                using (var w = new StreamWriter(fs)) w.Write(JsonSerializer.Serialize(defaults, JsonOptions) + "\n");
                 Log.Info($"services: wrote the default settings to {path}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -140,9 +142,10 @@ public sealed class ServiceSettings
             }
             return defaults;
         }
+        var text = OutsideFile.ReadSettings(path, "services");
+        if (text == null) return new ServiceSettings();
         try
         {
-            var text = File.ReadAllText(path);
             var s = JsonSerializer.Deserialize<ServiceSettings>(text, JsonOptions)
                 ?? throw new JsonException("the file holds null instead of an object");
             return s.Sanitized();
@@ -152,11 +155,12 @@ public sealed class ServiceSettings
             Log.Error($"services: the settings file {path} is malformed ({e.Message}); using the defaults");
             return new ServiceSettings();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"services: the settings file {path} cannot be read ({e.Message}); using the defaults");
-            return new ServiceSettings();
-        }
+    }
+
+    private static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Keeps numbers in range and fills holes left by explicit nulls, so the network never sees nonsense.</summary>

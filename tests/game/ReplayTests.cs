@@ -122,7 +122,7 @@ public sealed class ReplayTests : IDisposable
     {
         { "not a NearMiss replay", b => "PK\u0003\u0004 not a replay"u8.ToArray() },
         { "not a NearMiss replay", b => Array.Empty<byte>() },
-        { "format 9", b => { var c = (byte[])b.Clone(); c[4] = 9; return c; } },
+        { "another version of the game (replay format 9", b => { var c = (byte[])b.Clone(); c[4] = 9; return c; } },
         { "damaged", b => b[..(b.Length / 2)] },
         { "damaged", b => { var c = (byte[])b.Clone(); for (int i = 20; i < c.Length; i += 7) c[i] ^= 0x5A; return c; } },
     };
@@ -137,17 +137,25 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void A_recording_of_another_game_version_is_refused_and_the_command_line_says_so()
+    public void A_recording_of_another_simulation_is_refused_naming_both_and_another_build_of_the_same_one_plays()
     {
-        var (_, rec) = Recorded(0, 3, 12f);
-        rec.Header.gameVersion = "0.0.1-other";
+        var (report, rec) = Recorded(0, 3, 12f);
         Directory.CreateDirectory(dir);
         var file = Path.Combine(dir, "old.nmreplay");
+        rec.Header.gameVersion = "0.0.1-other";
+        rec.Header.simulationVersion = SimulationVersion.Current + 1;
         File.WriteAllBytes(file, rec.ToBytes());
         var err = new StringWriter();
         int status = HeadlessRace.Execute(new[] { "--headless", "--replay", file, "--report", "-" }, new StringWriter(), err);
         Assert.Equal(1, status);
-        Assert.Contains("game version 0.0.1-other", err.ToString());
+        Assert.Contains($"another version of the game (0.0.1-other, simulation version {SimulationVersion.Current + 1})", err.ToString());
+        Assert.Contains($"this game ({BuildInfo.Version}) runs simulation version {SimulationVersion.Current}", err.ToString());
+
+        rec.Header.simulationVersion = SimulationVersion.Current;
+        File.WriteAllBytes(file, rec.ToBytes());
+        var json = new StringWriter();
+        Assert.Equal(0, HeadlessRace.Execute(new[] { "--headless", "--replay", file, "--report", "-" }, json, new StringWriter()));
+        Assert.Equal(Math.Round(report.score, 2), JsonDocument.Parse(json.ToString()).RootElement.GetProperty("score").GetDouble());
     }
 
     [Fact]

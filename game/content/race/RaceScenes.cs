@@ -19,6 +19,8 @@ public static partial class RaceScenes
 {
     public const string DayScene = "HighwayDay";
     public const string NightScene = "HighwayNight";
+    /// <summary>Every race scene of the build list.</summary>
+    public static readonly string[] Names = { DayScene, NightScene, CityDayScene, CityNightScene };
 
     public static IEnumerable<float> Build(Scene scene, bool night, bool town = false)
     {

@@ -29,7 +29,7 @@ public static class PhysicsBench
     {
         // Ours and bare Jitter2 run in alternating chunks, so that load from elsewhere on the machine falls on
         // both alike; the ratio is the median of the ratios of neighbouring chunks.
-        int chunk = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 100;
+        int chunk = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1000;
         lookAhead = Array.IndexOf(args, "--look-ahead") >= 0;
         const int chunks = 40;
         const float dt = 0.02f;
@@ -88,7 +88,7 @@ public static class PhysicsBench
         double om = Median(ours), bm = Median(theirs), fm = Median(full);
         Console.WriteLine($"  our step           {om,8:F1} us (best {ours.Min(),6:F1})   allocated {(double)allocOurs / measured,6:F1} B/step");
         Console.WriteLine($"  bare Jitter2 step  {bm,8:F1} us (best {theirs.Min(),6:F1})   allocated {(double)allocBare / measured,6:F1} B/step");
-        Console.WriteLine($"  ratio ours/bare    {Median(ratios),8:F2}   (best chunks {ours.Min() / theirs.Min():F2}; target <= 1.30)");
+        Console.WriteLine($"  ratio ours/bare    {Median(ratios),8:F2}   (best chunks {ours.Min() / theirs.Min():F2}; target <= 1.10)");
         Console.WriteLine($"  race fixed step    {fm,8:F1} us   allocated {(double)allocFull / measured,6:F1} B/step (with FixedUpdate: car on 4 raycast wheels, 40 cruisers)");
         return 0;
     }

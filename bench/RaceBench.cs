@@ -1,12 +1,13 @@
 using System.Globalization;
 using NearMiss.Game.Content;
+using NearMiss.Game.Traffic;
 using NearMiss.Game.Headless;
 
 namespace NearMiss.Bench;
 
 /// <summary>
 /// Whole headless races driven by the autopilot in the race scene's 30-car traffic: simulated seconds per wall
-/// second (target at least 20) and managed bytes allocated per racing frame (target 0).
+/// second (target at least 150) and managed bytes allocated per racing frame (target 0).
 /// </summary>
 public static class RaceBench
 {
@@ -70,7 +71,7 @@ public static class RaceBench
         if (frames > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"overall: {simTotal / wallTotal:0.0} simulated seconds per wall second (scene building included; target >= 20), {frameSim / frameWall:0.0} in the racing frames alone"));
+                $"overall: {simTotal / wallTotal:0.0} simulated seconds per wall second (scene building included; target >= 150), {frameSim / frameWall:0.0} in the racing frames alone"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"overall: {bytes / frames:0.0} managed bytes per racing frame (target 0) over {frames} racing frames"));
         }
@@ -137,14 +138,20 @@ public static class RaceBench
     private static int TrafficCurve(string scene, int mode, int seed, float seconds, int races, int[] counts)
     {
         Console.WriteLine($"race traffic curve: scene {scene}, mode {mode}, {races} race(s) of at most {seconds:0} s per count, autopilot");
-        Console.WriteLine("  cars  racing_s  sim_s/wall_s  racing_sim/wall  frame_ms  p99_ms  us/car/frame  bytes/frame  ended");
+        Console.WriteLine("  pool  active  racing_s  sim_s/wall_s  racing_sim/wall  frame_ms  p99_ms  us/active_car/frame  bytes/frame  ended");
+        // One race first, not counted, so that the first count does not pay for the compiles.
+        RaceScenes.TrafficCountOverride = counts[0];
+        Orvo_TrafficPooling.BenchRangeScale = RangeFor(counts[0]);
+        try { RaceRun(scene, mode, seed, Math.Min(seconds, 30f)); }
+        catch (Exception e) { Console.WriteLine($"warm-up race failed: {e.GetType().Name}: {e.Message}"); }
         int failed = 0;
         foreach (int n in counts)
         {
             RaceScenes.TrafficCountOverride = n;
+            Orvo_TrafficPooling.BenchRangeScale = RangeFor(n);
             try
             {
-                double racing = 0, sim = 0, wall = 0, frameSec = 0, meanSum = 0, p99 = 0, bytes = 0;
+                double racing = 0, sim = 0, wall = 0, frameSec = 0, meanSum = 0, p99 = 0, bytes = 0, activeSum = 0;
                 long frames = 0;
                 var ended = new List<string>();
                 for (int r = 0; r < races; r++)
@@ -157,17 +164,22 @@ public static class RaceBench
                     meanSum += report.frame_ms_mean * report.racingFrames; frames += report.racingFrames;
                     p99 = Math.Max(p99, report.frame_ms_p99);
                     bytes += report.alloc_bytes_per_frame * report.racingFrames;
+                    activeSum += report.traffic_active * report.racingFrames;
                     ended.Add(report.ended_by + "/" + report.traffic_pool);
                 }
                 if (frames == 0) continue;
-                double mean = meanSum / frames;
+                double mean = meanSum / frames, active = activeSum / frames;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{n,6} {racing,9:0.0} {sim / wall,13:0.0} {racing / Math.Max(1e-9, frameSec),16:0.0} {mean,9:0.000} {p99,7:0.000} {mean * 1000.0 / n,13:0.00} {bytes / frames,12:0.0}  {string.Join(",", ended)}"));
+                    $"{n,6} {active,7:0.0} {racing,9:0.0} {sim / wall,13:0.0} {racing / Math.Max(1e-9, frameSec),16:0.0} {mean,9:0.000} {p99,7:0.000} {mean * 1000.0 / Math.Max(1.0, active),20:0.00} {bytes / frames,12:0.0}  {string.Join(",", ended)}"));
             }
-            finally { RaceScenes.TrafficCountOverride = null; }
+            finally { RaceScenes.TrafficCountOverride = null; Orvo_TrafficPooling.BenchRangeScale = 1f; }
         }
         return failed > 0 ? 1 : 0;
     }
+
+    /// <summary>The pool keeps its cars on a stretch of road that grows with its size, so that about the game's
+    /// density of cars drives around the player whatever the count (the game's 30 cars keep the game's stretch).</summary>
+    private static float RangeFor(int cars) => Math.Max(1f, cars / 30f);
 
     /// <summary>With --dressed the first car races with paint, a finish, a wing, decals, neon, a siren and bought wheels.</summary>
     private static bool dressed;

@@ -73,7 +73,7 @@ public sealed partial class DesktopHost
     }
 
     /// <summary>After frame <paramref name="frame"/> (counted from 1): the first frame's time, frame times, slow frames and the processor clock.</summary>
-    private void NoteFrame(Stopwatch launch, int frame, double seconds, float dt, TimeSpan work)
+    private void NoteFrame(Stopwatch launch, int frame, double seconds, float dt, TimeSpan work, double realIntervalMs)
     {
         if (frame == 1)
         {
@@ -81,7 +81,9 @@ public sealed partial class DesktopHost
             double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info($"first frame after {FirstFrameMs:0} ms ({sinceProcess:0} ms after the process started)");
         }
-        if (FrameTimes != null && frame > 1) FrameTimes.Add(dt * 1000.0);
+        // Benchmarks take the frame's real interval from the high-resolution clock, not the game's step (whole
+        // milliseconds), so that percentiles and the share over a budget are not quantised.
+        if (FrameTimes != null && frame > 1) FrameTimes.Add(realIntervalMs);
         // A frame's step is decided by the frame before it: that one is described.
         if (SlowFrames != null && frame > 30 && dt > 0.0183 && lastFrame != null) SlowFrames.Add($"step {dt * 1000:0} ms after {lastFrame}");
         if (SlowFrames != null)

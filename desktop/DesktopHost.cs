@@ -217,6 +217,7 @@ public sealed partial class DesktopHost : IDisposable
     private int Loop(Stopwatch launch)
     {
         var frameClock = Stopwatch.StartNew();
+        double previousNow = 0;
         double last = 0;
         int frame = 0;
         double seconds = 0;
@@ -234,6 +235,8 @@ public sealed partial class DesktopHost : IDisposable
             // Frame steps in whole milliseconds (the rest carries over to the next frame): the same game, and a
             // recorded run whose steps repeat compresses to a fraction of its size.
             double now = frameClock.Elapsed.TotalSeconds;
+            double realIntervalMs = frame == 0 ? 0 : (now - previousNow) * 1000.0;
+            previousNow = now;
             float dt;
             if (frame == 0) { dt = 1f / Math.Max(1, Time.TargetFrameRate); last = now; }
             else
@@ -255,7 +258,7 @@ public sealed partial class DesktopHost : IDisposable
             Pace(f0);
             frame++;
             seconds += dt;
-            NoteFrame(launch, frame, seconds, dt, work);
+            NoteFrame(launch, frame, seconds, dt, work, realIntervalMs);
             if (screenshotFailed) return 1;
             if (RunIsOver(frame, seconds)) break;
         }

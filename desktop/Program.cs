@@ -21,6 +21,7 @@ public static class Program
             return 0;
         }
         if (!options.Headless) StartJitProfile(options);
+        else if (Environment.GetEnvironmentVariable("NEARMISS_NO_WARMUP") == null) JitWarmup.Start();
         try
         {
             if (options.Headless) return Headless.Run(options);

@@ -137,12 +137,14 @@ internal static partial class HeadlessRace
             var meter = new TrafficMeter();
             var frameTimes = new FrameTimes();
             long allocated = 0;
+            int collections = 0;
             string? endedBy = null;
             float limit = s.Seconds;
             while (true)
             {
                 bool racing = race.gameStarted;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                int c0 = GC.CollectionCount(0);
                 long t0 = Stopwatch.GetTimestamp();
                 Step(host, playback);
                 long t1 = Stopwatch.GetTimestamp();
@@ -151,9 +153,11 @@ internal static partial class HeadlessRace
                 if (racing)
                 {
                     allocated += a1 - a0;
+                    // a collection of any generation counts in generation 0's count
+                    collections += GC.CollectionCount(0) - c0;
                     frameTimes.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
                 }
-                meter.Observe();
+                meter.Observe(racing);
                 player ??= race.player;
                 if (player == null && Time.TimeSinceLevelLoad > 1f) throw new InvalidOperationException("the race scene spawned no player car");
                 if (player != null && player.crashed)
@@ -182,6 +186,7 @@ internal static partial class HeadlessRace
             report.frame_ms_mean = frameTimes.Mean;
             report.frame_ms_p99 = frameTimes.Percentile(0.99);
             report.alloc_bytes_per_frame = frameTimes.Count > 0 ? (double)allocated / frameTimes.Count : 0;
+            report.gc_collections = collections;
 
             // The end of the run as the game plays it: crash screen, results a second later, then the finish that
             // freezes the game and stores the score. Nobody presses the results' buttons, so nothing is paid on top
@@ -202,6 +207,7 @@ internal static partial class HeadlessRace
             report.wallet_after = Orvo_API.GetCurrency();
             report.traffic_pool = meter.PoolSize;
             report.traffic_placements = meter.Placements;
+            report.traffic_active = meter.ActiveMean;
             report.boosters_dropped = meter.BoostersDropped;
             report.boosters_collected = collected;
 

@@ -45,10 +45,14 @@ internal sealed class TrafficMeter
     private readonly HashSet<SceneObject> seenBoosters = new(1024, ReferenceEqualityComparer.Instance);
 
     public int PoolSize { get; private set; }
+    /// <summary>Pooled cars on the road (shown), summed over the observed racing frames.</summary>
+    public long ActiveSum { get; private set; }
+    public int ActiveFrames { get; private set; }
+    public double ActiveMean => ActiveFrames > 0 ? (double)ActiveSum / ActiveFrames : 0;
     public int Placements { get; private set; }
     public int BoostersDropped { get; private set; }
 
-    public void Observe()
+    public void Observe(bool racing)
     {
         var pool = Orvo_TrafficPooling.Instance;
         var cam = Camera.Main;
@@ -57,22 +61,26 @@ internal sealed class TrafficMeter
         PoolSize = cars.Count;
         if (lastAhead.Length < cars.Count) { lastAhead = new float[cars.Count]; known = new bool[cars.Count]; }
         float zc = cam.Transform.Position.Z;
+        float k = Orvo_TrafficPooling.BenchRangeScale;
+        int active = 0;
         for (int i = 0; i < cars.Count; i++)
         {
             var car = cars[i];
             if (!car.Exists()) continue;
+            if (car.SceneObject.ActiveSelf) active++;
             float ahead = car.Transform.Position.Z - zc;
             if (known[i])
             {
                 float was = lastAhead[i];
                 // A placement puts a car 100/m..300/m ahead of the camera (m from 1 to 3) once it fell more than
                 // 100 behind or got more than 300 ahead; ordinary driving moves it by a metre or so per frame.
-                bool placed = ahead > 20f && ahead < 310f && (was < -95f || (was > 300f && ahead < was - 5f));
+                bool placed = ahead > 20f && ahead < 310f * k && (was < -95f * k || (was > 300f * k && ahead < was - 5f));
                 if (placed) Placements++;
             }
             lastAhead[i] = ahead;
             known[i] = true;
         }
+        if (racing) { ActiveSum += active; ActiveFrames++; }
         var boosters = pool._activeBoosters;
         for (int i = 0; i < boosters.Count; i++)
             if (seenBoosters.Add(boosters[i])) BoostersDropped++;

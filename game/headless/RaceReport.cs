@@ -29,11 +29,15 @@ internal sealed class RaceReport
     public int wallet_after;
     public int traffic_pool;
     public int traffic_placements;
+    /// <summary>Traffic cars on the road, on average over the racing frames.</summary>
+    public double traffic_active;
     public int boosters_dropped;
     public int boosters_collected;
     public double frame_ms_mean;
     public double frame_ms_p99;
     public double alloc_bytes_per_frame;
+    /// <summary>Garbage collections (of any generation) during the racing frames.</summary>
+    public int gc_collections;
     /// <summary>What went wrong with the profile store, or null.</summary>
     public string? store_fault;
 
@@ -73,11 +77,13 @@ internal sealed class RaceReport
             w.WriteNumber("wallet_after", wallet_after);
             w.WriteNumber("traffic_pool", traffic_pool);
             w.WriteNumber("traffic_placements", traffic_placements);
+            w.WriteNumber("traffic_active", Math.Round(traffic_active, 1));
             w.WriteNumber("boosters_dropped", boosters_dropped);
             w.WriteNumber("boosters_collected", boosters_collected);
             w.WriteNumber("frame_ms_mean", Math.Round(frame_ms_mean, 4));
             w.WriteNumber("frame_ms_p99", Math.Round(frame_ms_p99, 4));
             w.WriteNumber("alloc_bytes_per_frame", Math.Round(alloc_bytes_per_frame, 1));
+            w.WriteNumber("gc_collections", gc_collections);
             if (store_fault != null) w.WriteString("store_fault", store_fault);
             else w.WriteNull("store_fault");
             w.WriteEndObject();

@@ -48,6 +48,8 @@ public sealed class Orvo_FixFloatingOrigin : Behaviour
         foreach (var t in targets) t.SetParent(parent.Transform, true);
         parent.Transform.Position -= new Vector3(0f, 0f, zLimit);
         foreach (var t in targets) t.SetParent(null, true);
+        // The helper is empty again: left in the scene, an endless road would gain one object per shift.
+        DestroyImmediate(parent);
         traffic.lastBoosterSpawnZ -= zLimit;
     }
 }

@@ -87,6 +87,11 @@ public sealed class Orvo_TrafficPooling : Behaviour
         foreach (var car in _trafficCars) car.SceneObject.SetActive(false);
     }
 
+    /// <summary>Benchmarks only: stretches the stretch of road the pool keeps its cars on (recycle distances and
+    /// placement window alike), so that a large pool really drives around the player instead of waiting hidden.
+    /// The game keeps 1.</summary>
+    internal static float BenchRangeScale { get; set; } = 1f;
+
     public void AnimateTraffic()
     {
         var cam = Camera.Main;
@@ -97,7 +102,8 @@ public sealed class Orvo_TrafficPooling : Behaviour
             var car = _trafficCars[i];
             if (!car.Exists()) continue;
             float z = car.Transform.Position.Z;
-            if (zc > z + 100f || zc < z - 300f) ReAlignTraffic(car);
+            float k = BenchRangeScale;
+            if (zc > z + 100f * k || zc < z - 300f * k) ReAlignTraffic(car);
         }
     }
 
@@ -111,7 +117,8 @@ public sealed class Orvo_TrafficPooling : Behaviour
 
         float m = currentDifficultyMultiplier;
         int lane = Rand.Range(0, lines.Length);
-        float ahead = Rand.Range(100f / m, 300f / m);
+        float k = BenchRangeScale;
+        float ahead = Rand.Range(100f * k / m, 300f * k / m);
         realignableObject.currentLine = lane;
 
         var marker = lines[lane].Position;

@@ -81,17 +81,20 @@ public sealed class CityRaceTests
             int scenery = SceneryObjects();
             var car = VehicleKit.PlayerVehicle!;
             float travelled = 0f, lastZ = car.Transform.Position.Z;
+            int shifts = 0;
             for (int i = 0; i < 60 * 40; i++)
             {
                 host.Frame();
                 float z = car.Transform.Position.Z;
+                if (z < lastZ) shifts++;
                 travelled += z >= lastZ ? z - lastZ : z + 1000f - lastZ;
                 lastZ = z;
             }
             Assert.True(travelled > 1200f, "travelled " + travelled);
-            Assert.True(Parents() >= 1, "the floating origin never shifted");
-            // The road and its town are what they were at load; apart from the shift's empty "Parent" objects the
-            // race makes only its own few objects (pickups, one-shot sounds), as on the highway.
+            Assert.True(shifts >= 1, "the floating origin never shifted");
+            Assert.Equal(0, Parents()); // each shift's helper object is gone again
+            // The road and its town are what they were at load; the race makes only its own few objects (pickups,
+            // one-shot sounds), as on the highway.
             Assert.Equal(scenery, SceneryObjects());
             Assert.InRange(Engine.ObjectCount - Parents() - objects, 0, 12);
             // The town's segments kept up with the car.

@@ -14,12 +14,12 @@ public sealed class HeadlessRaceTests : IDisposable
     {
         "version", "scene", "mode", "car", "seed", "simulated_seconds", "racing_seconds", "wall_seconds", "frames", "ended_by", "score",
         "distance_km", "near_misses", "max_combo", "high_speed_seconds", "oncoming_seconds", "coins", "coins_total",
-        "wallet_before", "wallet_after", "traffic_pool", "traffic_placements", "boosters_dropped", "boosters_collected",
-        "frame_ms_mean", "frame_ms_p99", "alloc_bytes_per_frame", "store_fault",
+        "wallet_before", "wallet_after", "traffic_pool", "traffic_placements", "traffic_active", "boosters_dropped", "boosters_collected",
+        "frame_ms_mean", "frame_ms_p99", "alloc_bytes_per_frame", "gc_collections", "store_fault",
     };
 
     // Wall-clock and allocation figures vary from run to run; everything else follows from the seed.
-    private static readonly string[] Measured = { "wall_seconds", "frame_ms_mean", "frame_ms_p99", "alloc_bytes_per_frame" };
+    private static readonly string[] Measured = { "wall_seconds", "frame_ms_mean", "frame_ms_p99", "alloc_bytes_per_frame", "gc_collections" };
 
     public void Dispose()
     {

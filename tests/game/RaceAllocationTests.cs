@@ -18,17 +18,22 @@ public class RaceAllocationTests
             Assert.True(host.RunUntil(() => race.gameStarted, 30f));
             host.RunSeconds(15f); // past the first placements and the player car's first hits
             AllocationProbe.Enabled = true;
-            // A frame in which an object was made or removed (a pickup dropped or left behind, the origin moved,
-            // a whoosh source added) and the frame after it (the new pickup's collider meets the physics world)
-            // are left out: those make what they must.
+            // A frame in which an object was made or removed (a pickup dropped or left behind, the origin's helper
+            // made and removed within the shift, a whoosh source added) and the frame after it (the new pickup's
+            // collider meets the physics world) are left out: those make what they must.
             var allocating = new List<(int frame, long bytes)>();
             int count = Engine.ObjectCount, changedAt = -10, steady = 0;
+            var car = VehicleKit.PlayerVehicle!;
+            float lastZ = car.Transform.Position.Z;
             for (int i = 0; i < 900 && race.player is { crashed: false }; i++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 host.Frame();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (Engine.ObjectCount != count) { count = Engine.ObjectCount; changedAt = i; }
+                float z = car.Transform.Position.Z;
+                if (z < lastZ - 500f) changedAt = i; // the origin shifted
+                lastZ = z;
                 if (i - changedAt <= 1) continue;
                 steady++;
                 if (bytes != 0) allocating.Add((i, bytes));

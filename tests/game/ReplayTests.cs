@@ -17,7 +17,7 @@ public sealed class ReplayTests : IDisposable
 
     // Wall-clock, frame-time and allocation figures vary from run to run; the wallet is the player's, not the run's.
     private static readonly string[] NotCompared =
-        { "wall_seconds", "frame_ms_mean", "frame_ms_p99", "alloc_bytes_per_frame", "wallet_before", "wallet_after" };
+        { "wall_seconds", "frame_ms_mean", "frame_ms_p99", "alloc_bytes_per_frame", "gc_collections", "wallet_before", "wallet_after" };
 
     private static void AssertSameRun(RaceReport original, RaceReport replayed)
     {

@@ -37,8 +37,11 @@ public class RoadFloatingOriginTests
         Assert.Equal(before.last - 1000f, pool.lastBoosterSpawnZ, 2);
         Assert.Null(pool.container!.Transform.Parent);
         Assert.Null(booster.Transform.Parent);
-        Assert.Equal(parents + 1, CountParents());
-        Assert.Equal(0, SceneObject.Find("Parent")!.Transform.ChildCount);
+        // The shift's helper object goes once its children are back: nothing is left behind per shift.
+        Assert.Equal(parents, CountParents());
+        car.Transform.Position = new Vector3(before.car.X, before.car.Y, 1000f);
+        origin.ResetBack();
+        Assert.Equal(parents, CountParents());
     }
 
     [Fact]

@@ -202,19 +202,26 @@ public sealed class RaceRecording
         if (at != bytes.Length) throw new RecordingException("the replay is damaged (frames and their length disagree)");
     }
 
-    public byte[] ToBytes() => Pack(Body());
+    /// <summary>The file's bytes; the frames go from their chunks straight into the compressor, so that saving a long
+    /// run does not hold its frames twice more in memory.</summary>
+    public byte[] ToBytes() => Pack(z => WriteBody(z, null), CompressionLevel.Optimal);
 
     /// <summary>The uncompressed body: header length and header, frame count, encoded length and frames.</summary>
     internal byte[] Body(string? headerJson = null)
     {
         using var raw = new MemoryStream();
-        var header = Encoding.UTF8.GetBytes(headerJson ?? Json.ToJson(Header));
-        WriteInt(raw, header.Length);
-        raw.Write(header);
-        WriteInt(raw, count);
-        WriteInt(raw, length);
-        for (int i = 0; i < chunks.Count; i++) raw.Write(chunks[i], 0, chunkUsed[i]);
+        WriteBody(raw, headerJson);
         return raw.ToArray();
+    }
+
+    private void WriteBody(Stream to, string? headerJson)
+    {
+        var header = Encoding.UTF8.GetBytes(headerJson ?? Json.ToJson(Header));
+        WriteInt(to, header.Length);
+        to.Write(header);
+        WriteInt(to, count);
+        WriteInt(to, length);
+        for (int i = 0; i < chunks.Count; i++) to.Write(chunks[i], 0, chunkUsed[i]);
     }
 
     /// <summary>A file of the current format around <paramref name="body"/>: compressed, behind its checksum.</summary>

@@ -329,6 +329,23 @@ public static class Application
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "NearMiss");
     }
 
+    /// <summary>
+    /// The folder for what the game can make again (compiled-code profiles): <c>$XDG_CACHE_HOME/nearmiss</c>, else
+    /// <c>~/.cache/nearmiss</c>; with <c>--profile DIR</c>, <c>DIR/cache</c>.
+    /// </summary>
+    public static string CachePath(string? profileDir)
+    {
+        if (profileDir != null) return Path.Combine(Path.GetFullPath(profileDir), "cache");
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            return Path.Combine(baseDir, "nearmiss");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "NearMiss", "cache");
+    }
+
     public static string DefaultConfigPath()
     {
         if (OperatingSystem.IsLinux())

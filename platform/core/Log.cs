@@ -42,9 +42,10 @@ public static class Log
                 try
                 {
                     string line = $"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {Tag(level)} {FileText(message)}";
-                    file.WriteLine(line);
-                    fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
-                    if (fileBytes >= MaxFileBytes) RotateFile();
+                    long bytes = Encoding.UTF8.GetByteCount(line) + 1;
+                    if (fileBytes > 0 && fileBytes + bytes > MaxFileBytes) RotateFile();
+                    file!.WriteLine(line);
+                    fileBytes += bytes;
                 }
                 catch (IOException) { file = null; }
             }
@@ -161,8 +162,8 @@ public static class Log
         filePath = path;
     }
 
-    // Under the lock. A log that cannot be moved aside goes on growing rather than losing what it holds; it is
-    // tried again at the next launch.
+    // Under the lock, before a line that would take the file past its limit. A log that cannot be moved aside goes
+    // on growing rather than losing what it holds; it is tried again at the next launch.
     private static void RotateFile()
     {
         string path = filePath!;
@@ -171,7 +172,7 @@ public static class Log
         if (!FileRotation.Rotate(path, KeptFiles, out var failure))
             Console.Error.WriteLine($"cannot move the full log file {Escape(path)} aside: {failure}");
         Open(path);
-        if (fileBytes >= MaxFileBytes) fileBytes = long.MinValue / 2;
+        if (fileBytes > 0) fileBytes = long.MinValue / 2;
     }
 
     public static void CloseFile()

@@ -47,7 +47,7 @@ public static class Log
                     file!.WriteLine(line);
                     fileBytes += bytes;
                 }
-                catch (IOException) { file = null; }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { file = null; }
             }
         }
         if (EchoToConsole && level >= ConsoleLevel) Console.Error.WriteLine($"{Tag(level)} {FileText(message)}");
@@ -128,7 +128,6 @@ public static class Log
 
     public static void Clear() { lock (gate) entries.Clear(); }
 
-    /// <summary>Appends every later line to this file (the data folder's log).</summary>
     /// <summary>
     /// Appends every later line to this file (the data folder's log). A file at its size limit is moved aside first
     /// (see <see cref="FileRotation"/>), and so is the live one whenever it reaches the limit.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -62,15 +63,18 @@ public static class Log
     public static string Escape(string? text)
     {
         if (text == null) return "";
-        int i = 0;
-        while (i < text.Length && !NeedsEscape(text[i])) i++;
-        if (i == text.Length) return text;
+        int i = text.AsSpan().IndexOfAny(escaped);
+        if (i < 0) return text;
         var sb = new StringBuilder(text.Length + 16).Append(text, 0, i);
         for (; i < text.Length; i++) AppendEscaped(sb, text[i]);
         return sb.ToString();
     }
 
     private static bool NeedsEscape(char c) => char.IsControl(c) || c == '\u2028' || c == '\u2029';
+
+    /// <summary>Every character <see cref="NeedsEscape"/> is true of, for a quick look through a whole message.</summary>
+    private static readonly SearchValues<char> escaped = SearchValues.Create(
+        Enumerable.Range(0, 0x20).Concat(Enumerable.Range(0x7f, 0x21)).Append(0x2028).Append(0x2029).Select(c => (char)c).ToArray());
 
     private static void AppendEscaped(StringBuilder sb, char c)
     {
@@ -93,9 +97,8 @@ public static class Log
     /// </summary>
     internal static string FileText(string message)
     {
-        int i = 0;
-        while (i < message.Length && !NeedsEscape(message[i])) i++;
-        if (i == message.Length) return message;
+        int i = message.AsSpan().IndexOfAny(escaped);
+        if (i < 0) return message;
         var sb = new StringBuilder(message.Length + 32).Append(message, 0, i);
         for (; i < message.Length; i++)
         {

@@ -36,9 +36,12 @@ public static partial class LaunchBench
         if (!File.Exists(program)) { Console.Error.WriteLine($"launch: {program} is missing"); return 1; }
         var loadPattern = new Regex($@"scene '{Regex.Escape(scene)}' loaded in (\d+) ms");
 
-        // The program keeps a multi-core JIT profile per first scene beside itself: the first run of each kind starts
-        // without one (a fresh install), the later runs with the one the run before left.
-        foreach (var old in Directory.GetFiles(AppContext.BaseDirectory, "nearmiss-*.jitprofile")) File.Delete(old);
+        // The program keeps a multi-core JIT profile per first scene in its cache folder (DIR/cache with --profile
+        // DIR): the first run of each kind starts without one (a fresh install), the later runs with the one the run
+        // before left, carried over into each run's fresh profile.
+        var profiles = Path.Combine(Path.GetTempPath(), $"nearmiss-launch-{Environment.ProcessId}-jit");
+        try { Directory.Delete(profiles, true); } catch (DirectoryNotFoundException) { }
+        Directory.CreateDirectory(profiles);
         double? coldRace = null;
         var firstFromProcess = new List<double>(); var firstFromHost = new List<double>();
         var menuLoads = new List<double>(); var raceLoads = new List<double>();
@@ -47,6 +50,9 @@ public static partial class LaunchBench
         {
             // A fresh profile each run: the first launch a new player sees.
             var profile = Path.Combine(Path.GetTempPath(), $"nearmiss-launch-{Environment.ProcessId}-{r}");
+            var cache = Path.Combine(profile, "cache");
+            Directory.CreateDirectory(cache);
+            foreach (var kept in Directory.GetFiles(profiles)) File.Copy(kept, Path.Combine(cache, Path.GetFileName(kept)), true);
             try
             {
                 var (rc, log) = Launch(program, profile, "--frames", "3", "--size", "1280x720");
@@ -73,8 +79,13 @@ public static partial class LaunchBench
                     if (r == 0) coldRace = ms; else raceLoads.Add(ms);
                 }
             }
-            finally { try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+            finally
+            {
+                foreach (var made in Directory.GetFiles(cache, "nearmiss-*.jitprofile")) File.Copy(made, Path.Combine(profiles, Path.GetFileName(made)), true);
+                try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
         }
+        try { Directory.Delete(profiles, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
 
         var headless = new List<double>();
         for (int r = 0; r < runs + 1; r++)

@@ -41,16 +41,27 @@ public static class Program
     /// Multi-core JIT: a launch records which methods it compiled, and the next launch that opens the same first
     /// scene compiles them on spare cores while the window opens, instead of one by one as the scene first builds.
     /// A launch without one compiles the game's methods wholesale on spare cores instead (<see cref="JitWarmup"/>).
-    /// The profiles sit beside the program (one per first scene); where that folder cannot be written the launch
-    /// simply compiles as it goes.
+    /// The profiles sit in the cache folder (one per first scene), never beside the program, whose folder an
+    /// installed game may not write to; where the cache folder cannot be made the launch simply compiles as it goes.
     /// </summary>
     private static void StartJitProfile(CommandLine options)
     {
         string first = options.TestScene != null ? "test-" + options.TestScene : options.Replay != null ? "replay" : options.Scene ?? "start";
         foreach (var c in Path.GetInvalidFileNameChars()) first = first.Replace(c, '_');
         string file = $"nearmiss-{first}.jitprofile";
-        bool recorded = File.Exists(Path.Combine(AppContext.BaseDirectory, file));
-        System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+        string root;
+        try
+        {
+            root = Application.CachePath(options.ProfileDir);
+            Directory.CreateDirectory(root);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            JitWarmup.Start();
+            return;
+        }
+        bool recorded = File.Exists(Path.Combine(root, file));
+        System.Runtime.ProfileOptimization.SetProfileRoot(root);
         System.Runtime.ProfileOptimization.StartProfile(file);
         if (!recorded) JitWarmup.Start();
     }

@@ -99,10 +99,19 @@ public sealed partial class AppOpenReturnAdsManager : Behaviour
         SetBlackoutAlpha(0f);
     }
 
-    // A window is only ever lengthened; a negative (or undefined) length counts as 0.
+    /// <summary>The longest window asked for is a minute and a half; anything beyond an hour is a mistaken value.</summary>
+    public const float LongestSuppressionSeconds = 3600f;
+
+    // A window is only ever lengthened; a negative (or undefined) length counts as 0, and so does an endless or
+    // absurdly long one, which would keep the cover and the return ads away for the rest of the run.
     private static float Lengthen(float until, float seconds)
     {
         if (!(seconds > 0f)) seconds = 0f;
+        else if (seconds > LongestSuppressionSeconds)
+        {
+            Log.Warning($"return ads: a suppression window of {seconds} s is beyond {LongestSuppressionSeconds} s; none is opened");
+            seconds = 0f;
+        }
         return Math.Max(until, Time.RealtimeSinceStartup + seconds);
     }
 }

@@ -78,18 +78,19 @@ public sealed class DailyRewardCarousel : Behaviour
             return;
         }
         openedOnceThisSession = true;
-        LoadProgress();
-        UpdateUI();
-
+        // The buttons are wired before anything stored is read, so a value that trips the reading still leaves a
+        // panel that SKIP (and Escape) close.
         claimButton?.OnClick.AddListener(() => ClaimReward(false));
         rewardDetailsContinueButton?.OnClick.AddListener(() => SetActive(rewardDetailsUI, false));
         skipButton?.OnClick.AddListener(() => SetActive(rewardUI, false));
+        claimDoubleButton?.OnClick.AddListener(WatchAdForFullReward);
+
+        LoadProgress();
+        UpdateUI();
 
         UpdateTimer();
         InvokeRepeating(nameof(UpdateTimer), 1f, 1f);
         skipRoutine = StartCoroutine(SkipCountdown(ClaimOpen ? skipDelay : 2f));
-
-        claimDoubleButton?.OnClick.AddListener(WatchAdForFullReward);
         FocusFirstButton();
     }
 
@@ -116,8 +117,9 @@ public sealed class DailyRewardCarousel : Behaviour
         lastClaimed = DateTime.MinValue;
         if (!RewardKeys.CarouselClaimed) return;
         string text = RewardKeys.CarouselClaimText;
-        if (TryParseDate(text, out var when)) lastClaimed = when;
-        else Log.Warning($"{LastTimeKey} \"{text}\" is not a date; treated as never claimed");
+        if (!TryParseDate(text, out var when)) Log.Warning($"{LastTimeKey} \"{Log.Escape(text)}\" is not a date; treated as never claimed");
+        else if (!StoredMoments.Usable(when, Now)) Log.Warning($"{LastTimeKey} \"{Log.Escape(text)}\" is not a date the game can have written; treated as never claimed");
+        else lastClaimed = when;
     }
 
     public void UpdateUI()
@@ -186,7 +188,7 @@ public sealed class DailyRewardCarousel : Behaviour
             switch (entry.rewardKind)
             {
                 case RewardKind.Currency: Orvo_API.AddCurrency(entry.rewardAmount); break;
-                case RewardKind.NitroCharge: RewardKeys.NitroChargeCount += entry.rewardAmount; break;
+                case RewardKind.NitroCharge: RewardKeys.AddNitroCharges(entry.rewardAmount); break;
                 case RewardKind.Car: if (entry.carIndex != -1) Orvo_API.UnlockVehice(entry.carIndex); break;
             }
         }

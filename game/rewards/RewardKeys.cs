@@ -54,12 +54,25 @@ public static class RewardKeys
         set => PrefStore.SetInt(NitroCharges, value);
     }
 
-    /// <summary>The rewarded ads watched so far in the streak (0 when none is stored).</summary>
+    /// <summary>Adds nitro charges; the count stops at the largest stored whole number instead of wrapping round.</summary>
+    public static void AddNitroCharges(int charges)
+        => NitroChargeCount = (int)Math.Clamp((long)NitroChargeCount + charges, int.MinValue, int.MaxValue);
+
+    /// <summary>The last step of the rewarded-ad streak.</summary>
+    public const int LastStreakStep = 5;
+
+    /// <summary>
+    /// The rewarded ads watched so far in the streak, 0 to <see cref="LastStreakStep"/>; 0 when none is stored, and
+    /// for a stored value outside the steps (see <see cref="AdCountUnreadable"/>).
+    /// </summary>
     public static int AdCount
     {
-        get => PrefStore.GetInt(AdCounter, 0);
+        get => AdCountUnreadable ? 0 : PrefStore.GetInt(AdCounter, 0);
         set => PrefStore.SetInt(AdCounter, value);
     }
+
+    /// <summary>Whether the stored streak step lies outside 0 to <see cref="LastStreakStep"/>.</summary>
+    public static bool AdCountUnreadable => PrefStore.GetInt(AdCounter, 0) is < 0 or > LastStreakStep;
 
     public static bool WelcomeGiftDone
     {

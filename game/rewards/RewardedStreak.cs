@@ -23,6 +23,8 @@ public sealed class RewardedStreak : Behaviour
 
     protected override void Start()
     {
+        if (RewardKeys.AdCountUnreadable)
+            Log.Warning($"{AdCounterKey} {PrefStore.GetInt(AdCounterKey, 0)} is not a step of the streak; it starts again at 0");
         adCounter = RewardKeys.AdCount;
         Log.Info("adCounter" + adCounter);
         events = FindFirstObjectByType<EventsScript>();

@@ -31,17 +31,14 @@ public sealed class TestDriveChecker : Behaviour
     {
         string text = RewardKeys.TestDriveEnd;
         if (string.IsNullOrEmpty(text)) return;
-        DateTime end;
-        try
+        var now = DateTime.SpecifyKind(LocalClock.Now, DateTimeKind.Local);
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long packed)
+            || !StoredMoments.TryFromPacked(packed, now, out var end))
         {
-            end = DateTime.FromBinary(long.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)).ToLocalTime();
-        }
-        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
-        {
-            Log.Warning($"{EndTimeKey} \"{text}\" is not a packed date; no test drive");
+            Log.Warning($"{EndTimeKey} \"{Log.Escape(text)}\" is not a packed date the game can use; no test drive");
             return;
         }
-        float remaining = (float)(end - DateTime.SpecifyKind(LocalClock.Now, DateTimeKind.Local)).TotalSeconds;
+        float remaining = (float)(end - now).TotalSeconds;
         if (remaining > 0f)
         {
             testDriveActive = true;

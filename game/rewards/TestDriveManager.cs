@@ -132,7 +132,7 @@ public sealed class TestDriveManager : Behaviour
     /// <summary>"PLAY mm:ss" for the seconds left.</summary>
     public static string Label(float remaining)
     {
-        int minutes = (int)MathF.Floor(remaining / 60f);
+        int minutes = (int)Math.Clamp(MathF.Floor(remaining / 60f), 0f, 1e9f);
         int seconds = (int)MathF.Floor(remaining % 60f);
         return string.Format(CultureInfo.InvariantCulture, "PLAY {0:00}:{1:00}", minutes, seconds);
     }
@@ -173,7 +173,7 @@ public sealed class TestDriveManager : Behaviour
 
     /// <summary>
     /// The stored test drives. Text that is not valid JSON counts as none, and an entry whose end time cannot be
-    /// read is skipped; each with one warning. The stored text is left as it is.
+    /// read (or lies far from now) counts as ended; each with one warning. The stored text is left as it is.
     /// </summary>
     public static List<(int car, DateTime end)> ReadStored()
     {
@@ -189,8 +189,13 @@ public sealed class TestDriveManager : Behaviour
         foreach (var e in wrapper.entries)
         {
             if (e == null) continue;
-            try { result.Add((e.carIndex, DateTime.FromBinary(e.endTimeBinary).ToLocalTime())); }
-            catch (ArgumentException) { Log.Warning($"{DataKey}: the end time of car {e.carIndex} is not readable; entry skipped"); }
+            if (StoredMoments.TryFromPacked(e.endTimeBinary, Now, out var end)) result.Add((e.carIndex, end));
+            else
+            {
+                // The car was only lent: an end that cannot be read ends the test drive rather than keep the car.
+                Log.Warning($"{DataKey}: the end time of car {e.carIndex} is not readable; the test drive counts as ended");
+                result.Add((e.carIndex, DateTime.MinValue));
+            }
         }
         return result;
     }

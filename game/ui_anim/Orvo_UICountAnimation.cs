@@ -47,7 +47,7 @@ public sealed class Orvo_UICountAnimation : Behaviour
     {
         if (float.TryParse(value, NumberStyle, CultureInfo.InvariantCulture, out float number) && float.IsFinite(number))
             return number;
-        Log.Warning($"Orvo_UICountAnimation on '{owner}': \"{value}\" is not a number; counting to 0.");
+        Log.Warning($"Orvo_UICountAnimation on '{owner}': \"{Log.Escape(value)}\" is not a number; counting to 0.");
         return 0f;
     }
 

@@ -282,10 +282,10 @@ public static class Application
     /// </summary>
     public static bool OpenURL(string url)
     {
-        Log.Info($"open url: {url}");
+        Log.Info($"open url: {Log.Escape(url)}");
         if (UrlOpener == null) return false;
         try { UrlOpener(url); return true; }
-        catch (Exception e) { Log.Warning($"could not open {url}: {e.Message}"); return false; }
+        catch (Exception e) { Log.Warning($"could not open {Log.Escape(url)}: {Log.Escape(e.Message)}"); return false; }
     }
 
     /// <summary>A web address that was handed on but did not open (raised on the main thread).</summary>
@@ -294,7 +294,7 @@ public static class Application
     /// <summary>Reports, on the main thread, that the browser could not open <paramref name="url"/>.</summary>
     public static void ReportUrlOpenFailed(string url)
     {
-        Log.Warning($"the browser could not open {url}");
+        Log.Warning($"the browser could not open {Log.Escape(url)}");
         UrlOpenFailed?.Invoke(url);
     }
 
@@ -327,6 +327,23 @@ public static class Application
             return Path.Combine(baseDir, "nearmiss");
         }
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "NearMiss");
+    }
+
+    /// <summary>
+    /// The folder for what the game can make again (compiled-code profiles): <c>$XDG_CACHE_HOME/nearmiss</c>, else
+    /// <c>~/.cache/nearmiss</c>; with <c>--profile DIR</c>, <c>DIR/cache</c>.
+    /// </summary>
+    public static string CachePath(string? profileDir)
+    {
+        if (profileDir != null) return Path.Combine(Path.GetFullPath(profileDir), "cache");
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            return Path.Combine(baseDir, "nearmiss");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "NearMiss", "cache");
     }
 
     public static string DefaultConfigPath()

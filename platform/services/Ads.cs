@@ -163,7 +163,7 @@ public static class Ads
         if (string.IsNullOrEmpty(key)) { Log.Warning("ads: ignored metadata without a key"); return; }
         value ??= "";
         metaData[key] = value;
-        Log.Info($"ads: metadata {key} = {value}");
+        Log.Info($"ads: metadata {Log.Escape(key)} = {Log.Escape(value)}");
         Network.SetMetaData(key, value);
     }
 

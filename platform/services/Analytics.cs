@@ -11,13 +11,18 @@ public enum AdType { Video, RewardedVideo, Playable, Interstitial, OfferWall, Ba
 public sealed record AnalyticsAdEvent(AdAction Action, AdType AdType, string SdkName, string Placement);
 
 /// <summary>
-/// The analytics facade: initialisation, ad events appended as JSON lines to "analytics.jsonl" in the data folder,
-/// remote values from "remote-config.json" in the config folder (ready once loaded, an update event when the file
-/// changes, checked once a second of real time) and the subscription to the ad network's impression revenue.
+/// The analytics facade: initialisation, ad events appended as JSON lines to "analytics.jsonl" in the data folder
+/// (a few megabytes at most; older events in "analytics.jsonl.1" and on), remote values from "remote-config.json"
+/// in the config folder (ready once loaded, an update event when the file changes, checked once a second of real
+/// time) and the subscription to the ad network's impression revenue.
 /// </summary>
 public static class Analytics
 {
     public const string EventsFileName = "analytics.jsonl";
+    /// <summary>Size at which the events file is moved to NAME.1 and a fresh one begins.</summary>
+    public static long MaxEventsFileBytes { get; set; } = FileRotation.DefaultMaxBytes;
+    /// <summary>Older events files kept beside the live one.</summary>
+    public static int KeptEventsFiles { get; set; } = FileRotation.DefaultKept;
 
     private static bool initialized, ready, subscribedImpressions, warnedEarly, writeFailed;
     private static IReadOnlyDictionary<string, string> values = new Dictionary<string, string>();
@@ -154,13 +159,19 @@ public static class Analytics
             }
             ms.WriteByte((byte)'\n');
             Directory.CreateDirectory(Application.DataPath);
+            if (FileRotation.IsFull(EventsPath, MaxEventsFileBytes) && !FileRotation.Rotate(EventsPath, KeptEventsFiles, out var failure)
+                && !writeFailed)
+            {
+                Log.Warning($"analytics: cannot move the full {Log.Escape(EventsPath)} aside: {failure}");
+                writeFailed = true;
+            }
             using var f = new FileStream(EventsPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             ms.Position = 0;
             ms.CopyTo(f);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!writeFailed) Log.Warning($"analytics: cannot write {EventsPath}: {ex.Message}");
+            if (!writeFailed) Log.Warning($"analytics: cannot write {Log.Escape(EventsPath)}: {ex.Message}");
             writeFailed = true;
         }
     }

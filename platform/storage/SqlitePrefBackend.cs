@@ -250,7 +250,7 @@ public sealed class SqlitePrefBackend : IPrefBackend
             row++;
             if (ReadRow(r, out var key, out var value, out var problem)) d[key!] = value;
             else if (log) Log.Error(key != null
-                ? $"store key '{key}' {problem}; it reads as missing (the row is left in the file)"
+                ? $"store key '{Log.Escape(key)}' {problem}; it reads as missing (the row is left in the file)"
                 : $"store row {row} {problem}; it is skipped (and left in the file)");
         }
         return d;

@@ -155,7 +155,6 @@ public class TestDriveTests
     [Theory]
     [InlineData("{\"entries\":[]}", null)]
     [InlineData("not json", "TestDriveData is not readable; no test drives")]
-    [InlineData("{\"entries\":[{\"carIndex\":1,\"endTimeBinary\":9223372036854775807}]}", "TestDriveData: the end time of car 1 is not readable; entry skipped")]
     public void StoredTestDrivesThatCannotBeReadAreNone(string stored, string? warning)
     {
         using var r = new DriveRig(() => PrefStore.SetString("TestDriveData", stored));
@@ -187,6 +186,7 @@ public class TestDriveTests
     [InlineData("", false)]
     [InlineData("future", true)]
     [InlineData("past", false)]
+    [InlineData("far", false)]
     public void TheSingleKeyTestDriveCountsDownFromItsStoredEnd(string endTime, bool runs)
     {
         using var r = new DriveRig(() =>
@@ -195,6 +195,7 @@ public class TestDriveTests
             {
                 "future" => DriveRig.TenAm.AddSeconds(3).ToBinary().ToString(),
                 "past" => DriveRig.TenAm.AddSeconds(-3).ToBinary().ToString(),
+                "far" => DriveRig.TenAm.AddYears(50).ToBinary().ToString(),
                 _ => endTime,
             };
             if (text.Length > 0) PrefStore.SetString("TestDriveEndTime", text);
@@ -204,8 +205,9 @@ public class TestDriveTests
         });
         var checker = EngineObject.FindFirstObjectByType<TestDriveChecker>()!;
         Assert.Equal(runs, checker.TestDriveActive);
-        if (endTime == "12x") Assert.True(Log.Contains("TestDriveEndTime \"12x\" is not a packed date; no test drive"));
+        if (endTime == "12x") Assert.True(Log.Contains("TestDriveEndTime \"12x\" is not a packed date the game can use; no test drive"));
         if (endTime == "past") Assert.False(Orvo_API.OwnedVehicle(2));
+        if (endTime == "far") Assert.True(Log.Contains("is not a packed date the game can use; no test drive"));
         if (!runs) return;
 
         r.Show(2);

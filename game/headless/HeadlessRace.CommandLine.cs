@@ -114,7 +114,7 @@ internal static partial class HeadlessRace
     }
 
     /// <summary>The files of a profile folder that a run's output must never replace.</summary>
-    private static readonly string[] ProfileFiles = { "profile.db", "profile.db-wal", "profile.db-shm", "nearmiss.log" };
+    private static readonly string[] ProfileFiles = { "profile.db", "profile.db-wal", "profile.db-shm", "nearmiss.log", "nearmiss.log.1", "nearmiss.log.2", "nearmiss.log.3" };
 
     /// <summary>The profile file that <paramref name="path"/> names (through links too), or null.</summary>
     internal static string? ProfileFileAt(string path, string profileDir)
@@ -124,7 +124,7 @@ internal static partial class HeadlessRace
         {
             var file = Path.Combine(profileDir, name);
             if (string.Equals(target, Resolved(file), OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase))
-                return name == "nearmiss.log" ? "log " + file : "store " + file;
+                return name.StartsWith("nearmiss.log", StringComparison.Ordinal) ? "log " + file : "store " + file;
         }
         return null;
     }

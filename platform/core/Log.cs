@@ -158,6 +158,8 @@ public static class Log
 
     private static void Open(string path)
     {
+        // A pipe or device in the log's place would block the launch or fill it: only a file is written to.
+        OutsideFile.RequireWritable(path);
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         fileBytes = stream.Length;
         file = new StreamWriter(stream) { AutoFlush = true };

@@ -165,6 +165,7 @@ public static class Analytics
                 Log.Warning($"analytics: cannot move the full {Log.Escape(EventsPath)} aside: {failure}");
                 writeFailed = true;
             }
+            OutsideFile.RequireWritable(EventsPath);
             using var f = new FileStream(EventsPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             ms.Position = 0;
             ms.CopyTo(f);

@@ -95,15 +95,20 @@ public static partial class OutsideFile
     }
 
     /// <summary>A path as a log line may show it: control characters escaped, so a name cannot start a new line.</summary>
-    public static string Describe(string path)
+    public static string Describe(string path) => Log.Escape(path);
+
+    /// <summary>
+    /// Before appending to a file the game writes (the log, analytics): what stands at the path must be a regular
+    /// file or nothing. A pipe, device or folder there is refused without opening it (opening a pipe blocks).
+    /// </summary>
+    public static void RequireWritable(string path)
     {
-        bool plain = true;
-        foreach (var c in path) if (char.IsControl(c)) { plain = false; break; }
-        if (plain) return path;
-        var sb = new StringBuilder(path.Length + 8);
-        foreach (var c in path) sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
-        return sb.ToString();
+        var kind = KindOf(path);
+        if (kind is OutsideFileKind.Missing or OutsideFileKind.Regular) return;
+        throw new IOException($"{Describe(path)}: {Why(kind)}; it is not written to");
     }
+
+
 
     private static string? Why(OutsideFileKind kind) => kind switch
     {

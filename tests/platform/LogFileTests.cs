@@ -110,4 +110,26 @@ public class LogFileTests : IDisposable
         Assert.All(lines, l => JsonDocument.Parse(l).Dispose());
         Assert.Contains(File.ReadAllLines(Analytics.EventsPath), l => l.Contains("Placement099"));
     }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("folder")]
+    public void A_pipe_device_or_folder_in_place_of_the_log_or_the_analytics_file_is_not_written_and_blocks_nothing(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        OutsideFileTests.MakeBad(kind, LogPath);
+        OutsideFileTests.MakeBad(kind, Path.Combine(dir, "analytics.jsonl"));
+        OutsideFileTests.Unblocked(() =>
+        {
+            using var host = Host();
+            Ads.UseScripted();
+            Analytics.Initialize();
+            Analytics.NewAdEvent(AdAction.Show, AdType.Interstitial, "sandbox", "Placement");
+            Log.Info("still running");
+            return 0;
+        });
+        Assert.Contains(Log.Entries, e => e.Message == "still running");
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("analytics.jsonl"));
+    }
 }

@@ -131,7 +131,7 @@ public class OutsideFileTests
             Assert.Null(OutsideFile.ReadSettings(odd, "services"));
             var line = Log.Entries.Single(e => e.Level == LogLevel.Error).Message;
             Assert.DoesNotContain('\n', line);
-            Assert.Contains("odd\\u000aERROR forged.json", line);
+            Assert.Contains("odd\\nERROR forged.json", line);
         }
         finally { Directory.Delete(dir, true); }
     }

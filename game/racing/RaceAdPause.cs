@@ -46,7 +46,7 @@ public sealed class RaceAdPause : Behaviour
         if (!AdKeys.InternalFlowOn) { Release("the ad is over"); return; }
         if (!adOpened && Time.RealtimeSinceStartup - heldSince >= openDeadlineSeconds) { Release("no word from the ad"); return; }
         // Frozen while it waits: the car and the traffic stay where the scene put them.
-        if (Time.TimeScale != 0f) { Time.TimeScale = 0f; froze = true; }
+        if (Time.TimeScale != 0f && !(Orvo_GamePlayHandler.Instance?.IsPaused ?? false)) { Time.TimeScale = 0f; froze = true; }
     }
 
     protected override void OnDestroy()
@@ -71,7 +71,9 @@ public sealed class RaceAdPause : Behaviour
     private void Release(string why)
     {
         holding = false;
-        if (froze && Time.TimeScale == 0f) Time.TimeScale = 1f;
+        // Unless the player paused meanwhile: then the pause menu's resume lets time run again.
+        bool pausedByPlayer = Orvo_GamePlayHandler.Instance?.IsPaused ?? false;
+        if (froze && Time.TimeScale == 0f && !pausedByPlayer) Time.TimeScale = 1f;
         froze = false;
         Log.Info($"race countdown starts: {why}");
     }

@@ -290,6 +290,25 @@ public class InterstitialTests
         Assert.False(panel.ActiveSelf);
     }
 
+    [Fact]
+    public void APausePressedWhileTheCountdownWaitsForTheAdOutlastsTheAd()
+    {
+        using var s = new Scene("HighwayDay");
+        AdScreens.FindButton(s.Find<Orvo_UIOptionsHandler>().SceneObject, "Restart")!.OnClick.Invoke();
+        s.Host.Frames(2);
+        var race = Orvo_GamePlayHandler.Instance!;
+        race.Paused();
+        s.Net.FireInterstitialClosed("RestartPauseMenu");
+        s.Host.Frames(2);
+        Assert.False(RaceAdPause.HoldsCountdown);
+        Assert.True(race.IsPaused);
+        Assert.Equal(0f, Time.TimeScale);
+
+        race.Paused();
+        s.Host.RunSeconds(4.2f);
+        Assert.True(race.gameStarted);
+    }
+
     /// <summary>
     /// A race opened by a button whose ad is still to come waits frozen, without its pause menu, and counts down only
     /// once the ad closes, fails, or does not open by its deadline; an ad opening over the running race pauses it, and

@@ -126,6 +126,8 @@ public static partial class AdsChaosBench
         if (!home)
         {
             var next = Orvo_GamePlayHandler.Instance!;
+            // The countdown waits for the button's ad: its close, its failure, or its five-second deadline.
+            if (!chaos.RunUntil(host, () => !RaceAdPause.HoldsCountdown, 6f)) tally.Fault("buttons: the countdown waited past the ad's deadline", flow);
             if (next.IsPaused) next.Paused();
             if (!chaos.RunUntil(host, () => next.gameStarted, 8f) && !next.IsPaused) tally.Fault("buttons: the new race never started", flow);
         }

@@ -274,6 +274,7 @@ public sealed partial class AppOpenReturnAdsManager
         {
             isAdShowing = true;
             Log.Info($"return ads: showing the {placementName} interstitial");
+            StartReturnAdDeadline();
             Ads.ShowInterstitial(placementName);
             if (overlayMinHoldSeconds > 0f) yield return new WaitForSecondsRealtime(overlayMinHoldSeconds);
             overlayFlowRunning = false;
@@ -323,6 +324,7 @@ public sealed partial class AppOpenReturnAdsManager
 
     private void OnFullScreenAdOpened(AdInfo info)
     {
+        EndReturnAdDeadline();
         fullScreenAdUp = true;
         if (appPaused) adDuringLeave = true;
     }
@@ -334,6 +336,7 @@ public sealed partial class AppOpenReturnAdsManager
 
     private void AfterInterstitial()
     {
+        EndReturnAdDeadline();
         fullScreenAdUp = false;
         isAdShowing = false;
         CloseResumeOverlay();

@@ -31,7 +31,9 @@ public sealed class AppStartInterstitial : Behaviour
     private bool subscribed;
     private bool isDuplicate;
 
-    static AppStartInterstitial() => Engine.RegisterResetHook(() => instance = null);
+    private static bool watchingLateClose;
+
+    static AppStartInterstitial() => Engine.RegisterResetHook(() => { instance = null; watchingLateClose = false; });
 
     /// <summary>The live component, or null.</summary>
     public static AppStartInterstitial? Instance => instance.Exists() ? instance : null;
@@ -115,6 +117,8 @@ public sealed class AppStartInterstitial : Behaviour
         if (!isAdShowing) yield break;
         isAdShowing = false;
         Log.Warning($"app start: the {placementName} ad did not report {(adOpened ? "closed" : "opened")} in time; going on");
+        // An ad still up (the player was away) has been seen once it closes, whichever scene is loaded by then.
+        if (adOpened) WatchLateClose();
         FinishAndLoadScene();
     }
 
@@ -123,6 +127,28 @@ public sealed class AppStartInterstitial : Behaviour
     {
         var gate = FindFirstObjectByType<ConsentManager>();
         if (gate != null) gate.LoadNextScene();
+    }
+
+    private static void WatchLateClose()
+    {
+        if (watchingLateClose) return;
+        watchingLateClose = true;
+        // Only the close: a refused request of another screen meanwhile says nothing about the ad that is up.
+        Ads.OnInterstitialAdClosedEvent += OnLateClose;
+    }
+
+    private static void StopWatchingLateClose()
+    {
+        if (!watchingLateClose) return;
+        watchingLateClose = false;
+        Ads.OnInterstitialAdClosedEvent -= OnLateClose;
+    }
+
+    private static void OnLateClose(AdInfo info)
+    {
+        StopWatchingLateClose();
+        AdKeys.SetFlag(PP_AppStartShownOnce, true);
+        PrefStore.Save();
     }
 
     private void OnInterstitialOpened(AdInfo info) { if (isAdShowing) adOpened = true; }

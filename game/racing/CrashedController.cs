@@ -57,6 +57,18 @@ public sealed class CrashedController : Behaviour
         RunOnControllerOrSelf(routine);
     }
 
+    /// <summary>Whether the crash screen has handed over to the crash flow (<see cref="CrashCar"/> has run).</summary>
+    public bool HandedOver => crashHandled;
+
+    /// <summary>Whether the crash screen of the loaded race still holds the screen before handing over.</summary>
+    public static bool Holding()
+    {
+        var race = Orvo_GamePlayHandler.Instance;
+        if (race == null || !race.activeCrashUI.Exists()) return false;
+        var crashed = race.activeCrashUI!.GetComponent<CrashedController>();
+        return crashed != null && crashed.IsActiveAndEnabled && !crashed.crashHandled;
+    }
+
     /// <summary>Whether the delayed finish of this crash has been started.</summary>
     public bool FinishStarted => finishStarted;
 

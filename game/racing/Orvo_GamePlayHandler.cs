@@ -125,6 +125,8 @@ public sealed class Orvo_GamePlayHandler : Behaviour
 
     public IEnumerator StartRaceDelayed()
     {
+        // An ad asked for by the button that opened this race comes first.
+        while (RaceAdPause.HoldsCountdown) yield return null;
         OnCountDownStarted?.Invoke();
         yield return new WaitForSeconds(CountDownSeconds);
         gameStarted = true;

@@ -12,6 +12,8 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
 {
     public const string RewardedPlacement = "Game_Over";
     public const float ResultsDelaySeconds = 1f;
+    /// <summary>Longest real time the results wait, after their delay, for the crash screen to hand over.</summary>
+    public const float CrashHoldLimitSeconds = 3f;
 
     public SceneObject? content;
     public Text? totalMoney3x1;
@@ -60,6 +62,9 @@ public sealed class Orvo_UIGameOverPanel : Behaviour
     public IEnumerator DisplayResults(Orvo_PlayerHandler player, int[] scores)
     {
         yield return new WaitForSecondsRealtime(ResultsDelaySeconds);
+        // The wreck keeps the screen until the crash screen hands over (never longer than its own deadline).
+        float holdUntil = Time.RealtimeSinceStartup + CrashHoldLimitSeconds;
+        while (CrashedController.Holding() && Time.RealtimeSinceStartup < holdUntil) yield return null;
 
         if (content.Exists()) content!.SetActive(true);
 

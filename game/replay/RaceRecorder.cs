@@ -142,6 +142,7 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
         bool paused = race != null && race.IsPaused;
         if (paused != wasPaused) frame.Flags |= RaceRecording.FlagPauseToggle;
         wasPaused = paused;
+        if (RaceAdPause.HoldsCountdown) frame.Flags |= RaceRecording.FlagHeld;
         if (limitPending) { frame.Flags |= RaceRecording.FlagLimit; limitPending = false; }
         recording!.Add(frame);
         frame = default;

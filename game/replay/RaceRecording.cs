@@ -68,7 +68,9 @@ public sealed class RaceRecording
     private const int Preamble = 4 + 1 + 8;
 
     public const int FlagBrakeKey = 1, FlagNitro = 2, FlagHorn = 4, FlagChangeCamera = 8, FlagTapped = 16,
-        FlagFinalNitro = 32, FlagFinalHandbrake = 64, FlagPauseToggle = 128, FlagLimit = 256;
+        FlagFinalNitro = 32, FlagFinalHandbrake = 64, FlagPauseToggle = 128, FlagLimit = 256,
+        // the race waited, frozen, for the ad its start button asked for (at the end of this frame)
+        FlagHeld = 512;
 
     // Hard caps: some six hours of racing at 60 frames a second (less for a run whose controls change every frame),
     // and far more than any header holds.

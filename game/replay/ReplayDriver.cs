@@ -120,6 +120,23 @@ public sealed class ReplayDriver : Behaviour, IVehicleInputTap
         }
     }
 
+    /// <summary>
+    /// The race's wait behind its start ad, as recorded: time frozen from the end of each frame the run waited in,
+    /// and the countdown held in the frame whose end still found it waiting (a release comes early in its frame).
+    /// </summary>
+    private void HoldAsRecorded(ReplayPlayback pb, in RaceRecording.Frame f)
+    {
+        bool heldNow = (f.Flags & RaceRecording.FlagHeld) != 0;
+        bool heldNext = !pb.Done && (pb.Current.Flags & RaceRecording.FlagHeld) != 0;
+        RaceAdPause.ReplayHolds = heldNext;
+        bool paused = Orvo_GamePlayHandler.Instance?.IsPaused ?? false;
+        if (paused) return;
+        if (heldNow && Time.TimeScale != 0f) { Time.TimeScale = 0f; frozeForHold = true; }
+        else if (!heldNow && frozeForHold) { if (Time.TimeScale == 0f) Time.TimeScale = 1f; frozeForHold = false; }
+    }
+
+    private bool frozeForHold;
+
     private IEnumerator EveryFrame()
     {
         while (true)
@@ -137,6 +154,7 @@ public sealed class ReplayDriver : Behaviour, IVehicleInputTap
             }
             if ((f.Flags & RaceRecording.FlagPauseToggle) != 0) Orvo_GamePlayHandler.Instance?.Paused();
             pb.Index++;
+            HoldAsRecorded(pb, f);
             if (pb.Done) pb.RaiseChanged();
             WatchForTheEnd(pb, f);
         }

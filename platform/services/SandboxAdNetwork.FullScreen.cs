@@ -118,6 +118,7 @@ public sealed partial class SandboxAdNetwork
         fullView = null;
         Log.Info($"ads: {(ad.Rewarded ? "rewarded video" : "interstitial")} closed for {ad.PlacementName}{(ad.Rewarded && !ad.RewardGranted ? " before its end (no reward)" : "")}");
         sound.Release();
+        FullScreenEnded();
         SendAway(false);
         if (ad.Rewarded)
         {

@@ -23,7 +23,7 @@ public sealed partial class SandboxAdNetwork
     }
 
     public bool IsInterstitialReady() => Serves(AdFormat.Interstitial) && interstitial == Fill.Ready && !ScreenTaken;
-    public bool IsInterstitialPlacementCapped(string placementName) => IsCapped(placementName);
+    public bool IsInterstitialPlacementCapped(string placementName) => InterstitialCapped(placementName);
 
     public void ShowInterstitial(string placementName)
     {
@@ -32,7 +32,7 @@ public sealed partial class SandboxAdNetwork
             !Serves(AdFormat.Interstitial) ? NotInitialized
             : ScreenTaken ? new AdError(AdError.AlreadyShowing, "another ad is showing")
             : interstitial != Fill.Ready ? new AdError(AdError.NotReady, "no interstitial is loaded")
-            : IsCapped(placementName) ? new AdError(AdError.Capped, $"placement {placementName} is capped")
+            : InterstitialCapped(placementName) ? new AdError(AdError.Capped, $"placement {placementName} is capped")
             : null;
         if (refusal == null && Roll(settings.Failures.InterstitialShow))
         {

@@ -19,6 +19,8 @@ public sealed class PlacementCap
 {
     public int MaxShows { get; set; }
     public float PeriodSeconds { get; set; }
+    /// <summary>Interstitials: the placement's first chances in a launch that are passed over.</summary>
+    public int SkipFirst { get; set; }
 }
 
 /// <summary>Chances, 0 to 1, that a request fails on purpose (for trying the game's failure paths).</summary>
@@ -79,8 +81,11 @@ public sealed class ServiceSettings
     public string RewardName { get; set; } = "Reward";
     public int RewardAmount { get; set; } = 1;
 
-    /// <summary>Capping by placement name; placements not listed are never capped.</summary>
-    public Dictionary<string, PlacementCap> Capping { get; set; } = new();
+    /// <summary>Capping by placement name; placements not listed are never capped. A file's list is laid over
+    /// <see cref="SandboxPacing.DefaultCaps"/>.</summary>
+    public Dictionary<string, PlacementCap> Capping { get; set; } = SandboxPacing.DefaultCaps();
+    /// <summary>Real seconds after a full-screen ad closes before an interstitial may open.</summary>
+    public float MinSecondsBetweenFullScreenAds { get; set; } = SandboxPacing.DefaultGapSeconds;
     public AdFailureRates Failures { get; set; } = new();
     public ImpressionRevenue Revenue { get; set; } = new();
 
@@ -148,6 +153,7 @@ public sealed class ServiceSettings
         {
             var s = JsonSerializer.Deserialize<ServiceSettings>(text, JsonOptions)
                 ?? throw new JsonException("the file holds null instead of an object");
+            s.Capping = SandboxPacing.OverDefaults(s.Capping);
             return s.Sanitized();
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
@@ -181,8 +187,9 @@ public sealed class ServiceSettings
         var caps = new Dictionary<string, PlacementCap>(StringComparer.Ordinal);
         if (Capping != null)
             foreach (var (k, v) in Capping)
-                if (k != null && v != null) caps[k] = new PlacementCap { MaxShows = Math.Max(0, v.MaxShows), PeriodSeconds = NonNegative(v.PeriodSeconds, 0f) };
+                if (k != null && v != null) caps[k] = new PlacementCap { MaxShows = Math.Max(0, v.MaxShows), PeriodSeconds = NonNegative(v.PeriodSeconds, 0f), SkipFirst = Math.Max(0, v.SkipFirst) };
         Capping = caps;
+        MinSecondsBetweenFullScreenAds = NonNegative(MinSecondsBetweenFullScreenAds, SandboxPacing.DefaultGapSeconds);
         Failures ??= new AdFailureRates();
         Failures.Initialization = Rate(Failures.Initialization);
         Failures.InterstitialLoad = Rate(Failures.InterstitialLoad);

@@ -143,6 +143,12 @@ public class AppStartInterstitialTests
         Assert.InRange(Now - t0, deadline, deadline + 0.2f);
         Assert.True(Log.Contains("did not report"));
         Assert.Equal(0, PrefStore.GetInt("AppStart_ShownOnce", 0));
+
+        // The player was away: the ad that stayed open closes on the menu, and has been seen. One that never opened
+        // is not the one that closes later.
+        host.RunSeconds(30f);
+        net.FireInterstitialClosed("AppStart");
+        Assert.Equal(opens ? 1 : 0, PrefStore.GetInt("AppStart_ShownOnce", 0));
     }
 
     [Fact]

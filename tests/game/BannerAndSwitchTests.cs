@@ -237,7 +237,7 @@ public class BannerAndSwitchTests
         Assert.Equal(1, Net.Count("BannerAd.DestroyAd"));
 
         race.player!.GameOver();
-        host.RunSeconds(3.5f);
+        host.RunSeconds(NearMiss.Game.Content.RaceScenes.CrashScreenHandOver + 2.6f);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(1, Net.Count("BannerAd.LoadAd"));
     }
@@ -248,7 +248,7 @@ public class BannerAndSwitchTests
         using var host = Race();
         host.RunSeconds(4.5f);
         Orvo_GamePlayHandler.Instance!.player!.GameOver();
-        host.RunSeconds(3.5f);
+        host.RunSeconds(NearMiss.Game.Content.RaceScenes.CrashScreenHandOver + 2.6f);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(0, Net.Count("BannerAd.Create"));
     }

@@ -193,33 +193,62 @@ public class CrashFlowTests
         Assert.Equal(0, Engine.RoutineCount);
     }
 
-    [Fact]
-    public void TheRaceScenesCrashScreenHandsOverOnceAndTheRunFreezesAfterTheResults()
+    /// <summary>
+    /// The race scene's own crash screen: the wreck and the ending's title hold the screen untouched, then the hand-over
+    /// asks for the ad with its notice and the results come up under it; the finish follows two real seconds after the
+    /// network's answer, or after the deadline when none comes.
+    /// </summary>
+    [Theory]
+    [InlineData("none", 0f, 2f)]      // no ad ready: the finish starts at the hand-over
+    [InlineData("fill", 0.3f, 2.3f)]
+    [InlineData("fail", 0.3f, 2.3f)]
+    [InlineData("slow", 3f, 5f)]
+    [InlineData("silent", 0f, 7f)]    // the five-second deadline, then the finish
+    public void TheWreckHoldsTheScreenBeforeTheAdBreakAndTheFinishFollowsTheNetworksAnswer(string network, float answerAt, float finishAt)
     {
         using var host = TestHost.Game("HighwayDay", () => Ads.UseScripted());
         host.RunSeconds(4.3f);
+        var net = Ads.Scripted!;
+        net.InterstitialReady = network != "none";
         var race = Orvo_GamePlayHandler.Instance!;
         var results = EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>()!;
+        var ads = EngineObject.FindFirstObjectByType<InterstitialController>()!;
         race.player!.score = 777.7f;
         race.player.GameOver();
 
         var screen = race.activeCrashUI!;
         var crashed = screen.GetComponent<CrashedController>()!;
-        var banner = crashed.activeCrashUI!;
-        Assert.True(banner.ActiveInHierarchy);
-
-        host.RunSeconds(0.8f);
-        Assert.False(crashed.FinishStarted);
-        host.RunSeconds(0.15f);
-        Assert.True(crashed.FinishStarted);
-        Assert.False(banner.Exists());
+        var title = crashed.activeCrashUI!;
+        float hold = NearMiss.Game.Content.RaceScenes.CrashScreenHandOver;
+        Assert.Equal(2.5f, hold);
+        host.RunSeconds(hold - 0.1f);
+        Assert.True(title.ActiveInHierarchy);
         Assert.False(results.content!.ActiveSelf);
-        host.RunSeconds(0.1f);
-        Assert.True(results.content.ActiveSelf);
+        Assert.Equal(0, net.Count("ShowInterstitial"));
+        Assert.Null(ads.CurrentAdBreakPopup);
 
-        host.RunSeconds(1.8f);
+        host.RunSeconds(0.15f);
+        Assert.False(title.Exists());
+        Assert.True(results.content.ActiveSelf);
+        Assert.Equal(network == "none" ? 0 : 1, net.Count("ShowInterstitial"));
+        Assert.Equal(network != "none", ads.CurrentAdBreakPopup != null);
+        Assert.Equal(network == "none", crashed.FinishStarted);
+
+        float t = 0.05f; // since the hand-over
+        if (answerAt > 0f)
+        {
+            host.RunSeconds(answerAt - t);
+            t = answerAt;
+            Assert.False(crashed.FinishStarted);
+            if (network == "fail") net.FireInterstitialShowFailed(placement: "Crashed");
+            else net.FireInterstitialShowSucceeded("Crashed");
+            Assert.True(crashed.FinishStarted);
+            Assert.Null(ads.CurrentAdBreakPopup);
+        }
+        host.RunSeconds(finishAt - t - 0.15f);
         Assert.Equal(1f, Time.TimeScale);
-        host.RunSeconds(0.2f);
+        host.RunSeconds(0.3f);
+        Assert.True(crashed.FinishStarted);
         Assert.Equal(777, PrefStore.GetInt("bestScoreOneWay", -1));
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(AudioListener.Pause);

@@ -133,7 +133,7 @@ public class FeelTests
         host.Frame();
         var crashText = race.activeCrashUI!.GetComponent<RunEndingTitle>()!.title!;
         Assert.Equal(crash, crashText.Value);
-        host.RunSeconds(1.5f);
+        host.RunSeconds(NearMiss.Game.Content.RaceScenes.CrashScreenHandOver + 0.2f);
         var panel = EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>()!;
         Assert.True(panel.content!.ActiveInHierarchy);
         Assert.Equal(results, panel.winOrLoseText!.Value);

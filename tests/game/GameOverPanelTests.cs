@@ -5,6 +5,9 @@ namespace NearMiss.Tests.Game;
 
 public class GameOverPanelTests
 {
+    /// <summary>Real seconds from the end of the run until the results are up: the crash screen holds the wreck first.</summary>
+    private const float ResultsAfter = NearMiss.Game.Content.RaceScenes.CrashScreenHandOver + 0.2f;
+
     private sealed class Race : IDisposable
     {
         public readonly HeadlessHost Host;
@@ -37,7 +40,7 @@ public class GameOverPanelTests
     }
 
     [Fact]
-    public void ResultsAppearOneRealSecondAfterTheDeathWithTheRunsNumbers()
+    public void ResultsAppearOnceTheCrashScreenHandsOverWithTheRunsNumbers()
     {
         using var race = new Race();
         var p = race.Controller.player!;
@@ -45,12 +48,11 @@ public class GameOverPanelTests
         Assert.False(race.Panel.content!.ActiveSelf);
 
         race.Die(540, 360, 414, 0);
+        // A second of real time at the least, and while the crash screen holds the wreck, not even then.
         Time.TimeScale = 0f;
-        race.Host.AdvanceRealTime(0.9f, withFrames: false);
-        race.Host.Frame();
+        race.Host.RunSeconds(NearMiss.Game.Content.RaceScenes.CrashScreenHandOver - 0.2f);
         Assert.False(race.Panel.content.ActiveSelf);
-        race.Host.AdvanceRealTime(0.2f, withFrames: false);
-        race.Host.Frame();
+        race.Host.RunSeconds(0.4f);
         Assert.True(race.Panel.content.ActiveSelf);
 
         var panel = race.Panel;
@@ -73,7 +75,7 @@ public class GameOverPanelTests
     {
         using var race = new Race();
         race.Die(540, 360, 414, 0);
-        race.Host.RunSeconds(1.2f);
+        race.Host.RunSeconds(ResultsAfter);
         Assert.Equal(1314, Orvo_API.GetCurrency());
         int coinEvents = 0;
         Orvo_API.OnPlayerCoinsChanged += () => coinEvents++;
@@ -99,7 +101,7 @@ public class GameOverPanelTests
         using var race = new Race(() => Ads.UseScripted());
         Assert.Equal(1, Ads.Scripted!.Count("Init"));
         race.Die(540, 360, 414, 0);
-        race.Host.RunSeconds(1.2f);
+        race.Host.RunSeconds(ResultsAfter);
 
         Ads.Scripted.FireRewardedVideoRewarded("Game_Over");
         Assert.Equal(1314, Orvo_API.GetCurrency()); // not asked for
@@ -122,7 +124,7 @@ public class GameOverPanelTests
         using var race = new Race(() => PrefStore.SetInt("bestScoreOneWay", 99999));
         race.Controller.player!.score = 4321.7f;
         race.Die(100, 0, 0, 0);
-        race.Host.RunSeconds(1.2f);                 // the results' buttons work; the finish comes later
+        race.Host.RunSeconds(ResultsAfter);                 // the results' buttons work; the finish comes later
         Assert.True(race.Panel.content!.ActiveSelf);
         Assert.NotEqual(0f, Time.TimeScale);         // not finished yet
 
@@ -138,7 +140,7 @@ public class GameOverPanelTests
     {
         using var race = new Race(() => PrefStore.SetInt("TestDriveActive", 1));
         race.Die(10, 0, 0, 0);
-        race.Host.RunSeconds(1.5f);
+        race.Host.RunSeconds(ResultsAfter);
         Assert.True(race.Panel.content!.ActiveSelf);
         Assert.False(race.Panel.restartButton!.ActiveSelf);
     }
@@ -149,7 +151,7 @@ public class GameOverPanelTests
         using var race = new Race(() => Ads.UseScripted());
         var ads = Ads.Scripted!;
         race.Die(100, 0, 0, 0);
-        race.Host.RunSeconds(1.2f);
+        race.Host.RunSeconds(ResultsAfter);
         var watch = race.Panel.Reward3X!.GetComponent<Button>()!;
 
         watch.Press();
@@ -173,9 +175,10 @@ public class GameOverPanelTests
     [Fact]
     public void SkippingTheOfferShowsTheBankedCoins()
     {
-        using var race = new Race();
+        // No crash ad: one that opened would hold the countdown until the player closed it.
+        using var race = new Race(() => Ads.UseScripted());
         race.Die(540, 360, 414, 0);
-        race.Host.RunSeconds(1.2f);
+        race.Host.RunSeconds(ResultsAfter);
         var skip = race.Panel.SkipBtn!.GetComponent<Button>()!;
 
         // "No thanks" waits out its countdown first.

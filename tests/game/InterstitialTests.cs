@@ -291,28 +291,84 @@ public class InterstitialTests
     }
 
     [Fact]
-    public void ARaceStartedByAButtonWithAnAdUpWaitsPausedAndACrashAdPausesNothing()
+    public void APausePressedWhileTheCountdownWaitsForTheAdOutlastsTheAd()
     {
         using var s = new Scene("HighwayDay");
+        AdScreens.FindButton(s.Find<Orvo_UIOptionsHandler>().SceneObject, "Restart")!.OnClick.Invoke();
+        s.Host.Frames(2);
+        var race = Orvo_GamePlayHandler.Instance!;
+        race.Paused();
+        s.Net.FireInterstitialClosed("RestartPauseMenu");
+        s.Host.Frames(2);
+        Assert.False(RaceAdPause.HoldsCountdown);
+        Assert.True(race.IsPaused);
+        Assert.Equal(0f, Time.TimeScale);
+
+        race.Paused();
+        s.Host.RunSeconds(4.2f);
+        Assert.True(race.gameStarted);
+    }
+
+    /// <summary>
+    /// A race opened by a button whose ad is still to come waits frozen, without its pause menu, and counts down only
+    /// once the ad closes, fails, or does not open by its deadline; an ad opening over the running race pauses it, and
+    /// the crash's own ad pauses nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("closed")]
+    [InlineData("failed")]
+    [InlineData("silent")]
+    public void ARaceStartedByAButtonWithAnAdUpCountsDownOnlyOnceTheAdIsOver(string answer)
+    {
+        using var s = new Scene("HighwayDay");
+        int countdowns = 0;
+        Orvo_GamePlayHandler.OnCountDownStarted += () => countdowns++;
         var pause = s.Find<Orvo_UIOptionsHandler>();
         var restart = AdScreens.FindButton(pause.SceneObject, "Restart")!;
         restart.OnClick.Invoke();
         Assert.Equal(new string?[] { "RestartPauseMenu" }, s.Shows);
         s.Host.Frames(2);
         var race = Orvo_GamePlayHandler.Instance!;
-        Assert.True(race.IsPaused);
+        Assert.True(RaceAdPause.HoldsCountdown);
+        Assert.False(race.IsPaused);
         Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(0, countdowns);
 
-        // The ad closes; the player resumes and the run goes on.
-        s.Net.FireInterstitialClosed("RestartPauseMenu");
-        Assert.Equal(0, s.Flag);
-        race.Paused();
-        s.Host.RunSeconds(4.5f);
+        if (answer == "closed")
+        {
+            // An ad that opened holds the countdown for as long as the player watches it.
+            s.Net.FireInterstitialShowSucceeded("RestartPauseMenu");
+            s.Host.RunSeconds(20f);
+            Assert.True(RaceAdPause.HoldsCountdown);
+            Assert.False(race.IsPaused);
+            s.Net.FireInterstitialClosed("RestartPauseMenu");
+        }
+        else if (answer == "failed") s.Net.FireInterstitialShowFailed(placement: "RestartPauseMenu");
+        else
+        {
+            s.Host.RunSeconds(4.5f);
+            Assert.True(RaceAdPause.HoldsCountdown);
+            s.Host.RunSeconds(1f);
+        }
+        s.Host.Frame();
+        Assert.False(RaceAdPause.HoldsCountdown);
+        Assert.Equal(1, countdowns);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(race.gameStarted);
+        s.Host.RunSeconds(4.2f);
         Assert.True(race.gameStarted);
+        Assert.False(race.IsPaused);
+        Assert.Equal(0, s.Flag);
+
+        // An ad over the running race brings the pause menu.
+        s.Net.FireInterstitialShowSucceeded("AppStart");
+        Assert.True(race.IsPaused);
+        s.Net.FireInterstitialClosed("AppStart");
+        race.Paused();
 
         s.Net.InterstitialReady = true;
         race.player!.GameOver();
-        s.Host.RunSeconds(1f);
+        s.Host.RunSeconds(NearMiss.Game.Content.RaceScenes.CrashScreenHandOver + 0.1f);
         s.Net.FireInterstitialShowSucceeded("Crashed");
         Assert.False(race.IsPaused);
     }

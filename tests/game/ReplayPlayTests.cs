@@ -24,8 +24,8 @@ public sealed class ReplayPlayTests
     private static readonly string[] AdShows = { "LoadBanner", "DisplayBanner", "ShowInterstitial", "ShowRewardedVideo" };
 
     /// <summary>
-    /// A keyboard run that begins paused behind the ad its start button asked for (resumed from the pause menu once the
-    /// ad is gone) and is paused again from the keyboard midway.
+    /// A keyboard run that begins waiting, frozen, behind the ad its start button asked for (its countdown starts once the
+    /// ad is gone) and is paused from the keyboard midway.
     /// </summary>
     private static RaceRecording RunPausedBehindAnAd()
     {
@@ -38,13 +38,11 @@ public sealed class ReplayPlayTests
         host.LoadScene("HighwayDay");
         var race = Orvo_GamePlayHandler.Instance!;
         host.Frames(2);
-        Assert.True(race.IsPaused, "the race did not wait behind the ad");
+        Assert.True(RaceAdPause.HoldsCountdown, "the race did not wait behind the ad");
         host.RunSeconds(1.5f);
-        PrefStore.SetInt(AdKeys.InternalAdFlow, 0);
-        host.Input.Set(KeyCode.Escape, true); // the ad is gone: the player carries on from the pause menu
-        host.Frame();
-        host.Input.ReleaseAll();
-        host.Frame();
+        PrefStore.SetInt(AdKeys.InternalAdFlow, 0); // the ad is gone: the countdown starts by itself
+        host.Frames(2);
+        Assert.False(RaceAdPause.HoldsCountdown);
         Assert.False(race.IsPaused);
         for (int f = 0; f < 60 * 30 && !(race.player?.crashed ?? false); f++)
         {
@@ -81,7 +79,8 @@ public sealed class ReplayPlayTests
     {
         var rec = RunPausedBehindAnAd();
         var recorded = ReplayReport.Recorded(rec.Header);
-        Assert.True(rec.Frames().Count(f => (f.Flags & RaceRecording.FlagPauseToggle) != 0) >= 4);
+        Assert.True(rec.Frames().Count(f => (f.Flags & RaceRecording.FlagPauseToggle) != 0) >= 2);
+        Assert.True(rec.Frames().Count(f => (f.Flags & RaceRecording.FlagHeld) != 0) > 60, "the wait behind the ad is not in the recording");
 
         // Raced again headless, it ends as it did.
         var raced = HeadlessRace.RunRace(new RaceRunSettings
@@ -91,7 +90,7 @@ public sealed class ReplayPlayTests
         });
         Assert.Equal(recorded, new ReplayReport((float)raced.score, (float)raced.distance_km, raced.near_misses, raced.max_combo, raced.ended_by));
 
-        // Watched, it ends the same way, past both pauses, without ads, results, pause menu or a word to the store.
+        // Watched, it ends the same way, past the wait and the pause, without ads, results, pause menu or a word to the store.
         var store = new CountingStore();
         using var host = TestHost.Game(store: store, seed: 5);
         var ads = Ads.UseScripted();
@@ -121,7 +120,7 @@ public sealed class ReplayPlayTests
             resultsSeen |= EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>(true)?.content?.ActiveInHierarchy ?? false;
         });
         Assert.Equal(recorded, playback.EndReport);
-        Assert.Equal(2, playback.PausesSkipped);
+        Assert.Equal(1, playback.PausesSkipped);
         Assert.False(menuSeen, "the pause menu showed in the replay");
         Assert.False(coverSeen, "the return-to-app cover showed in the replay");
         host.Frames(180); // the card stays; nothing of the race's end follows it
@@ -130,7 +129,7 @@ public sealed class ReplayPlayTests
         Assert.DoesNotContain(ads.Calls, c => AdShows.Contains(c.Name));
         var card = EngineObject.FindFirstObjectByType<ReplayEndCard>()!;
         Assert.True(card.card!.ActiveInHierarchy);
-        Assert.Contains("2 PAUSES SKIPPED", card.notes!.Value);
+        Assert.Contains("1 PAUSE SKIPPED", card.notes!.Value);
         Assert.Equal(commits, store.Commits);
         Assert.Same(playerInput, Input.Source); // the card answers the player's own keys and pointer
 

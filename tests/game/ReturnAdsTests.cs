@@ -209,6 +209,40 @@ public class ReturnAdsTests
     }
 
     [Fact]
+    public void AReturnAdTheNetworkNeverAnswersLiftsTheCoverAndTheOverlayAfterItsDeadline()
+    {
+        using var r = new Rig();
+        var group = r.Manager.Blackout!.GetComponent<CanvasGroup>()!;
+        r.Away(10f);
+        r.Host.RunSeconds(0.6f);
+        Assert.Equal(1, r.Shows);
+        Assert.True(r.Manager.BlackoutVisible);
+        Assert.NotNull(r.Manager.ResumeOverlay);
+
+        // Asked for 0.55 s after the return; the deadline counts from there.
+        r.Host.RunSeconds(r.Manager.showOpenDeadlineSeconds - 0.3f);
+        Assert.True(r.Manager.ReturnAdShowing);
+        r.Host.RunSeconds(0.4f);
+        Assert.False(r.Manager.ReturnAdShowing);
+        Assert.Null(r.Manager.ResumeOverlay);
+        Assert.True(r.Host.RunUntil(() => !r.Manager.BlackoutVisible, r.Manager.hideDelayAfterResume + 0.1f));
+        Assert.False(group.BlocksRaycasts);
+        Assert.True(Log.Contains("no word about the AppStart ad"));
+
+        // An ad that opens within its deadline keeps the cover until it closes, however long it stays.
+        r.Host.RunSeconds(10f);
+        r.Away(10f);
+        r.Host.RunSeconds(0.6f);
+        Assert.Equal(2, r.Shows);
+        r.Net.FireInterstitialShowSucceeded("AppStart");
+        r.Host.RunSeconds(r.Manager.showOpenDeadlineSeconds + 5f);
+        Assert.True(r.Manager.ReturnAdShowing);
+        Assert.True(r.Manager.BlackoutVisible);
+        r.Net.FireInterstitialClosed("AppStart");
+        Assert.True(r.Host.RunUntil(() => !r.Manager.BlackoutVisible, r.Manager.hideDelayAfterResume + 0.1f));
+    }
+
+    [Fact]
     public void ACoverHiddenAtOnceLetsClicksThrough()
     {
         using var r = new Rig(ready: false);

@@ -24,7 +24,7 @@ public class ScreenMotionTests
         foreach (var c in coins) Orvo_API.AddCurrency(c);
         race.CrashedPlayer(race.player!, coins);
         Time.TimeScale = 0f;
-        Assert.True(host.RunUntil(() => panel.content!.ActiveSelf, 2f));
+        Assert.True(host.RunUntil(() => panel.content!.ActiveSelf, 4f));
         host.Frame();
 
         // The texts hold the run's figures; on screen each number waits unseen, off to the left with its row.

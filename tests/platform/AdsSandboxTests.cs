@@ -199,7 +199,7 @@ public class AdsSandboxTests
     public void Placements_are_capped_by_the_settings_and_unknown_names_are_accepted()
     {
         using var host = TestHost.Bare();
-        Start(host, Quick(s => s.Capping["Crashed"] = new PlacementCap { MaxShows = 1, PeriodSeconds = 60 }));
+        Start(host, Quick(s => { s.Capping["Crashed"] = new PlacementCap { MaxShows = 1, PeriodSeconds = 60 }; s.MinSecondsBetweenFullScreenAds = 0; }));
         var failures = new List<int>();
         Ads.OnInterstitialAdShowFailedEvent += (e, _) => failures.Add(e.Code);
 

@@ -13,8 +13,9 @@ public static partial class RaceScenes
     public const int GaugeSortingOrder = 11, PauseButtonSortingOrder = 12, CountDownSortingOrder = 15,
         PauseMenuSortingOrder = 30, CrashScreenSortingOrder = 35, ResultsSortingOrder = 40;
 
-    /// <summary>Seconds into the crash screen's appearance at which it hands over to the crash flow.</summary>
-    public const float CrashScreenHandOver = 0.9f;
+    /// <summary>Seconds into the crash screen's appearance at which it hands over to the crash flow: the wreck and
+    /// the ending's title hold the screen that long before any ad break.</summary>
+    public const float CrashScreenHandOver = 2.5f;
 
     private static readonly Color Backdrop = new(0.02f, 0.03f, 0.06f, 0.72f);
     private static readonly Color Gold = GameArt.Gold;

@@ -233,7 +233,7 @@ public class RewardTests
     [Fact]
     public void TheTripleCoinsVideoPaysTheResultsBonusOnceAndTheResultsVideoDoesNotPayItAgain()
     {
-        using var host = CrashedWith100Coins(1.2f);
+        using var host = CrashedWith100Coins(NearMiss.Game.Content.RaceScenes.CrashScreenHandOver + 0.2f);
         var ads = Ads.Scripted!;
 
         new SceneObject("Buttons").AddComponent<RewardButtonHandler>().OnWatchAdForTripleCoins();
@@ -252,7 +252,7 @@ public class RewardTests
     [Fact]
     public void AResultsVideoWatchedAfterThePlayerSkippedToTheBankedCoinsReplacesThemWithTheTripledResult()
     {
-        using var host = CrashedWith100Coins(4.5f);
+        using var host = CrashedWith100Coins(NearMiss.Game.Content.RaceScenes.CrashScreenHandOver + 3.5f);
         var ads = Ads.Scripted!;
         var panel = EngineObject.FindFirstObjectByType<Orvo_UIGameOverPanel>()!;
 

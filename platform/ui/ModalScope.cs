@@ -11,6 +11,7 @@ public sealed class ModalScope : Behaviour
     [Designer] private Selectable? defaultSelection;
     [Designer] private bool closeOnOutsideClick;
     [Designer] private bool dismissOnCancel;
+    [Designer] private bool showFocusOnOpen;
     [Designer] private PersistentEvent onDismiss = new();
 
     internal int openOrder;
@@ -18,6 +19,9 @@ public sealed class ModalScope : Behaviour
 
     /// <summary>The control focused when the dialog opens; the first control inside it when empty.</summary>
     public Selectable? DefaultSelection { get => defaultSelection; set => defaultSelection = value; }
+
+    /// <summary>The focus ring shows on the default control as the dialog opens, even after pointer use.</summary>
+    public bool ShowFocusOnOpen { get => showFocusOnOpen; set => showFocusOnOpen = value; }
 
     /// <summary>A press outside the dialog dismisses it instead of doing nothing.</summary>
     public bool CloseOnOutsideClick { get => closeOnOutsideClick; set => closeOnOutsideClick = value; }

@@ -7,6 +7,8 @@ public static partial class UiSystem
     private static readonly List<ModalScope> modals = new();
     private static int modalCounter;
     private static ModalScope? frameModal, focusedModal;
+    // Whether the focus ring showed in the dialog on top at the start of the last frame (closing it drops the focus).
+    private static bool ringInModal;
 
     /// <summary>The open dialog on top (the last one opened that is still open), or null.</summary>
     public static ModalScope? TopModal
@@ -87,7 +89,7 @@ public static partial class UiSystem
     {
         var top = TopModal;
         frameModal = top;
-        if (ReferenceEquals(top, focusedModal)) return;
+        if (ReferenceEquals(top, focusedModal)) { ringInModal = top != null && ShowFocus; return; }
         var closed = focusedModal;
         focusedModal = top;
         if (top != null)
@@ -96,10 +98,15 @@ public static partial class UiSystem
             if (cur != null && cur.Transform.IsChildOf(top.Transform)) return;
             var first = top.DefaultSelection;
             if (first == null || !first.IsActiveAndEnabled || !first.Transform.IsChildOf(top.Transform)) first = FirstInside(top);
-            if (first != null) Selected = first; else selected = null;
+            // A player on the keys finds the focus on the dialog's default control; a pointer player's first key lands there.
+            if (first != null && (ShowFocus || top.ShowFocusOnOpen)) Selected = first;
+            else selected = null;
         }
-        else if (closed != null && closed.focusBefore is { } back && back.Exists() && back.IsActiveAndEnabled && ShowFocus)
-            Selected = back;
+        else if (closed != null && closed.focusBefore is { } back && back.Exists() && back.IsActiveAndEnabled)
+        {
+            if (ringInModal || ShowFocus) Selected = back; else selected = back;
+        }
+        ringInModal = top != null && ShowFocus;
     }
 
     private static Selectable? FirstInside(ModalScope modal)
@@ -127,5 +134,6 @@ public static partial class UiSystem
         modals.Clear();
         modalCounter = 0;
         frameModal = focusedModal = null;
+        ringInModal = false;
     }
 }

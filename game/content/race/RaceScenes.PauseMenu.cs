@@ -58,6 +58,7 @@ public static partial class RaceScenes
     {
         var scope = menu.AddComponent<ModalScope>();
         scope.DefaultSelection = resume;
+        scope.ShowFocusOnOpen = true;
         menu.AddComponent<PauseMenuScope>().scope = scope;
         resume.SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Pause";
     }

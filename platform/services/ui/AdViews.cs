@@ -88,6 +88,8 @@ internal static class AdViews
             fill.RaycastTarget = false;
             status = Ui.Label(root, "Status", UiPlace.At(Anchor.Bottom, 0, 130, 1240, 60), "", 38);
         }
+        // The ad is a dialog over the game: keys and shortcuts stay on it (its close button) until it goes.
+        canvas.SceneObject.AddComponent<ModalScope>().DefaultSelection = close;
         var view = new FullScreenAdView(canvas.SceneObject, body, close, countdown, fill, status);
         // Keys and the gamepad now drive the ad, not the controls it covers.
         UiSystem.Selected = null;

@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-using NearMiss.Desktop;
-
 namespace NearMiss.Tests.Desktop;
 
 /// <summary>
@@ -11,25 +7,8 @@ namespace NearMiss.Tests.Desktop;
 /// </summary>
 public class WindowDialogFocusTests
 {
-    private static class X
-    {
-        [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(IntPtr name);
-        [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr d);
-        [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr d);
-        [DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(IntPtr d, UIntPtr keysym);
-        [DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int press, UIntPtr delay);
-        [DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, UIntPtr delay);
-    }
-
-    private const uint Tab = 0xff09, Return = 0xff0d, Escape = 0xff1b, Down = 0xff54, F12 = 0xffc9;
-
-    private static void Key(IntPtr d, uint k)
-    {
-        X.XTestFakeKeyEvent(d, X.XKeysymToKeycode(d, (UIntPtr)k), 1, UIntPtr.Zero); X.XFlush(d);
-        Thread.Sleep(150);
-        X.XTestFakeKeyEvent(d, X.XKeysymToKeycode(d, (UIntPtr)k), 0, UIntPtr.Zero); X.XFlush(d);
-        Thread.Sleep(250);
-    }
+    private static void Key(IntPtr d, uint k) => XKeys.Key(d, k);
+    private const uint Tab = XKeys.Tab, Return = XKeys.Return, Escape = XKeys.Escape, Down = XKeys.Down, F12 = XKeys.F12;
 
     /// <summary>Runs the game with <paramref name="args"/> in a fresh profile and hands the steps the display and a log waiter.</summary>
     private static void Play(string[] args, (string name, string value)[] env, Action<IntPtr, Func<string, bool>, Func<string>> steps)
@@ -38,42 +17,16 @@ public class WindowDialogFocusTests
         Directory.CreateDirectory(dir);
         // No interstitials of the game's own and no consent question: only the screens in question show.
         File.WriteAllText(Path.Combine(dir, "remote-config.json"), "{\"ConsentWindow\": false, \"AdPlacements\": \"0,0,0,0,0,0,0,0,0,0\"}");
-        var display = X.XOpenDisplay(IntPtr.Zero);
+        var display = XKeys.XOpenDisplay(IntPtr.Zero);
         Assert.NotEqual(IntPtr.Zero, display);
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
-            foreach (var a in new[] { typeof(Program).Assembly.Location, "--profile", dir, "--seconds", "90", "--size", "1280x720" }.Concat(args))
-                psi.ArgumentList.Add(a);
-            foreach (var (name, value) in env) psi.Environment[name] = value;
-            using var p = Process.Start(psi)!;
-            _ = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
-            var log = Path.Combine(dir, "nearmiss.log");
-            string Log() { try { using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(f).ReadToEnd(); } catch (IOException) { return ""; } }
-            int mark = 0;
-            bool WaitFor(string text)
+            using (var game = new GameWindow(dir, new[] { "--profile", dir, "--seconds", "90", "--size", "1280x720" }.Concat(args), env))
             {
-                for (var t = Stopwatch.StartNew(); t.Elapsed.TotalSeconds < 40; Thread.Sleep(50))
-                {
-                    int at = Log().IndexOf(text, mark, StringComparison.Ordinal);
-                    if (at >= 0) { mark = at + text.Length; return true; }
-                    if (p.HasExited) break;
-                }
-                return false;
-            }
-            try
-            {
-                Assert.True(WaitFor("first frame after"), "the window did not start: " + Log());
+                Assert.True(game.WaitFor("first frame after"), "the window did not start: " + game.Log());
                 // The pointer rests in a corner of the screen, outside the window.
-                X.XTestFakeMotionEvent(display, -1, 5, 5, UIntPtr.Zero); X.XFlush(display);
-                steps(display, WaitFor, Log);
-            }
-            finally
-            {
-                if (!p.HasExited) p.Kill(true);
-                p.WaitForExit(10_000);
-                foreach (var d in Directory.GetDirectories(Path.GetTempPath(), $"nearmiss-{p.Id}-*")) Directory.Delete(d, true);
+                XKeys.XTestFakeMotionEvent(display, -1, 5, 5, UIntPtr.Zero); XKeys.XFlush(display);
+                steps(display, t => game.WaitFor(t), game.Log);
             }
             var keep = Environment.GetEnvironmentVariable("NEARMISS_TEST_SHOTS");
             if (!string.IsNullOrEmpty(keep))
@@ -84,7 +37,7 @@ public class WindowDialogFocusTests
         }
         finally
         {
-            X.XCloseDisplay(display);
+            XKeys.XCloseDisplay(display);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -52,6 +52,19 @@ public class DialogFocusTests
     }
 
     [Fact]
+    public void HoldingUpInTheCountdownFocusesNothing()
+    {
+        using var host = TestHost.Game("HighwayDay");
+        host.Frames(3);
+        host.Input.Press(KeyCode.UpArrow);
+        for (int i = 0; i < 120; i++)
+        {
+            host.Frame();
+            Assert.Null(UiSystem.Selected); // neither the banner nor the pause button of the driving screen
+        }
+    }
+
+    [Fact]
     public void AtTheEndOfARunThePauseMenuBehindTheResultsTakesNoKeys()
     {
         using var host = TestHost.Game("HighwayDay");

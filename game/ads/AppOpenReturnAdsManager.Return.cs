@@ -79,6 +79,8 @@ public sealed partial class AppOpenReturnAdsManager
         Ads.OnRewardedVideoAdOpenedEvent += OnFullScreenAdOpened;
         Ads.OnRewardedVideoAdClosedEvent += OnRewardedVideoClosed;
         Ads.OnRewardedVideoAdShowFailedEvent += OnRewardedVideoShowFailed;
+        Ads.OnAdvertiserPageOpenedEvent += OnAdvertiserPageOpened;
+        Ads.OnAdvertiserPageClosedEvent += OnAdvertiserPageClosed;
         eventsSubscribed = true;
         if (blackoutColor.A == 0f) blackoutColor = new Color(0f, 0f, 0f, 1f);
         if (!Ads.IsInterstitialReady()) Ads.LoadInterstitial();
@@ -93,6 +95,8 @@ public sealed partial class AppOpenReturnAdsManager
         Ads.OnInterstitialAdShowSucceededEvent -= OnFullScreenAdOpened;
         Ads.OnRewardedVideoAdOpenedEvent -= OnFullScreenAdOpened;
         Ads.OnRewardedVideoAdClosedEvent -= OnRewardedVideoClosed;
+        Ads.OnAdvertiserPageOpenedEvent -= OnAdvertiserPageOpened;
+        Ads.OnAdvertiserPageClosedEvent -= OnAdvertiserPageClosed;
         Ads.OnRewardedVideoAdShowFailedEvent -= OnRewardedVideoShowFailed;
     }
 

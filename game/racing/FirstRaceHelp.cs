@@ -10,6 +10,9 @@ public sealed class FirstRaceHelp : Behaviour
 
     public SceneObject? card;
 
+    // The countdown of a first race is on (the card belongs on screen unless the game is paused over it).
+    private bool counting;
+
     /// <summary>Whether the player has yet to finish a run.</summary>
     public static bool FirstRuns => RacingKeys.FinishedRunCount <= 0;
 
@@ -20,6 +23,8 @@ public sealed class FirstRaceHelp : Behaviour
         Orvo_GamePlayHandler.OnCountDownStarted += OnCountDownStarted;
         Orvo_GamePlayHandler.OnRaceStarted += Hide;
         Orvo_GamePlayHandler.OnPlayerDied += OnPlayerDied;
+        Orvo_GamePlayHandler.OnPaused += OnPaused;
+        Orvo_GamePlayHandler.OnResumed += OnResumed;
     }
 
     protected override void OnDisable()
@@ -27,15 +32,30 @@ public sealed class FirstRaceHelp : Behaviour
         Orvo_GamePlayHandler.OnCountDownStarted -= OnCountDownStarted;
         Orvo_GamePlayHandler.OnRaceStarted -= Hide;
         Orvo_GamePlayHandler.OnPlayerDied -= OnPlayerDied;
+        Orvo_GamePlayHandler.OnPaused -= OnPaused;
+        Orvo_GamePlayHandler.OnResumed -= OnResumed;
     }
 
-    private void OnCountDownStarted() => Show(FirstRuns);
+    private void OnCountDownStarted()
+    {
+        counting = FirstRuns;
+        Show(counting);
+    }
 
-    private void Hide() => Show(false);
+    private void Hide()
+    {
+        counting = false;
+        Show(false);
+    }
+
+    // The pause menu's own controls table stands in for the card while paused.
+    private void OnPaused() => Show(false);
+
+    private void OnResumed() => Show(counting);
 
     private void OnPlayerDied(Orvo_PlayerHandler player, int[] scores)
     {
-        Show(false);
+        Hide();
         int done = RacingKeys.FinishedRunCount;
         RacingKeys.FinishedRunCount = done < 0 ? 1 : done + 1;
     }

@@ -20,6 +20,8 @@ public sealed class Orvo_UIKeyEnter : Behaviour
         // Submit with a control focused from the keyboard or pad already presses that control: one key, one click.
         if (inputName == "Submit" && UiSystem.ShowFocus && UiSystem.Selected is { } focused && focused.IsInteractable()) return;
         if (screenWasUp || ScreenUp) return;
+        // A dialog open over this button keeps its keys to itself.
+        if (!UiSystem.ShortcutReaches(SceneObject)) return;
         // A key pressed on an ad that covers the game belongs to the ad.
         if (Ads.ScreenCoveredThisFrame) return;
         button.OnClick.Invoke();

@@ -66,6 +66,7 @@ public static class Ads
         OnBannerAdLoadedEvent = null; OnBannerAdLoadFailedEvent = null; OnBannerAdClickedEvent = null;
         OnBannerAdScreenPresentedEvent = null; OnBannerAdScreenDismissedEvent = null; OnBannerAdLeftApplicationEvent = null;
         OnImpressionDataReadyEvent = null;
+        OnAdvertiserPageOpenedEvent = null; OnAdvertiserPageClosedEvent = null;
     }
 
     private static string Placement(string? name) => name ?? "";
@@ -143,6 +144,12 @@ public static class Ads
     public static event Action<AdInfo>? OnBannerAdScreenDismissedEvent;
     public static event Action<AdInfo>? OnBannerAdLeftApplicationEvent;
 
+    /// <summary>A click on a banner or a medium rectangle opened the advertiser's page over the game (the label of
+    /// the ad clicked); raised before the game hears that it lost the screen.</summary>
+    public static event Action<string>? OnAdvertiserPageOpenedEvent;
+    /// <summary>The advertiser's page closed; raised after the game has the screen back.</summary>
+    public static event Action<string>? OnAdvertiserPageClosedEvent;
+
     // ---- consent, metadata, impressions, pause ----
 
     /// <summary>Whether the player agreed to personalised ads (null: never set in this run).</summary>
@@ -204,5 +211,7 @@ public static class Ads
     internal static void RaiseBannerScreenPresented(AdInfo i) => ServiceEvents.Raise(OnBannerAdScreenPresentedEvent, i, nameof(OnBannerAdScreenPresentedEvent));
     internal static void RaiseBannerScreenDismissed(AdInfo i) => ServiceEvents.Raise(OnBannerAdScreenDismissedEvent, i, nameof(OnBannerAdScreenDismissedEvent));
     internal static void RaiseBannerLeftApplication(AdInfo i) => ServiceEvents.Raise(OnBannerAdLeftApplicationEvent, i, nameof(OnBannerAdLeftApplicationEvent));
+    internal static void RaiseAdvertiserPageOpened(string label) => ServiceEvents.Raise(OnAdvertiserPageOpenedEvent, label, nameof(OnAdvertiserPageOpenedEvent));
+    internal static void RaiseAdvertiserPageClosed(string label) => ServiceEvents.Raise(OnAdvertiserPageClosedEvent, label, nameof(OnAdvertiserPageClosedEvent));
     internal static void RaiseImpressionData(ImpressionData? d) => ServiceEvents.Raise(OnImpressionDataReadyEvent, d, nameof(OnImpressionDataReadyEvent));
 }

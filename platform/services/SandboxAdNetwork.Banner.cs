@@ -74,6 +74,7 @@ public sealed partial class SandboxAdNetwork
 
     private FullScreenAdView? landing;
     private Action? landingDismissed;
+    private string landingLabel = "";
 
     /// <summary>The advertiser's page on screen, or null.</summary>
     public SceneObject? AdvertiserPage => landing is { Alive: true } ? landing.Root : null;
@@ -85,7 +86,11 @@ public sealed partial class SandboxAdNetwork
         if (ScreenTaken) return;
         landing = AdViews.CreateFullScreen(FullScreenKind.AdvertiserPage, label, Ads.Personalised, () => { }, () => CloseAdvertiserPage());
         landingDismissed = dismissed;
+        landingLabel = label;
         Log.Info($"ads: the advertiser's page opened for {label}");
+        // Told first, so that the game takes the absence that follows for its own page, not for the player leaving.
+        Ads.RaiseAdvertiserPageOpened(label);
+        if (landing == null) return; // a handler closed it
         SendAway(true);
         if (landing == null) return; // a handler closed it
         sound.Hold();
@@ -104,6 +109,7 @@ public sealed partial class SandboxAdNetwork
         Log.Info("ads: the advertiser's page closed");
         sound.Release();
         SendAway(false);
+        Ads.RaiseAdvertiserPageClosed(landingLabel);
         dismissed?.Invoke();
         return true;
     }

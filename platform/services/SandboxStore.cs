@@ -132,18 +132,13 @@ public static class SandboxStore
         var buy = Ui.Button(s, "Confirm", UiPlace.At(Anchor.Bottom, 230, 50, 400, 110), "BUY", color: Ui.Palette.Go, bottomColor: Ui.Palette.GoDark, fontSize: 46);
         buy.OnClick.AddListener(() => Confirm());
 
-        canvas.SceneObject.AddComponent<StoreDialogKeys>();
-        // The keyboard and the pad now drive the dialog, starting on the buy button.
+        // A dialog over the shop: the keyboard and the pad drive it, starting on the buy button, and Escape (the pad's B)
+        // cancels the purchase without reaching the shop behind it.
+        var scope = canvas.SceneObject.AddComponent<ModalScope>();
+        scope.DefaultSelection = buy;
+        scope.DismissOnCancel = true;
+        scope.OnDismiss.AddListener(() => Cancel());
         buy.Select();
         return canvas.SceneObject;
-    }
-}
-
-/// <summary>Escape (the pad's B) cancels the open purchase, as the dialog's cancel button does.</summary>
-internal sealed class StoreDialogKeys : Behaviour
-{
-    protected override void Update()
-    {
-        if (Input.GetButtonDown("Cancel")) SandboxStore.Cancel();
     }
 }

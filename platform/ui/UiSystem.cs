@@ -10,7 +10,7 @@ public readonly record struct UiDrawItem(Graphic Graphic, Canvas Canvas, float A
 /// navigation, and the ordered list of what to draw. The frame loop runs it as an engine system: pointer
 /// and navigation input at the start of the frame, tints and layout after LateUpdate.
 /// </summary>
-public static class UiSystem
+public static partial class UiSystem
 {
     /// <summary>Layout units of a 1920x1080 reference screen.</summary>
     public static readonly Vector2 ReferenceResolution = new(1920, 1080);
@@ -206,7 +206,8 @@ public static class UiSystem
         var pos = Input.PointerPosition;
         var delta = havePointer ? pos - lastPointer : Vector2.Zero;
         lastPointer = pos; havePointer = true;
-        var hit = Raycast(pos);
+        var rawHit = Raycast(pos);
+        var hit = ScopeHit(rawHit);
         var hitObject = hit?.SceneObject;
         pointerData.Position = pos;
         pointerData.Delta = delta;
@@ -225,6 +226,7 @@ public static class UiSystem
 
         if (Input.GetMouseButtonDown(0))
         {
+            PressOutside(rawHit);
             pointerData.PressPosition = pos;
             pointerData.Dragging = false;
             pressObject = FindHandler<IPointerDownHandler>(hitObject);
@@ -318,7 +320,8 @@ public static class UiSystem
             }
             else ShowFocus = true;
         }
-        if (Input.GetButtonDown("Submit") && cur != null && ShowFocus && cur.IsInteractable())
+        // Controls the keys never reach (an ad's creative) are not pressed by them either, whatever focused them.
+        if (Input.GetButtonDown("Submit") && cur != null && ShowFocus && cur.IsInteractable() && cur.Navigation == NavigationMode.Automatic)
         {
             pointerData.FromNavigation = true;
             pointerData.Button = 0;
@@ -338,12 +341,14 @@ public static class UiSystem
         navList.Clear();
         CollectDrawList(hitList);
         SceneObject? last = null;
+        var modal = TopModal;
         foreach (var it in hitList)
         {
             if (!it.Interactable || !it.BlocksRaycasts || it.Alpha <= 0.01f) continue;
             var o = it.Graphic.SceneObject;
             if (ReferenceEquals(o, last)) continue;
             last = o;
+            if (!InScope(modal, o)) continue;
             var s = o.GetComponent<Selectable>();
             if (s != null && s.Navigation == NavigationMode.Automatic && s.IsInteractable() && !navList.Contains(s)) navList.Add(s);
         }
@@ -444,6 +449,7 @@ public static class UiSystem
         havePointer = false; heldDirection = Vector2.Zero; repeatTimer = 0;
         screenSize = DefaultScreenSize;
         KeyboardNavigation = true;
+        ResetModals();
     }
 
     private sealed class Runner : IEngineSystem
@@ -452,8 +458,10 @@ public static class UiSystem
         {
             try
             {
+                BeginModalFrame();
                 ProcessPointer();
                 ProcessNavigation();
+                ModalCancel();
             }
             catch (Exception e) { Log.Error($"interface input step failed: {e}"); }
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using NearMiss.Desktop;
 
@@ -18,62 +17,28 @@ public sealed class KeyInjectionFactAttribute : FactAttribute
 /// <summary>Drives the real window with key presses: menu navigation, full screen and the screenshot key.</summary>
 public class WindowInputTests
 {
-    internal static class X
-    {
-        [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(IntPtr name);
-        [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr d);
-        [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr d);
-        [DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(IntPtr d, UIntPtr keysym);
-        [DllImport("libX11.so.6")] public static extern int XSetInputFocus(IntPtr d, IntPtr window, int revertTo, UIntPtr time);
-        [DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int press, UIntPtr delay);
-        [DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, UIntPtr delay);
-    }
+    private const uint Tab = XKeys.Tab, Return = XKeys.Return, Down = XKeys.Down, F11 = XKeys.F11, F12 = XKeys.F12, AltL = XKeys.AltL;
 
-    private const uint Tab = 0xff09, Return = 0xff0d, Down = 0xff54, F11 = 0xffc8, F12 = 0xffc9, AltL = 0xffe9;
-
-    private static void Key(IntPtr d, params uint[] chord)
-    {
-        foreach (var k in chord) { X.XTestFakeKeyEvent(d, X.XKeysymToKeycode(d, (UIntPtr)k), 1, UIntPtr.Zero); X.XFlush(d); Thread.Sleep(60); }
-        Thread.Sleep(120); // held over a few frames
-        foreach (var k in chord.Reverse()) { X.XTestFakeKeyEvent(d, X.XKeysymToKeycode(d, (UIntPtr)k), 0, UIntPtr.Zero); X.XFlush(d); Thread.Sleep(60); }
-        Thread.Sleep(200);
-    }
+    private static void Key(IntPtr d, params uint[] chord) => XKeys.Key(d, chord);
 
     [KeyInjectionFact]
     public void KeysDriveTheMenusFullScreenAndScreenshots()
     {
         var dir = Path.Combine(Path.GetTempPath(), "nearmiss-keys-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
-        var display = X.XOpenDisplay(IntPtr.Zero);
+        var display = XKeys.XOpenDisplay(IntPtr.Zero);
         Assert.NotEqual(IntPtr.Zero, display);
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
-            foreach (var a in new[] { typeof(Program).Assembly.Location, "--test-scene", TestScenes.MenuTest, "--profile", dir, "--seconds", "60", "--size", "640x360" })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            var log = Path.Combine(dir, "nearmiss.log");
-            string Log() { try { using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(f).ReadToEnd(); } catch (IOException) { return ""; } }
-            // Each step's line must come after the previous step's.
-            int mark = 0;
-            bool WaitFor(string text)
-            {
-                for (var t = Stopwatch.StartNew(); t.Elapsed.TotalSeconds < 30; Thread.Sleep(50))
-                {
-                    int at = Log().IndexOf(text, mark, StringComparison.Ordinal);
-                    if (at >= 0) { mark = at + text.Length; return true; }
-                    if (p.HasExited) break;
-                }
-                return false;
-            }
+            var game = new GameWindow(dir, new[] { "--test-scene", TestScenes.MenuTest, "--profile", dir, "--seconds", "60", "--size", "640x360" });
+            string Log() => game.Log();
+            bool WaitFor(string text) => game.WaitFor(text);
             try
             {
                 Assert.True(WaitFor("first frame after"), "the window did not start: " + Log());
                 Thread.Sleep(300);
                 // The window is centred on the screen; keep the pointer inside it but off the buttons.
-                X.XTestFakeMotionEvent(display, -1, 960 - 300, 540 - 160, UIntPtr.Zero); X.XFlush(display);
+                XKeys.XTestFakeMotionEvent(display, -1, 960 - 300, 540 - 160, UIntPtr.Zero); XKeys.XFlush(display);
                 Thread.Sleep(200);
 
                 Key(display, Tab); Key(display, Tab); Key(display, Return); // reading order: First, Second
@@ -89,18 +54,15 @@ public class WindowInputTests
                 Assert.True(WaitFor("full screen off"), Log());
 
                 // Taking the keyboard focus away and giving it back reaches the components.
-                X.XSetInputFocus(display, IntPtr.Zero, 0, UIntPtr.Zero); X.XFlush(display);
+                XKeys.XSetInputFocus(display, IntPtr.Zero, 0, UIntPtr.Zero); XKeys.XFlush(display);
                 Assert.True(WaitFor("window lost the focus"), Log());
-                X.XSetInputFocus(display, (IntPtr)1, 0, UIntPtr.Zero); X.XFlush(display); // back to the window under the pointer
+                XKeys.XSetInputFocus(display, (IntPtr)1, 0, UIntPtr.Zero); XKeys.XFlush(display); // back to the window under the pointer
                 Assert.True(WaitFor("window has the focus"), Log());
                 Thread.Sleep(300);
             }
             finally
             {
-                if (!p.HasExited) p.Kill(true);
-                p.WaitForExit(10_000);
-                // A killed program leaves its scratch folder behind.
-                foreach (var d in Directory.GetDirectories(Path.GetTempPath(), $"nearmiss-{p.Id}-*")) Directory.Delete(d, true);
+                game.Dispose();
             }
             var text = Log();
             Assert.Equal(2, text.Split('\n').Count(l => l.Contains("menu-test: pressed")));
@@ -109,7 +71,7 @@ public class WindowInputTests
         }
         finally
         {
-            X.XCloseDisplay(display);
+            XKeys.XCloseDisplay(display);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using NearMiss.Desktop;
 using NearMiss.Game.Headless;
 using NearMiss.Game.Replay;
-using X = NearMiss.Tests.Desktop.WindowInputTests.X;
+using X = NearMiss.Tests.Desktop.XKeys;
 
 namespace NearMiss.Tests.Desktop;
 

@@ -386,12 +386,17 @@ public class AdsSandboxTests
         Ads.ShowInterstitial("Crashed");
         host.RunSeconds(3.1f);
 
-        for (int i = 0; i < 4; i++)
+        // The keys reach the ad's close button and nothing beneath; the ad's creative is the pointer's alone.
+        int clicks = 0;
+        Ads.OnInterstitialAdClickedEvent += _ => clicks++;
+        for (int i = 0; i < 4 && Ads.Sandbox!.Showing != null; i++)
         {
             host.Input.Press(KeyCode.DownArrow); host.Frame(); host.Input.Release(KeyCode.DownArrow); host.Frame();
             host.Input.Press(KeyCode.Return); host.Frame(); host.Input.Release(KeyCode.Return); host.Frame();
         }
+        Assert.Null(Ads.Sandbox!.Showing);
         Assert.Equal(0, restarts);
+        Assert.Equal(0, clicks);
     }
 
     [Fact]

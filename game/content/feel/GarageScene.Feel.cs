@@ -108,6 +108,7 @@ public static partial class GarageScene
         var no = MenuButton(box.Transform, "No", UiPlace.At(Anchor.Bottom, -190, 44, 340, 120), "NOT NOW", Steel, SteelDark, 46);
         no.OnClick.AddPersistentListener(purchase, nameof(GaragePurchase.Cancel));
         no.SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Cancel";
+        confirm.SceneObject.AddComponent<ModalScope>().DefaultSelection = yes;
         purchase.confirm = confirm.SceneObject;
 
         // The celebration: a gold banner that pops in over falling confetti, gone after a couple of seconds.

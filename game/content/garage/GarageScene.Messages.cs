@@ -26,6 +26,11 @@ public static partial class GarageScene
         poorText.Wrap = true; poorText.OutlineWidth = 0;
         var close = MenuButton(card.Transform, "Close", UiPlace.At(Anchor.Bottom, 0, 36, 320, 100), "OK", Gold, GoldDark, 48);
         close.OnClick.AddPersistentListener(info, nameof(Orvo_UIInfoDisplayer.CloseInfo));
+        // A dialog over the screen that asked: Escape closes it, and only it.
+        var scope = poor.SceneObject.AddComponent<ModalScope>();
+        scope.DefaultSelection = close;
+        scope.DismissOnCancel = true;
+        scope.OnDismiss.AddPersistentListener(info, nameof(Orvo_UIInfoDisplayer.CloseInfo));
         poor.SceneObject.SetActive(false);
 
         info.notEnoughMoney = poor.SceneObject;

@@ -11,6 +11,8 @@ public static partial class RaceScenes
         var parent = HudContent(ctx) ?? Ui.Canvas("Pause Button Canvas", PauseButtonSortingOrder).Transform;
         var button = Ui.Button(parent, "Pause Button", UiPlace.At(Anchor.TopRight, -28, -28, 104, 104), "",
             color: new Color(0.1f, 0.12f, 0.19f, 0.85f), bottomColor: new Color(0.05f, 0.06f, 0.1f, 0.9f));
+        // A control of the driving screen: the keys that steer and accelerate never land on it (Escape and P press it).
+        button.Navigation = NavigationMode.None;
         var img = button.GetComponent<Image>()!;
         img.Shape = ImageShape.Circle;
         img.OutlineColor = new Color(1, 1, 1, 0.35f); img.OutlineWidth = 3;

@@ -31,7 +31,7 @@ public static partial class RaceScenes
         var title = Ui.Label(list, "Title", UiPlace.At(Anchor.Top, 0, -26, 520, 120), "PAUSED", 96, bold: true, color: Gold);
         title.OutlineWidth = 6;
         title.ShadowColor = new Color(0, 0, 0, 0.5f); title.ShadowOffset = new Vector2(0, -8);
-        MenuButton(list, "Resume", -164, "RESUME", handler, nameof(Orvo_UIOptionsHandler.ResumeGame), Ui.Palette.Go, Ui.Palette.GoDark);
+        var resume = MenuButton(list, "Resume", -164, "RESUME", handler, nameof(Orvo_UIOptionsHandler.ResumeGame), Ui.Palette.Go, Ui.Palette.GoDark);
         var restart = MenuButton(list, "Restart", -284, "RESTART", handler, nameof(Orvo_UIOptionsHandler.RestartGame), Gold, GoldDark);
         MenuButton(list, "Options", -404, "OPTIONS", handler, nameof(Orvo_UIOptionsHandler.OptionsMenu), Steel, SteelDark, true);
         MenuButton(list, "Change Camera", -524, "CAMERA", handler, nameof(Orvo_UIOptionsHandler.ChangeCamera), Steel, SteelDark);
@@ -45,8 +45,22 @@ public static partial class RaceScenes
         if (ctx.Shared.TryGetValue("OptionsBackButton", out var back) && back is Button backButton)
             backButton.OnClick.AddPersistentListener(handler, nameof(Orvo_UIOptionsHandler.OptionsMenu), false);
 
+        BuildPauseMenuScope(menu.SceneObject, resume);
         menu.SceneObject.SetActive(false);
         return handler;
+    }
+
+    /// <summary>
+    /// While the player has paused, the menu is a dialog that opens on RESUME; the keys that paused the race (Escape, P,
+    /// the pad's Start) resume it from there, since the pause button's own shortcut lies beneath the dialog.
+    /// </summary>
+    private static void BuildPauseMenuScope(SceneObject menu, Button resume)
+    {
+        var scope = menu.AddComponent<ModalScope>();
+        scope.DefaultSelection = resume;
+        scope.ShowFocusOnOpen = true;
+        menu.AddComponent<PauseMenuScope>().scope = scope;
+        resume.SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Pause";
     }
 
     /// <summary>The options screen's back button returns to the paused buttons; Escape presses it.</summary>

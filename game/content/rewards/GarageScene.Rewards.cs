@@ -72,6 +72,8 @@ public static partial class GarageScene
     private static (SceneObject root, Transform card) Popup(Transform parent, string name, float w, float h)
     {
         var root = Ui.Rect(parent, name, UiPlace.Fill());
+        // A dialog: the keys stay on its buttons, and Escape is its own (its way out carries the shortcut).
+        root.SceneObject.AddComponent<ModalScope>();
         Ui.Panel(root, "Shade", UiPlace.Fill(), new Color(0.01f, 0.02f, 0.05f, 0.72f));
         var card = Ui.Card(root, "Window", UiPlace.Centered(0, 0, w, h));
         card.Color = new Color(0.08f, 0.09f, 0.15f, 0.97f);

@@ -60,6 +60,7 @@ internal static class AdViews
         card.ShadowColor = new Color(0, 0, 0, 0.5f); card.ShadowOffset = new Vector2(0, -10);
         var body = card.SceneObject.AddComponent<Button>();
         body.TargetGraphic = card;
+        body.Navigation = NavigationMode.None; // a click on the ad is the player's pointer, never a key
         body.OnClick.AddListener(onClick);
         Ui.Label(card.Transform, "Title", UiPlace.At(Anchor.Top, 0, -70, 1100, 150), "TEST AD", 120, TextAlignment.MiddleCenter, true);
         Ui.Label(card.Transform, "Format", UiPlace.Centered(0, 40, 1100, 70), format, 54);
@@ -87,6 +88,8 @@ internal static class AdViews
             fill.RaycastTarget = false;
             status = Ui.Label(root, "Status", UiPlace.At(Anchor.Bottom, 0, 130, 1240, 60), "", 38);
         }
+        // The ad is a dialog over the game: keys and shortcuts stay on it (its close button) until it goes.
+        canvas.SceneObject.AddComponent<ModalScope>().DefaultSelection = close;
         var view = new FullScreenAdView(canvas.SceneObject, body, close, countdown, fill, status);
         // Keys and the gamepad now drive the ad, not the controls it covers.
         UiSystem.Selected = null;
@@ -109,16 +112,21 @@ internal static class AdViews
         panel.OutlineColor = new Color(0, 0, 0, 0.35f); panel.OutlineWidth = 2;
         var button = panel.SceneObject.AddComponent<Button>();
         button.TargetGraphic = panel;
+        // Keys and the pad never land on a banner: only the pointer opens the advertiser's page.
+        button.Navigation = NavigationMode.None;
         button.OnClick.AddListener(onClick);
         float font = MathF.Min(34, h * 0.3f);
         if (h >= 150)
         {
             Ui.Label(panel.Transform, "Title", UiPlace.Centered(0, h * 0.12f, w - 20, h * 0.3f), "TEST AD", font * 1.6f, bold: true, color: Ink).OutlineWidth = 0;
-            Ui.Label(panel.Transform, "Mark", UiPlace.Centered(0, -h * 0.18f, w - 20, h * 0.3f), Mark(personalised) + " · " + label, font * 0.8f, color: Ink).OutlineWidth = 0;
+            // The mark and the ad's label can be long: they wrap, and shrink when two lines do not hold them.
+            var mark = Ui.Label(panel.Transform, "Mark", UiPlace.Centered(0, -h * 0.2f, w - 32, h * 0.36f), Mark(personalised) + " · " + label, font * 0.8f, color: Ink);
+            mark.OutlineWidth = 0; mark.Wrap = true; mark.ShrinkToFit = true; mark.MinFontSize = 14;
         }
         else
         {
-            Ui.Label(panel.Transform, "Mark", UiPlace.Fill(6), Mark(personalised) + " · " + label, font, bold: true, color: Ink).OutlineWidth = 0;
+            var mark = Ui.Label(panel.Transform, "Mark", UiPlace.Fill(6), Mark(personalised) + " · " + label, font, bold: true, color: Ink);
+            mark.OutlineWidth = 0; mark.ShrinkToFit = true; mark.MinFontSize = 12;
         }
         return new BannerAdView(canvas.SceneObject, button);
     }

@@ -62,7 +62,7 @@ public sealed class GarageCustomisationPreview : Behaviour
             {
                 var page = FindFirstObjectByType<GarageShopPage>();
                 if (page == null) { Log.Warning($"{Variable}: no shop page is open for '{part}'"); continue; }
-                if (part == "buy") { page.buyButton?.Press(); continue; }
+                if (part == "buy") { page.Buy(); continue; }
                 if (!int.TryParse(part.AsSpan(4), out int n) || n < 0 || n >= page.items.Count) continue;
                 if (part[0] == 'o') ((ITryOnItem)page.items[n]).Buy();
                 else page.items[n].GetComponent<Button>()?.Press();

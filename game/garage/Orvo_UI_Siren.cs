@@ -10,11 +10,7 @@ public sealed class Orvo_UI_Siren : CosmeticSeller<Orvo_VehicleUpgrade_SirenMana
 
     // Judged for the car on show each time: a set bought for one car is not owned by another.
     protected override bool IsOwned(Orvo_VehicleUpgrade_SirenManager manager)
-    {
-        string car = CosmeticShop.CarName(manager);
-        return index == -1 || GarageKeys.Choice(car, GarageKeys.SelectedSiren) == index
-            || GarageKeys.IsOwned(GarageKeys.OwnedSiren(car, index));
-    }
+        => CosmeticShop.OwnsOneOf(manager, GarageKeys.SelectedSiren, GarageKeys.OwnedSiren, index);
 
     protected override bool IsWorn(Orvo_VehicleUpgrade_SirenManager manager)
         => GarageKeys.Choice(CosmeticShop.CarName(manager), GarageKeys.SelectedSiren) == index;

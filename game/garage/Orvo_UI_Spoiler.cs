@@ -19,11 +19,7 @@ public sealed class Orvo_UI_Spoiler : CosmeticSeller<Orvo_VehicleUpgrade_Spoiler
 
     // Judged for the car on show each time: a spoiler bought for one car is not owned by another.
     protected override bool IsOwned(Orvo_VehicleUpgrade_SpoilerManager manager)
-    {
-        string car = CosmeticShop.CarName(manager);
-        return index == -1 || GarageKeys.Choice(car, GarageKeys.SelectedSpoiler) == index
-            || GarageKeys.IsOwned(GarageKeys.OwnedSpoiler(car, index));
-    }
+        => CosmeticShop.OwnsOneOf(manager, GarageKeys.SelectedSpoiler, GarageKeys.OwnedSpoiler, index);
 
     protected override bool IsWorn(Orvo_VehicleUpgrade_SpoilerManager manager)
         => GarageKeys.Choice(CosmeticShop.CarName(manager), GarageKeys.SelectedSpoiler) == index;

@@ -56,8 +56,11 @@ public sealed class CameraRotate : Behaviour
         currentDistance = desiredDistance = averageDistance;
         position = Transform.Position;
         rotation = currentRotation = desiredRotation = Transform.Rotation;
-        xDeg = Vec.Angle(Vector3.UnitX, Transform.Right);
-        yDeg = Vec.Angle(Vector3.UnitY, Transform.Up);
+        // Signed angles from where the camera looks, so the first frame's wanted rotation is the one it already has
+        // (unsigned angles between the axes would mirror a yaw past 180 and swing the view round).
+        var forward = Transform.Forward;
+        xDeg = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
+        yDeg = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f)) * (180f / MathF.PI);
         position = targetObject!.Position - (Vector3.Transform(Vector3.UnitZ, rotation) * currentDistance + targetOffset);
     }
 

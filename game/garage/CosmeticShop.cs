@@ -58,6 +58,14 @@ public static class CosmeticShop
         GarageKeys.SetChoice(CarName(manager), key, i);
     }
 
+    /// <summary>Whether the car of <paramref name="manager"/> owns one-of item <paramref name="index"/>: none (-1) always;
+    /// otherwise when it is the stored choice under <paramref name="selectedKey"/> or was bought (<paramref name="ownedKey"/>).</summary>
+    public static bool OwnsOneOf(Component manager, string selectedKey, Func<string, int, string> ownedKey, int index)
+    {
+        string car = CarName(manager);
+        return index == -1 || GarageKeys.Choice(car, selectedKey) == index || GarageKeys.IsOwned(ownedKey(car, index));
+    }
+
     /// <summary>Plays a purchase sound once from the button, unpositioned, and removes it when it ends.</summary>
     public static void PlayPurchaseSound(SceneObject button, AudioClip? clip)
     {

@@ -110,6 +110,8 @@ public sealed class GaragePurchase : Behaviour
     public float celebrationSeconds = 2.4f;
 
     private float celebrating = -1f;
+    /// <summary>What the question's yes does when it asks about something other than the car on show.</summary>
+    private Action? pendingYes;
     private EffectRandom random = new(77u);
     private readonly List<System.Numerics.Vector2> confettiSpeed = new();
 
@@ -139,16 +141,36 @@ public sealed class GaragePurchase : Behaviour
             AfterBuy(h, owned);
             return;
         }
+        pendingYes = null;
         if (question != null) question.Value = "BUY " + entry.vehicleName.ToUpperInvariant() + "?";
-        if (detail != null)
-            detail.Value = entry.price.ToString("N0", CultureInfo.InvariantCulture) + " coins. You will have "
-                + (coins - entry.price).ToString("N0", CultureInfo.InvariantCulture) + " left.";
+        if (detail != null) detail.Value = Detail(entry.price, coins);
         confirm!.SetActive(true);
     }
+
+    /// <summary>The same question for an item of the garage's shops: "BUY GT WING FOR 9,000?"; yes runs <paramref name="yes"/>.</summary>
+    public void AskFor(string item, int price, Action yes)
+    {
+        int coins = Orvo_API.GetCurrency();
+        if (!confirm.Exists()) { yes(); return; }
+        if (question != null) question.Value = "BUY " + item + " FOR " + price.ToString("N0", CultureInfo.InvariantCulture) + "?";
+        if (detail != null) detail.Value = Detail(price, coins);
+        pendingYes = yes;
+        confirm!.SetActive(true);
+    }
+
+    private static string Detail(int price, int coins)
+        => price.ToString("N0", CultureInfo.InvariantCulture) + " coins. You will have "
+            + (coins - price).ToString("N0", CultureInfo.InvariantCulture) + " left.";
 
     public void Confirm()
     {
         if (confirm.Exists()) confirm!.SetActive(false);
+        if (pendingYes is { } yes)
+        {
+            pendingYes = null;
+            yes();
+            return;
+        }
         var h = Handler;
         if (h == null) return;
         bool owned = h.carIndex >= 0 && Orvo_API.OwnedVehicle(h.carIndex);
@@ -158,6 +180,7 @@ public sealed class GaragePurchase : Behaviour
 
     public void Cancel()
     {
+        pendingYes = null;
         if (confirm.Exists()) confirm!.SetActive(false);
     }
 

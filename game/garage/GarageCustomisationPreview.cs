@@ -1,9 +1,13 @@
+using NearMiss.Game.Racing;
+
 namespace NearMiss.Game.Garage;
 
 /// <summary>
 /// For looking at the customisation panel in screenshots: with the environment variable <see cref="Variable"/> set
 /// to a category ("paint", "body", "wheels", "spoilers", "decals", "neon", "sirens", "performance") or "menu", opens the
-/// panel on it as its category button does; "car:N" shows catalogue car N; "closeup" switches to the close-up camera; "gloss", "matte" or "metallic" give the car on show that finish; "dressed" first fits the car on show with a full set of cosmetics (stored in the profile). Not part of the
+/// panel on it as its category button does; "car:N" shows catalogue car N; "closeup" switches to the close-up camera; "gloss", "matte" or "metallic" give the car on show that finish; "dressed" first fits the car on show with a full set of cosmetics (stored in the profile); "coins:N" sets the wallet;
+/// "try:N" clicks tile N of the open shop page; "own:N" buys item N of the open page without asking; "buy" presses the
+/// page's BUY button. Not part of the
 /// game's flow.
 /// </summary>
 public sealed class GarageCustomisationPreview : Behaviour
@@ -46,6 +50,22 @@ public sealed class GarageCustomisationPreview : Behaviour
                 var body = FindFirstObjectByType<Orvo_VehicleUpgrade_Material>();
                 body?.UpdatePaint(finish);
                 FindFirstObjectByType<Orvo_VehicleUpgrade_PaintManager>()?.Reapply();
+                continue;
+            }
+            if (part.StartsWith("coins:", StringComparison.Ordinal) && int.TryParse(part.AsSpan(6), out int coins))
+            {
+                Orvo_API.ConsumeCurrency(Orvo_API.GetCurrency());
+                Orvo_API.AddCurrency(coins);
+                continue;
+            }
+            if (part.StartsWith("try:", StringComparison.Ordinal) || part.StartsWith("own:", StringComparison.Ordinal) || part == "buy")
+            {
+                var page = FindFirstObjectByType<GarageShopPage>();
+                if (page == null) { Log.Warning($"{Variable}: no shop page is open for '{part}'"); continue; }
+                if (part == "buy") { page.Buy(); continue; }
+                if (!int.TryParse(part.AsSpan(4), out int n) || n < 0 || n >= page.items.Count) continue;
+                if (part[0] == 'o') ((ITryOnItem)page.items[n]).Buy();
+                else page.items[n].GetComponent<Button>()?.Press();
                 continue;
             }
             if (part == "closeup") { FindFirstObjectByType<GarageCloseUp>(true)?.Set(true); continue; }

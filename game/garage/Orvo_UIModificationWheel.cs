@@ -3,8 +3,9 @@ using NearMiss.Game.Racing;
 
 namespace NearMiss.Game.Garage;
 
-/// <summary>A garage wheel button: buys a wheel of the shared catalogue (for every car); once owned, a click fits it.</summary>
-public sealed class Orvo_UIModificationWheel : Behaviour
+/// <summary>A garage wheel button: a click fits an owned wheel of the shared catalogue and tries on one that is not
+/// owned; buying one (for every car) fits it at once.</summary>
+public sealed class Orvo_UIModificationWheel : Behaviour, ITryOnItem
 {
     public const string UnlockedText = "UNLOCKED";
 
@@ -40,17 +41,31 @@ public sealed class Orvo_UIModificationWheel : Behaviour
         }
     }
 
+    public int Price => wheelPrice;
+
+    private static Orvo_VehicleUpgrade_WheelManager? Manager() => FindFirstObjectByType<Orvo_VehicleUpgrade_WheelManager>();
+
+    public bool OwnedNow() => GarageKeys.IsOwned(OwnedKey) || Orvo_VehicleUpgrade_WheelManager.Owned(wheelIndex);
+
+    public bool WornNow() => OwnedNow() && Manager()?.FittedWheel == wheelIndex;
+
+    public void TakeOff() => Manager()?.TakeOff();
+
+    /// <summary>Fits an owned wheel (stored for the car on show); a wheel not owned is only tried on.</summary>
     public void OnClick()
     {
-        if (GarageKeys.IsOwned(OwnedKey))
+        var manager = Manager();
+        if (OwnedNow()) manager?.UpdateWheel(wheelIndex);
+        else if (manager != null)
         {
-            var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_WheelManager>();
-            if (manager != null) manager.UpdateWheel(wheelIndex);
+            manager.Preview(wheelIndex);
+            GetComponentInParent<GarageShopPage>(true)?.TriedOn(this);
         }
-        else BuyWheel();
     }
 
-    /// <summary>Buys the wheel for every car; it goes on at the next click.</summary>
+    public void Buy() => BuyWheel();
+
+    /// <summary>Buys the wheel for every car and fits it on the car on show.</summary>
     public void BuyWheel()
     {
         if (Orvo_Wheels.Instance.At(wheelIndex) == null) { Log.Warning(Orvo_VehicleUpgrade_WheelManager.OutOfRange); return; }
@@ -58,6 +73,7 @@ public sealed class Orvo_UIModificationWheel : Behaviour
         if (!CosmeticShop.CanPay(price, "You need ", " more coins to buy this wheel")) return;
         GarageKeys.MarkOwned(OwnedKey);
         Orvo_API.ConsumeCurrency(price);
+        Manager()?.UpdateWheel(wheelIndex);
     }
 
     protected override void Update()

@@ -19,7 +19,19 @@ public sealed class Orvo_UI_Neon : CosmeticSeller<Orvo_VehicleUpgrade_NeonManage
     protected override bool IsOwned(Orvo_VehicleUpgrade_NeonManager manager)
         => index == -1 || (keyText != null && GarageKeys.IsOwned(GarageKeys.PerCar(CosmeticShop.CarName(manager), keyText)));
 
+    protected override bool IsWorn(Orvo_VehicleUpgrade_NeonManager manager)
+        => GarageKeys.Choice(CosmeticShop.CarName(manager), GarageKeys.SelectedNeon) == index;
+
     protected override void Apply(Orvo_VehicleUpgrade_NeonManager manager) => manager.Upgrade(index);
+
+    protected override void Preview(Orvo_VehicleUpgrade_NeonManager manager) => manager.Preview(index);
+
+    protected override void Restore(Orvo_VehicleUpgrade_NeonManager manager) => manager.CheckUpgrades();
+
+    protected override void MarkOwned(Orvo_VehicleUpgrade_NeonManager manager)
+    {
+        if (manager.OwnedKey(index) is { } key) GarageKeys.MarkOwned(key);
+    }
 
     public void Upgrade() => Select();
 }

@@ -14,13 +14,20 @@ public sealed class Orvo_UI_SetDecal : CosmeticSeller<Orvo_VehicleUpgrade_DecalM
     protected override bool IsOwned(Orvo_VehicleUpgrade_DecalManager manager)
         => index == -1 || GarageKeys.IsOwned(GarageKeys.OwnedDecal(index));
 
+    protected override bool IsWorn(Orvo_VehicleUpgrade_DecalManager manager)
+    {
+        var slots = manager.decal;
+        int s = manager.selectedIndex;
+        return s >= 0 && s < slots.Count && slots[s].Exists() && slots[s].lastSelected == index;
+    }
+
     protected override void Apply(Orvo_VehicleUpgrade_DecalManager manager) => manager.SetDecalMaterial(index);
 
-    public void SetDecal() => Select();
+    protected override void Preview(Orvo_VehicleUpgrade_DecalManager manager) => manager.Preview(index);
 
-    protected override void AfterPaying()
-    {
-        GarageKeys.MarkOwned(GarageKeys.OwnedDecal(index));
-        SetDecal();
-    }
+    protected override void Restore(Orvo_VehicleUpgrade_DecalManager manager) => manager.Initialize();
+
+    protected override void MarkOwned(Orvo_VehicleUpgrade_DecalManager manager) => GarageKeys.MarkOwned(GarageKeys.OwnedDecal(index));
+
+    public void SetDecal() => Select();
 }

@@ -8,24 +8,21 @@ public sealed class Orvo_UI_Siren : CosmeticSeller<Orvo_VehicleUpgrade_SirenMana
     protected override string ShortBefore => "You have to earn ";
     protected override string ShortAfter => " more coins to purchase this siren";
 
-    // Once seen owned, a button stays owned for its lifetime; a bought set stays owned under its own key.
-    protected override bool StaysOwned => true;
-
+    // Judged for the car on show each time: a set bought for one car is not owned by another.
     protected override bool IsOwned(Orvo_VehicleUpgrade_SirenManager manager)
-    {
-        string car = CosmeticShop.CarName(manager);
-        return index == -1 || GarageKeys.Choice(car, GarageKeys.SelectedSiren) == index
-            || GarageKeys.IsOwned(GarageKeys.OwnedSiren(car, index));
-    }
+        => CosmeticShop.OwnsOneOf(manager, GarageKeys.SelectedSiren, GarageKeys.OwnedSiren, index);
+
+    protected override bool IsWorn(Orvo_VehicleUpgrade_SirenManager manager)
+        => GarageKeys.Choice(CosmeticShop.CarName(manager), GarageKeys.SelectedSiren) == index;
 
     protected override void Apply(Orvo_VehicleUpgrade_SirenManager manager) => manager.Upgrade(index);
 
-    public void Upgrade() => Select();
+    protected override void Preview(Orvo_VehicleUpgrade_SirenManager manager) => manager.Preview(index);
 
-    protected override void AfterPaying()
-    {
-        var manager = Manager();
-        if (manager != null) GarageKeys.MarkOwned(GarageKeys.OwnedSiren(CosmeticShop.CarName(manager), index));
-        Upgrade();
-    }
+    protected override void Restore(Orvo_VehicleUpgrade_SirenManager manager) => manager.CheckUpgrades();
+
+    protected override void MarkOwned(Orvo_VehicleUpgrade_SirenManager manager)
+        => GarageKeys.MarkOwned(GarageKeys.OwnedSiren(CosmeticShop.CarName(manager), index));
+
+    public void Upgrade() => Select();
 }

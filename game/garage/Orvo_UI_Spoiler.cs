@@ -1,45 +1,37 @@
 namespace NearMiss.Game.Garage;
 
 /// <summary>A garage spoiler button: sells one spoiler of the car on show and fits it once owned (-1: no spoiler).</summary>
-public sealed class Orvo_UI_Spoiler : Behaviour
+public sealed class Orvo_UI_Spoiler : CosmeticSeller<Orvo_VehicleUpgrade_SpoilerManager>
 {
     public int index;
-    public int price = 5000;
-    public bool purchased;
-    public SceneObject? buyButton;
     public SceneObject? Lock;
     public SceneObject? PriceLine;
-    public Text? priceText;
-    public AudioClip? purchaseSound;
 
-    protected override void OnEnable() => CheckPurchase();
+    protected override string ShortBefore => "You need ";
+    protected override string ShortAfter => " more coins to purchase this spoiler";
 
-    public void CheckPurchase()
+    protected override void OnEnable()
     {
-        var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_SpoilerManager>();
-        if (manager == null) return;
-        string car = CosmeticShop.CarName(manager);
-        int selected = GarageKeys.Choice(car, GarageKeys.SelectedSpoiler);
-        // Once seen owned, a button stays owned for its lifetime; a bought spoiler stays owned under its own key.
-        if (index == -1 || selected == index || GarageKeys.IsOwned(GarageKeys.OwnedSpoiler(car, index))) purchased = true;
-        CosmeticShop.ShowOwnership(purchased, buyButton, priceText, price, Lock, PriceLine);
-        // The fitted spoiler's button puts it back on; another owned button waits to be chosen.
-        if (purchased && selected == index && manager.selectedIndex != index) manager.Upgrade(index);
-    }
-
-    public void Upgrade()
-    {
-        var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_SpoilerManager>();
-        if (manager != null) manager.Upgrade(index);
         CheckPurchase();
+        CosmeticShop.Show(Lock, !purchased);
+        CosmeticShop.Show(PriceLine, !purchased);
     }
 
-    public void Buy()
-    {
-        if (!CosmeticShop.Pay(price, "You need ", " more coins to purchase this spoiler")) return;
-        var manager = FindFirstObjectByType<Orvo_VehicleUpgrade_SpoilerManager>();
-        if (manager != null) GarageKeys.MarkOwned(GarageKeys.OwnedSpoiler(CosmeticShop.CarName(manager), index));
-        Upgrade();
-        CosmeticShop.PlayPurchaseSound(SceneObject, purchaseSound);
-    }
+    // Judged for the car on show each time: a spoiler bought for one car is not owned by another.
+    protected override bool IsOwned(Orvo_VehicleUpgrade_SpoilerManager manager)
+        => CosmeticShop.OwnsOneOf(manager, GarageKeys.SelectedSpoiler, GarageKeys.OwnedSpoiler, index);
+
+    protected override bool IsWorn(Orvo_VehicleUpgrade_SpoilerManager manager)
+        => GarageKeys.Choice(CosmeticShop.CarName(manager), GarageKeys.SelectedSpoiler) == index;
+
+    protected override void Apply(Orvo_VehicleUpgrade_SpoilerManager manager) => manager.Upgrade(index);
+
+    protected override void Preview(Orvo_VehicleUpgrade_SpoilerManager manager) => manager.Preview(index);
+
+    protected override void Restore(Orvo_VehicleUpgrade_SpoilerManager manager) => manager.CheckUpgrades();
+
+    protected override void MarkOwned(Orvo_VehicleUpgrade_SpoilerManager manager)
+        => GarageKeys.MarkOwned(GarageKeys.OwnedSpoiler(CosmeticShop.CarName(manager), index));
+
+    public void Upgrade() => Select();
 }

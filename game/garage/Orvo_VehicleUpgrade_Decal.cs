@@ -58,6 +58,9 @@ public sealed class Orvo_VehicleUpgrade_Decal : Behaviour
 
     public void ClearDecalWithoutSave() => Show(decalManager?.nullMaterial);
 
+    /// <summary>Shows <paramref name="m"/> on the slot without storing it (a try-on).</summary>
+    public void ShowWithoutSave(Material? m) => Show(m);
+
     private void Show(Material? m)
     {
         var r = decalRenderer;

@@ -34,6 +34,16 @@ public sealed class Orvo_VehicleUpgrade_DecalManager : Behaviour
         else slot.UpdateDecal(materials[i]);
     }
 
+    /// <summary>Shows decal material <paramref name="i"/> on the slot being edited (-1: empty) without storing it: a
+    /// try-on that <see cref="Initialize"/> takes off.</summary>
+    public void Preview(int i)
+    {
+        decal = GetComponentsInChildren<Orvo_VehicleUpgrade_Decal>(true);
+        if (selectedIndex < 0 || selectedIndex >= decal.Count) return;
+        if (i == -1) decal[selectedIndex].ClearDecalWithoutSave();
+        else if (i >= 0 && i < materials.Count) decal[selectedIndex].ShowWithoutSave(materials[i]);
+    }
+
     public void DisableAll()
     {
         decal = GetComponentsInChildren<Orvo_VehicleUpgrade_Decal>(true);

@@ -25,14 +25,20 @@ public sealed class Orvo_VehicleUpgrade_NeonManager : Behaviour
 
     public void CheckUpgrades() => selectedIndex = CosmeticShop.ShowStored(this, neon, SelectedNeonKey);
 
-    /// <summary>Shows neon set <paramref name="i"/> alone (none for -1), marks it owned for the car and stores the choice.</summary>
+    /// <summary>Shows neon set <paramref name="i"/> alone (none for -1) and stores the choice. Ownership is the neon
+    /// button's to store when it is paid for: choosing a set never makes it owned.</summary>
     public void Upgrade(int i)
     {
         selectedIndex = i;
-        var key = KeyText(i);
-        if (key != null) GarageKeys.MarkOwned(GarageKeys.PerCar(CosmeticShop.CarName(this), key));
         CosmeticShop.ShowAndStore(this, neon, SelectedNeonKey, i);
     }
+
+    /// <summary>The per-car key that says neon set <paramref name="i"/> is owned; null for an index without a key text.</summary>
+    public string? OwnedKey(int i) => KeyText(i) is { } key ? GarageKeys.PerCar(CosmeticShop.CarName(this), key) : null;
+
+    /// <summary>Shows neon set <paramref name="i"/> alone (none for -1) without storing it: a try-on that
+    /// <see cref="CheckUpgrades"/> takes off.</summary>
+    public void Preview(int i) => CosmeticShop.ShowOnly(neon, i);
 
     public void DisableAll()
     {

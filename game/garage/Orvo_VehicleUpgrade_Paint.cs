@@ -11,6 +11,13 @@ public sealed class Orvo_VehicleUpgrade_Paint : Behaviour
     public int index;
     public Color color = DefaultColor;
 
+    private Color stockColor = DefaultColor;
+
+    /// <summary>The colour the part came with, before any stored body colour.</summary>
+    public Color StockColor => stockColor;
+
+    protected override void Awake() => stockColor = color;
+
     protected override void OnEnable()
     {
         color = VehicleKit.GetColor(GarageKeys.BodyColorOf(CosmeticShop.CarName(this)), color);

@@ -14,6 +14,14 @@ public sealed class Orvo_VehicleUpgrade_PaintManager : Behaviour
         foreach (var p in paints) if (p.Exists()) p.UpdatePaint(c);
     }
 
+    /// <summary>The colour the car came with (its first painted part's), or null for a car without paint.</summary>
+    public Color? StockColor()
+    {
+        Initialize();
+        foreach (var p in paints) if (p.Exists()) return p.StockColor;
+        return null;
+    }
+
     /// <summary>Shows <paramref name="c"/> on every part without storing it.</summary>
     public void Preview(Color c)
     {

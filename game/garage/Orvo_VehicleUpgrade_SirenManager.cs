@@ -24,6 +24,10 @@ public sealed class Orvo_VehicleUpgrade_SirenManager : Behaviour
         CosmeticShop.ShowAndStore(this, sirens, SelectedSirenKey, i);
     }
 
+    /// <summary>Shows siren set <paramref name="i"/> alone (none for -1) without storing it: a try-on that
+    /// <see cref="CheckUpgrades"/> takes off.</summary>
+    public void Preview(int i) => CosmeticShop.ShowOnly(sirens, i);
+
     public void DisableAll()
     {
         sirens = GetComponentsInChildren<Orvo_VehicleUpgrade_Siren>(true);

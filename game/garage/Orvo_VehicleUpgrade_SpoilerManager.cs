@@ -30,6 +30,10 @@ public sealed class Orvo_VehicleUpgrade_SpoilerManager : Behaviour
         foreach (var s in spoiler) if (s.Exists()) s.UpdatePaint(c);
     }
 
+    /// <summary>Shows spoiler <paramref name="i"/> alone (none for -1) without storing it: a try-on that
+    /// <see cref="CheckUpgrades"/> takes off.</summary>
+    public void Preview(int i) => CosmeticShop.ShowOnly(spoiler, i);
+
     public void DisableAll()
     {
         spoiler = GetComponentsInChildren<Orvo_VehicleUpgrade_Spoiler>(true);

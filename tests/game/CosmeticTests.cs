@@ -154,11 +154,13 @@ public class CosmeticTests
 
         var turbine = Seller<Orvo_UIModificationWheel>(s => s.wheelIndex == 3);
         int coins = Orvo_API.GetCurrency();
-        turbine.OnClick();
-        Assert.Equal(coins - CarCosmetics.WheelPrices[3], Orvo_API.GetCurrency());
         var wheels = menu.currentApplier.wheelManager!;
-        Assert.Equal(-1, wheels.FittedWheel);
+        // A click only tries the wheel on; buying fits it at once.
         turbine.OnClick();
+        Assert.Equal(coins, Orvo_API.GetCurrency());
+        Assert.False(PrefStore.HasKey("OwnedWheel3"));
+        turbine.BuyWheel();
+        Assert.Equal(coins - CarCosmetics.WheelPrices[3], Orvo_API.GetCurrency());
         Assert.Equal(3, wheels.FittedWheel);
 
         menu.PositiveCarIndex();
@@ -318,8 +320,7 @@ public class CosmeticTests
             Seller<Orvo_UI_Neon>(s => s.index == 4).Buy();
             Seller<Orvo_UI_Siren>(s => s.index == 1).Buy();
             Seller<Orvo_UI_SetDecal>(s => s.index == 5).Buy();
-            Seller<Orvo_UIModificationWheel>(s => s.wheelIndex == 2).OnClick();
-            Seller<Orvo_UIModificationWheel>(s => s.wheelIndex == 2).OnClick();
+            Seller<Orvo_UIModificationWheel>(s => s.wheelIndex == 2).BuyWheel();
             PrefStore.Save();
         }
         using var second = TestHost.Game(GameContent.MainMenuScene, null, store);
@@ -434,7 +435,7 @@ public class CosmeticTests
         button.wheelIndex = 4;
         host.Frame();
         Assert.Equal(CarCosmetics.WheelPrices[4].ToString(CultureInfo.InvariantCulture), label.Value);
-        button.OnClick();
+        button.BuyWheel();
         Assert.True(PrefStore.HasKey("OwnedWheel4"));
         host.Frame();
         Assert.Equal("UNLOCKED", label.Value);

@@ -78,6 +78,30 @@ public class ShowroomCameraTests
     }
 
     [Theory]
+    [InlineData(215f, 14f)]
+    [InlineData(40f, 30f)]
+    [InlineData(300f, 5f)]
+    public void CameraRotateStartsWhereTheViewIsWithoutASwing(float yaw, float pitch)
+    {
+        using var host = TestHost.Bare();
+        Input.Source = new ScriptedInput();
+        var target = new SceneObject("Target");
+        var cam = new SceneObject("Cam");
+        var start = Quat.Euler(pitch, yaw, 0f);
+        cam.Transform.Rotation = start;
+        cam.Transform.Position = target.Transform.Position - Vector3.Transform(Vector3.UnitZ, start) * 5f;
+        var free = cam.AddComponent<CameraRotate>();
+        free.targetObject = target.Transform;
+        free.rotateOnOff = 0f;
+        host.Frames(30);
+        // The same view as before, give or take a full turn.
+        float off = ((free.Yaw - yaw) % 360f + 360f) % 360f;
+        Assert.True(MathF.Min(off, 360f - off) < 0.1f, $"yaw {free.Yaw} for a view at {yaw}");
+        Assert.Equal(pitch, free.Pitch, 1);
+        Assert.True(Quaternion.Dot(start, cam.Transform.Rotation) is > 0.9999f or < -0.9999f);
+    }
+
+    [Theory]
     [InlineData(0f, 400f, 0f, 80f)]
     [InlineData(0f, -400f, 0f, -80f)]
     [InlineData(400f, 0f, 1600f, 0f)] // yaw has no limit: 10 frames of 40 axis units at 200 * 0.02

@@ -16,6 +16,8 @@ public static partial class GarageScene
         ("ROYAL PURPLE", new Color(0.42f, 0.12f, 0.72f), 3000), ("GOLD RUSH", new Color(0.9f, 0.7f, 0.15f), 4000),
         ("HOT PINK", new Color(1f, 0.25f, 0.6f), 3000), ("GUNMETAL", new Color(0.3f, 0.32f, 0.36f), 2000),
     };
+    /// <summary>The paint shop's first swatch: the car on show's own colour, free.</summary>
+    public const string StockPaintName = "STOCK";
     public static readonly int[] SpoilerPrices = { 2500, 5000, 9000 };
     public static readonly int[] DecalPrices = { 1500, 2000, 2500, 2000, 3000, 3500 };
     public const int NeonPrice = 4000;
@@ -191,10 +193,10 @@ public static partial class GarageScene
             .OutlineWidth = 2;
     }
 
-    /// <summary>A shop tile: the item's look and name; the buy tag with the price sits on it while the item is not owned.
-    /// With <paramref name="coverWhileLocked"/> the tag covers the whole tile, so a locked item can only be bought.</summary>
-    private static (Button tile, Button buy, Text price) ShopTile(RectTransform parent, string name, UiPlace place, string label, Color? swatch,
-        bool coverWhileLocked)
+    /// <summary>A shop tile: the item's look and name, with the price tag at its foot while the item is not owned and
+    /// the OWNED or EQUIPPED label there once it is. The whole tile is one button: it tries the item on.</summary>
+    private static (Button tile, SceneObject tag, Text price, Text status) ShopTile(RectTransform parent, string name, UiPlace place, string label,
+        Color? swatch)
     {
         var tile = Ui.Button(parent, name, place, "", color: Tile, bottomColor: TileDark);
         var img = tile.GetComponent<Image>()!;
@@ -211,18 +213,14 @@ public static partial class GarageScene
             label, 26, bold: true);
         text.ShrinkToFit = true; text.MinFontSize = 16; text.OutlineWidth = 2;
 
-        var tagPlace = coverWhileLocked ? UiPlace.Fill() : UiPlace.At(Anchor.StretchBottom, 0, 0, 0, 42);
-        var buy = Ui.Button(tile.Transform, "Buy", tagPlace, "", color: coverWhileLocked ? new Color(0.02f, 0.03f, 0.06f, 0.55f) : GameArt.Gold,
-            bottomColor: coverWhileLocked ? new Color(0.02f, 0.03f, 0.06f, 0.7f) : GameArt.GoldDark);
-        buy.GetComponent<Image>()!.CornerRadius = 18;
-        var strip = coverWhileLocked ? Ui.Panel(buy.Transform, "Price Tag", UiPlace.At(Anchor.StretchBottom, 0, 0, 0, 42), GameArt.Gold, 18) : null;
-        if (strip != null) { strip.Gradient = GradientDirection.Vertical; strip.GradientColor = GameArt.GoldDark; strip.RaycastTarget = false; }
-        var tag = strip != null ? strip.Transform : buy.Transform;
-        GameArt.CoinIcon(tag, UiPlace.At(Anchor.Left, 10, 0, 28, 28));
-        var price = Ui.Label(tag, "Price", UiPlace.At(Anchor.Right, -10, 0, place.Size.X - 56, 38), "", 26, TextAlignment.MiddleRight, bold: true);
+        var strip = UiPlace.At(Anchor.StretchBottom, 0, 0, 0, 42);
+        var tag = Ui.Panel(tile.Transform, "Price Tag", strip, GameArt.Gold, 18);
+        tag.Gradient = GradientDirection.Vertical; tag.GradientColor = GameArt.GoldDark; tag.RaycastTarget = false;
+        GameArt.CoinIcon(tag.Transform, UiPlace.At(Anchor.Left, 10, 0, 28, 28));
+        var price = Ui.Label(tag.Transform, "Price", UiPlace.At(Anchor.Right, -10, 0, place.Size.X - 56, 38), "", 26, TextAlignment.MiddleRight, bold: true);
         price.OutlineWidth = 2;
-        buy.SceneObject.AddComponent<Orvo_UIButtonSound>();
-        return (tile, buy, price);
+        var status = StatusLabel(tile.Transform, strip);
+        return (tile, tag.SceneObject, price, status);
     }
 
     /// <summary>Rings the tile of what the car on show wears on a shop page.</summary>
@@ -245,30 +243,37 @@ public static partial class GarageScene
     private static SceneObject BuildPaintShop(Transform card, Orvo_ModHandler handler)
     {
         var page = Section(card, handler, "Paint", "PAINT");
+        var shop = ShopPage(page, "CLICK A COLOUR TO TRY IT ON");
         var marks = Marks(page, GarageShopKind.Paint);
-        for (int i = 0; i < PaintOffers.Length; i++)
+        // The car's own colour comes first, free, whichever car is on show.
+        var offers = new[] { (name: StockPaintName, color: Color.White, price: 0) }.Concat(PaintOffers).ToArray();
+        for (int i = 0; i < offers.Length; i++)
         {
-            var (name, color, price) = PaintOffers[i];
-            var (tile, buy, label) = ShopTile(page, name, GridPlace(i, 4, 164, 150), name, color, coverWhileLocked: false);
-            Mark(marks, tile, i);
-            marks.colors.Add(color);
+            var (name, color, price) = offers[i];
+            var (tile, tag, label, status) = ShopTile(page, name, GridPlace(i, 4, 164, 150), name, color);
             var seller = tile.SceneObject.AddComponent<Orvo_UI_Color>();
             seller.color = color;
             seller.price = price;
-            seller.buyButton = buy.SceneObject;
+            seller.stock = i == 0;
+            if (seller.stock) seller.chip = tile.Transform.Find("Swatch")?.GetComponent<Image>();
+            else
+            {
+                Mark(marks, tile, i - 1);
+                marks.colors.Add(color);
+            }
+            seller.buyButton = tag;
             seller.priceText = label;
             seller.purchaseSound = Sounds.CoinPickup;
             tile.OnClick.AddPersistentListener(seller, nameof(Orvo_UI_Color.Upgrade));
-            buy.OnClick.AddPersistentListener(seller, nameof(Orvo_UI_Color.Buy));
+            ShopItem(shop, seller, name, status);
         }
-        Ui.Label(page, "Hint", UiPlace.At(Anchor.Bottom, 0, 110, 700, 40), "TAP A COLOUR TO TRY IT ON", 26, bold: true, color: Ui.Palette.TextDim)
-            .OutlineWidth = 0;
         return page.SceneObject;
     }
 
     private static SceneObject BuildFinishShop(Transform card, Orvo_ModHandler handler)
     {
         var page = Section(card, handler, "Body Finish", "BODY FINISH");
+        var shop = ShopPage(page, "EVERY FINISH IS FREE");
         string[] lines = { "Deep shine", "Flat and moody", "Flake that sparkles" };
         var marks = Marks(page, GarageShopKind.Finish);
         for (int i = 0; i < CarCosmetics.FinishNames.Length; i++)
@@ -279,9 +284,10 @@ public static partial class GarageScene
             Ui.Label(b.Transform, "Name", UiPlace.At(Anchor.Left, 28, 14, 400, 50), CarCosmetics.FinishNames[i], 38, TextAlignment.MiddleLeft, bold: true);
             Ui.Label(b.Transform, "Line", UiPlace.At(Anchor.Left, 28, -26, 400, 34), lines[i], 24, TextAlignment.MiddleLeft, bold: true, color: Ui.Palette.TextDim)
                 .OutlineWidth = 0;
-            Ui.Label(b.Transform, "Price", UiPlace.At(Anchor.Right, -28, 0, 200, 50), "FREE", 32, TextAlignment.MiddleRight, bold: true, color: Ui.Palette.Go);
+            Ui.Label(b.Transform, "Price", UiPlace.At(Anchor.Right, -28, 14, 200, 50), "FREE", 32, TextAlignment.MiddleRight, bold: true, color: Ui.Palette.Go);
             var chooser = b.SceneObject.AddComponent<GarageFinishButton>();
             chooser.index = i;
+            ShopItem(shop, chooser, CarCosmetics.FinishNames[i], StatusLabel(b.Transform, UiPlace.At(Anchor.Right, -28, -30, 200, 34)));
             b.OnClick.AddPersistentListener(chooser, nameof(GarageFinishButton.Choose));
             b.SceneObject.AddComponent<Orvo_UIButtonSound>();
         }
@@ -291,6 +297,7 @@ public static partial class GarageScene
     private static SceneObject BuildWheelShop(Transform card, Orvo_ModHandler handler)
     {
         var page = Section(card, handler, "Wheels", "WHEELS");
+        var shop = ShopPage(page, "BOUGHT WHEELS FIT EVERY CAR");
         var marks = Marks(page, GarageShopKind.Wheel);
         for (int i = 0; i < CarCosmetics.WheelNames.Length; i++)
         {
@@ -306,15 +313,15 @@ public static partial class GarageScene
             seller.wheelIndex = i;
             b.OnClick.AddPersistentListener(seller, nameof(Orvo_UIModificationWheel.OnClick));
             b.SceneObject.AddComponent<Orvo_UIButtonSound>();
+            ShopItem(shop, seller, CarCosmetics.WheelNames[i], StatusLabel(b.Transform, UiPlace.At(Anchor.Bottom, 0, 10, 240, 42)));
         }
-        Ui.Label(page, "Hint", UiPlace.At(Anchor.Bottom, 0, 110, 700, 40), "BOUGHT WHEELS FIT EVERY CAR", 26, bold: true, color: Ui.Palette.TextDim)
-            .OutlineWidth = 0;
         return page.SceneObject;
     }
 
     private static SceneObject BuildDecalShop(Transform card, Orvo_ModHandler handler)
     {
         var page = Section(card, handler, "Decals", "DECALS");
+        var shop = ShopPage(page, "CLICK A DECAL TO TRY IT ON");
         // Which slot the decals go on.
         string[] slots = { "HOOD", "ROOF" };
         var slotMarks = Marks(page, GarageShopKind.DecalSlot);
@@ -322,6 +329,8 @@ public static partial class GarageScene
         {
             var slot = Ui.Button(page, "Slot " + slots[s], UiPlace.At(Anchor.TopLeft, 30 + s * 230, -170, 218, 56), slots[s], color: Ui.Palette.PanelLight, fontSize: 30);
             Mark(slotMarks, slot, s);
+            // A decal tried on one slot comes off before another slot is chosen.
+            slot.OnClick.AddPersistentListener(shop, nameof(GarageShopPage.TakeOffTryOn));
             slot.OnClick.AddPersistentListener(handler, nameof(Orvo_ModHandler.SetDecalIndex), s);
             slot.OnClick.AddPersistentListener(handler, nameof(Orvo_ModHandler.SetVertical), s == 0 ? 30f : 35f);
             slot.OnClick.AddPersistentListener(handler, nameof(Orvo_ModHandler.SetHorizontal), s == 0 ? 60f : 150f);
@@ -332,16 +341,16 @@ public static partial class GarageScene
         for (int i = 0; i < names.Length; i++)
         {
             int index = i - 1;
-            var (tile, buy, label) = ShopTile(page, names[i], GridPlace(i, 3, 218, 110, -240), names[i], null, coverWhileLocked: true);
+            var (tile, tag, label, status) = ShopTile(page, names[i], GridPlace(i, 3, 218, 110, -240), names[i], null);
             Mark(marks, tile, index);
             var seller = tile.SceneObject.AddComponent<Orvo_UI_SetDecal>();
             seller.index = index;
             seller.price = index >= 0 ? DecalPrices[index] : 0;
-            seller.buyButton = buy.SceneObject;
+            seller.buyButton = tag;
             seller.priceText = label;
             seller.purchaseSound = Sounds.CoinPickup;
             tile.OnClick.AddPersistentListener(seller, nameof(Orvo_UI_SetDecal.SetDecal));
-            buy.OnClick.AddPersistentListener(seller, nameof(Orvo_UI_SetDecal.Buy));
+            ShopItem(shop, seller, names[i], status);
         }
         return page.SceneObject;
     }
@@ -351,25 +360,26 @@ public static partial class GarageScene
         Type seller)
     {
         var page = Section(card, handler, name, name.ToUpperInvariant());
+        var shop = ShopPage(page, "CLICK ONE TO TRY IT ON");
         var marks = Marks(page, seller == typeof(Orvo_UI_Spoiler) ? GarageShopKind.Spoiler : seller == typeof(Orvo_UI_Neon) ? GarageShopKind.Neon : GarageShopKind.Siren);
         for (int i = 0; i <= items.Length; i++)
         {
             int index = i - 1;
             string label = index < 0 ? none : items[index];
-            var (tile, buy, priceLabel) = ShopTile(page, label, GridPlace(i, 2, 332, 110), label, null, coverWhileLocked: true);
+            var (tile, buy, priceLabel, status) = ShopTile(page, label, GridPlace(i, 2, 332, 110), label, null);
             Mark(marks, tile, index);
             int price = index < 0 ? 0 : prices[index];
-            string select, sell = "Buy";
+            string select;
             switch (tile.SceneObject.AddComponent(seller))
             {
-                case Orvo_UI_Spoiler s: s.index = index; s.price = price; s.buyButton = buy.SceneObject; s.priceText = priceLabel; s.purchaseSound = Sounds.CoinPickup; select = nameof(Orvo_UI_Spoiler.Upgrade); break;
-                case Orvo_UI_Neon n: n.index = index; n.price = price; n.buyButton = buy.SceneObject; n.priceText = priceLabel; n.purchaseSound = Sounds.CoinPickup; select = nameof(Orvo_UI_Neon.Upgrade); break;
-                case Orvo_UI_Siren r: r.index = index; r.price = price; r.buyButton = buy.SceneObject; r.priceText = priceLabel; r.purchaseSound = Sounds.CoinPickup; select = nameof(Orvo_UI_Siren.Upgrade); break;
+                case Orvo_UI_Spoiler s: s.index = index; s.price = price; s.buyButton = buy; s.priceText = priceLabel; s.purchaseSound = Sounds.CoinPickup; select = nameof(Orvo_UI_Spoiler.Upgrade); break;
+                case Orvo_UI_Neon n: n.index = index; n.price = price; n.buyButton = buy; n.priceText = priceLabel; n.purchaseSound = Sounds.CoinPickup; select = nameof(Orvo_UI_Neon.Upgrade); break;
+                case Orvo_UI_Siren r: r.index = index; r.price = price; r.buyButton = buy; r.priceText = priceLabel; r.purchaseSound = Sounds.CoinPickup; select = nameof(Orvo_UI_Siren.Upgrade); break;
                 default: continue;
             }
             var component = (Behaviour)tile.SceneObject.GetComponent(seller)!;
             tile.OnClick.AddPersistentListener(component, select);
-            buy.OnClick.AddPersistentListener(component, sell);
+            ShopItem(shop, component, label, status);
             if (seller == typeof(Orvo_UI_Neon) && index >= 0)
             {
                 var dot = Ui.Panel(tile.Transform, "Colour", UiPlace.At(Anchor.Left, 18, 6, 30, 30), CarCosmetics.Neons[index].color);

@@ -187,7 +187,7 @@ public sealed class DailyRewardCarousel : Behaviour
             {
                 case RewardKind.Currency: Orvo_API.AddCurrency(entry.rewardAmount); break;
                 case RewardKind.NitroCharge: RewardKeys.NitroChargeCount += entry.rewardAmount; break;
-                case RewardKind.Car: if (entry.carIndex != -1) Orvo_API.UnlockVehice(entry.carIndex); break;
+                case RewardKind.Car: if (entry.carIndex != -1) CarGrants.GrantOutright(entry.carIndex); break;
             }
         }
         else Orvo_API.AddCurrency(PlainClaimCoins);

@@ -10,6 +10,7 @@ public static class RewardKeys
     public const string NitroCharges = "NitroCharges";
     public const string AdCounter = "AdCounter";
     public const string WelcomeGiftGiven = "WelcomeGiftGiven";
+    public const string WelcomeGiftAmount = "WelcomeGiftAmount";
     public const string TestDriveData = "TestDriveData";
     public const string TestDriveEndTime = "TestDriveEndTime";
     public const string TestDriveCarIndex = "TestDriveCarIndex";
@@ -61,6 +62,14 @@ public static class RewardKeys
         set => PrefStore.SetInt(AdCounter, value);
     }
 
+    /// <summary>The welcome gift's amount, kept from its first showing until it is claimed (0 when none is stored).</summary>
+    public static int WelcomeGiftCoins
+    {
+        get => PrefStore.GetInt(WelcomeGiftAmount, 0);
+        set => PrefStore.SetInt(WelcomeGiftAmount, value);
+    }
+
+    /// <summary>Whether the welcome gift was claimed.</summary>
     public static bool WelcomeGiftDone
     {
         get => PrefStore.GetInt(WelcomeGiftGiven, 0) == 1;

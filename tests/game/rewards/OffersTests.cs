@@ -24,6 +24,9 @@ public class StreakAndTestDriveVideoTests
                 g.Host.LoadScene(GameContent.MainMenuScene);
                 g.Host.Frame();
             }
+            // The button says what the video pays: nothing once the five are done, only a new streak.
+            Assert.Equal(visit == 5 ? "START A NEW STREAK" : "WATCH  +2,500", Streak.streakButtonText!.Value);
+            Assert.Equal(visit == 5 ? "STREAK COMPLETE!" : "VIDEO STREAK", Streak.titleText!.Value);
             Streak.ShowRewardedStreakAd();
             g.Watched();
             g.Host.Frame();

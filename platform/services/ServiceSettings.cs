@@ -81,6 +81,8 @@ public sealed class ServiceSettings
 
     /// <summary>Capping by placement name; placements not listed are never capped.</summary>
     public Dictionary<string, PlacementCap> Capping { get; set; } = new();
+    /// <summary>Capping of the rewarded placements (<see cref="RewardedCaps"/>); an entry under <see cref="Capping"/> comes first.</summary>
+    public Dictionary<string, PlacementCap> RewardedCapping { get; set; } = RewardedCaps.Defaults();
     public AdFailureRates Failures { get; set; } = new();
     public ImpressionRevenue Revenue { get; set; } = new();
 
@@ -179,6 +181,7 @@ public sealed class ServiceSettings
             foreach (var (k, v) in Capping)
                 if (k != null && v != null) caps[k] = new PlacementCap { MaxShows = Math.Max(0, v.MaxShows), PeriodSeconds = NonNegative(v.PeriodSeconds, 0f) };
         Capping = caps;
+        RewardedCapping = RewardedCaps.Sanitized(RewardedCapping);
         Failures ??= new AdFailureRates();
         Failures.Initialization = Rate(Failures.Initialization);
         Failures.InterstitialLoad = Rate(Failures.InterstitialLoad);

@@ -174,7 +174,7 @@ public sealed class DailyRewardCarousel : Behaviour
     }
 
     /// <summary>Said on entering the garage when today's reward is claimed already.</summary>
-    public string ClaimedTodayText() => "Daily reward claimed. " + NextRewardText();
+    public string ClaimedTodayText() => "DAILY REWARD CLAIMED. " + NextRewardText();
 
     /// <summary>"NEXT REWARD IN hh:mm:ss": the time to the first midnight after the last claim.</summary>
     public string NextRewardText()

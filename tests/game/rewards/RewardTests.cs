@@ -95,6 +95,21 @@ public class RewardTests
     }
 
     [Fact]
+    public void AVideoButtonCannotBePressedWhileTheNetworkCapsItsPlacement()
+    {
+        using var g = new VideoGarage();
+        var free = g.Child("Top Bar").Transform.Find("Free Coins")!.GetComponent<Button>()!;
+        g.Host.RunSeconds(1.1f);
+        Assert.True(free.Interactable);
+        g.Ads.CappedPlacements.Add("BaseCoinsReward");
+        g.Host.RunSeconds(1.1f);
+        Assert.False(free.Interactable);
+        g.Ads.CappedPlacements.Remove("BaseCoinsReward");
+        g.Host.RunSeconds(1.1f);
+        Assert.True(free.Interactable);
+    }
+
+    [Fact]
     public void EveryRewardIsOfferedUnderThePlacementOfItsOwnName()
         => Assert.All(Enum.GetValues<RewardType>(), r => Assert.Equal(r.ToString(), r.Placement().ToString()));
 

@@ -30,8 +30,8 @@ public static class EconomyBench
     // a newer one keeps a wider berth of the cars passed.
     private static readonly Skill[] Skills =
     {
-        new("novice", 1.5f, 1.5f, 3f, 90f),
-        new("regular", 3.5f, 1.5f, 2f, 110f),
+        new("novice", 0.8f, 2.5f, 3f, 100f),
+        new("regular", 1.2f, 2f, 2f, 115f),
         new("expert", 10f, 1.2f, 0.8f, 135f),
     };
 
@@ -39,7 +39,7 @@ public static class EconomyBench
 
     public static int Run(string[] args)
     {
-        int races = 8, seed = 1;
+        int races = 32, seed = 1;
         float seconds = 300f;
         double hours = 12;
         for (int i = 0; i < args.Length; i++)

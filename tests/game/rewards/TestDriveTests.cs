@@ -264,6 +264,30 @@ public class LoansAndGrantsTests
     }
 
     [Fact]
+    public void EveryCarGivenOutsideTheGarageEndsTheStoredTestDrivesSoTheGarageKeepsThem()
+    {
+        var store = new MemoryPrefBackend();
+        var end = DriveRig.TenAm.AddMinutes(4).ToBinary();
+        using (var race = TestHost.Game("HighwayDay", () =>
+        {
+            LocalClock.Set(DriveRig.TenAm);
+            Orvo_API.UnlockVehice(3);
+            PrefStore.SetString("TestDriveData", "{\"entries\":[{\"carIndex\":3,\"endTimeBinary\":" + end + "}]}");
+        }, store))
+        {
+            race.Frame();
+            new SceneObject("Rewards").AddComponent<RewardManager>();
+            RewardManager.Instance!.GiveReward(RewardType.UnlockAllCars);
+            Assert.Equal("{\"entries\":[]}", PrefStore.GetString("TestDriveData", ""));
+            race.Quit();
+        }
+        using var garage = new DriveRig(() => LocalClock.Set(DriveRig.TenAm.AddMinutes(10)), store);
+        garage.Show(3);
+        garage.Tick();
+        Assert.True(Orvo_API.OwnedVehicle(3));
+    }
+
+    [Fact]
     public void AStoredSingleTestDriveNamingAnOwnedCarNeverTakesIt()
     {
         var store = new MemoryPrefBackend();

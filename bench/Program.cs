@@ -2,7 +2,7 @@ namespace NearMiss.Bench;
 
 public static class Program
 {
-    private const string Usage = "usage: dotnet run -c Release --project bench -- core|physics|render|race|launch|firstload|micro|replay|replay-fuzz|ads-chaos|ad-session [options]";
+    private const string Usage = "usage: dotnet run -c Release --project bench -- core|physics|render|race|launch|firstload|micro|replay|replay-fuzz|ads-chaos|ad-session|economy [options]";
 
     public static int Main(string[] args)
     {
@@ -21,6 +21,7 @@ public static class Program
             case "micro": return MicroBench.Run(args[1..]);
             case "ads-chaos": return AdsChaosBench.Run(args[1..]);
             case "ad-session": return AdSessionBench.Run(args[1..]);
+            case "economy": return EconomyBench.Run(args[1..]);
             default: Console.Error.WriteLine(Usage); return 2;
         }
     }

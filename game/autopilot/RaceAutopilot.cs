@@ -28,6 +28,13 @@ public sealed class RaceAutopilot : Behaviour
     public float horizonSeconds = 6f;
     /// <summary>Whether the oncoming side is used in two-way races.</summary>
     public bool useOncomingSide = true;
+    /// <summary>Mean seconds between lapses of attention, when the driver keeps the throttle down and the wheel where
+    /// it was without looking; 0: never.</summary>
+    public float lapseEverySeconds;
+    /// <summary>How long a lapse lasts, in seconds.</summary>
+    public float lapseSeconds = 0.8f;
+    /// <summary>Seeds the lapses' timing (the same seed, the same lapses).</summary>
+    public int lapseSeed = 1;
 
     /// <summary>The lateral line the driver is heading for (world x).</summary>
     public float TargetX => targetX;
@@ -65,9 +72,14 @@ public sealed class RaceAutopilot : Behaviour
     /// <summary>Stops fitting the autopilot to new cars (cars already fitted keep it).</summary>
     public static void Disengage() => Orvo_GamePlayHandler.OnPlayerSpawned -= Attach;
 
+    /// <summary>Adjusts each autopilot as it is fitted (how well it drives, for benchmarks); null fits the defaults.</summary>
+    public static Action<RaceAutopilot>? Tuning { get; set; }
+
     private static void Attach(Orvo_PlayerHandler player)
     {
-        if (player.Exists() && player.GetComponent<RaceAutopilot>() == null) player.SceneObject.AddComponent<RaceAutopilot>();
+        if (!player.Exists() || player.GetComponent<RaceAutopilot>() != null) return;
+        var pilot = player.SceneObject.AddComponent<RaceAutopilot>();
+        Tuning?.Invoke(pilot);
     }
 
     protected override void Awake()
@@ -99,9 +111,44 @@ public sealed class RaceAutopilot : Behaviour
             if (driving) ReleaseInputs();
             return;
         }
+        if (Lapsing())
+        {
+            car.Throttle = 1f;
+            car.BrakeInput = 0f;
+            car.Steer = lapseSteer;
+            car.NitroInput = false;
+            return;
+        }
         driving = true;
         ReadTraffic();
         Drive(race.mode);
+    }
+
+    private Random? lapseRandom;
+    private float lapseClock, nextLapse = -1f;
+    private bool inLapse;
+    private float lapseSteer;
+
+    /// <summary>Whether attention lapses in this frame (never while <see cref="lapseEverySeconds"/> is 0).</summary>
+    private bool Lapsing()
+    {
+        if (lapseEverySeconds <= 0f) return false;
+        lapseRandom ??= new Random(lapseSeed);
+        if (nextLapse < 0f) nextLapse = lapseEverySeconds * (0.5f + (float)lapseRandom.NextDouble());
+        lapseClock += Time.DeltaTime;
+        if (inLapse)
+        {
+            if (lapseClock < lapseSeconds) return true;
+            inLapse = false;
+            lapseClock = 0f;
+            nextLapse = lapseEverySeconds * (0.5f + (float)lapseRandom.NextDouble());
+            return false;
+        }
+        if (lapseClock < nextLapse) return false;
+        inLapse = true;
+        lapseSteer = car?.Steer ?? 0f;
+        lapseClock = 0f;
+        return true;
     }
 
     private void ReleaseInputs()

@@ -8,6 +8,9 @@ public sealed class CarSlider : Behaviour
 
     protected override void Start() => Mirror();
 
+    // Whatever changed the car on show (the arrows, a reward, a test drive, the customisation preview).
+    protected override void LateUpdate() => Mirror();
+
     public void OnNextCarClicked() => Mirror();
 
     public void OnPreviousCarClicked() => Mirror();
@@ -15,6 +18,6 @@ public sealed class CarSlider : Behaviour
     private void Mirror()
     {
         var handler = mainMenuHandler.Exists() ? mainMenuHandler : Orvo_MainMenuHandler.Instance;
-        if (carIndexSlider.Exists() && handler != null) carIndexSlider!.Value = handler.carIndex;
+        if (carIndexSlider.Exists() && handler != null && carIndexSlider!.Value != handler.carIndex) carIndexSlider.Value = handler.carIndex;
     }
 }

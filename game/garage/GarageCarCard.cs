@@ -4,31 +4,40 @@ using NearMiss.Game.Racing;
 namespace NearMiss.Game.Garage;
 
 /// <summary>
-/// What the garage's main screen says about the car on show: its price or "OWNED" beside the name, its four
+/// What the garage's main screen says about the car on show: its price, "OWNED" or "LOANED" beside the name, its four
 /// stats as bars (the upgrade panel's scale), and whether the buy button is in reach: out of reach it turns grey
 /// and says how many coins are missing.
 /// </summary>
 public sealed class GarageCarCard : Behaviour
 {
     public const string OwnedText = "OWNED";
+    public const string LoanedText = "LOANED";
+
+    /// <summary>Whether a car is only lent to the player for now (set by the test drives while they run).</summary>
+    public static Func<int, bool>? IsOnLoan { get; set; }
+
+    static GarageCarCard() => Engine.RegisterResetHook(() => IsOnLoan = null);
 
     public Orvo_MainMenuHandler? handler;
     public SceneObject? priceTag;
     public Text? priceText;
     public SceneObject? ownedTag;
+    public SceneObject? loanedTag;
     public Image? engineBar, handlingBar, brakeBar, speedBar;
     public Image? buyImage;
     public Text? shortText;
     public Color buyColor = new(1f, 0.78f, 0.05f, 1f), buyBottom = new(0.93f, 0.5f, 0.02f, 1f);
     public Color outOfReach = new(0.36f, 0.37f, 0.42f, 1f), outOfReachBottom = new(0.24f, 0.25f, 0.3f, 1f);
 
-    private int shownIndex = -1;
+    private int shownIndex = -1, shownVersion = -1;
     private CarController? shownCar;
     private bool dirty = true;
 
     /// <summary>Whether the car on show can be bought with the coins in the wallet (false when owned).</summary>
     public bool InReach { get; private set; }
     public bool Owned { get; private set; }
+    /// <summary>Whether the car on show is owned only for its test drive.</summary>
+    public bool Loaned { get; private set; }
 
     /// <summary>Makes the card read the car and the wallet again (after a purchase).</summary>
     public void Refresh() => dirty = true;
@@ -49,10 +58,10 @@ public sealed class GarageCarCard : Behaviour
     {
         var h = handler.Exists() ? handler! : Orvo_MainMenuHandler.Instance;
         if (h == null) return;
-        if (!dirty && h.carIndex == shownIndex && ReferenceEquals(h.currentCar, shownCar)) return;
+        if (!dirty && h.carIndex == shownIndex && h.ShownVersion == shownVersion && ReferenceEquals(h.currentCar, shownCar)) return;
         dirty = false;
         int coins = Orvo_API.GetCurrency();
-        shownIndex = h.carIndex; shownCar = h.currentCar;
+        shownIndex = h.carIndex; shownCar = h.currentCar; shownVersion = h.ShownVersion;
 
         var cars = Orvo_PlayerCars.Instance.cars;
         if (shownIndex < 0 || shownIndex >= cars.Length || cars[shownIndex] == null) return;
@@ -60,7 +69,9 @@ public sealed class GarageCarCard : Behaviour
         Owned = Orvo_API.OwnedVehicle(shownIndex);
         InReach = !Owned && coins >= price;
 
-        if (ownedTag.Exists()) ownedTag!.SetActive(Owned);
+        Loaned = Owned && IsOnLoan?.Invoke(shownIndex) == true;
+        if (ownedTag.Exists()) ownedTag!.SetActive(Owned && !Loaned);
+        if (loanedTag.Exists()) loanedTag!.SetActive(Loaned);
         if (priceTag.Exists()) priceTag!.SetActive(!Owned);
         if (priceText != null) priceText.Value = price.ToString("N0", CultureInfo.InvariantCulture);
 

@@ -55,6 +55,10 @@ public sealed class Orvo_MainMenuHandler : Behaviour
 
     [NotCopied] public AudioSource? mainMenuSoundtrack;
 
+    /// <summary>Counts the rebuilds of the car on show, so what mirrors it notices a rebuild of the same car too
+    /// (bought, lent, given, or its test drive ended).</summary>
+    public int ShownVersion { get; private set; }
+
     private static Orvo_PlayerCars.Cars[] Catalogue => Orvo_PlayerCars.Instance.cars;
 
     protected override void Awake()
@@ -168,6 +172,8 @@ public sealed class Orvo_MainMenuHandler : Behaviour
         }
 
         if (vehicleNameText.Exists()) vehicleNameText!.Value = entry.vehicleName;
+
+        ShownVersion++;
 
         // A new car on show closes the customisation category that was open for the last one.
         var customisation = Orvo_ModHandler.Instance;

@@ -182,7 +182,8 @@ public sealed class Orvo_GamePlayHandler : Behaviour
         StoreScore();
     }
 
-    /// <summary>Writes the player's score, truncated, under the mode's key (the last finished run of that mode).</summary>
+    /// <summary>Writes the player's score, truncated, under the mode's key when it beats the score stored there: the
+    /// mode cards show that key as the mode's best.</summary>
     private void StoreScore()
     {
         int? index = mode switch
@@ -193,7 +194,7 @@ public sealed class Orvo_GamePlayHandler : Behaviour
             Mode.Bomb => 3,
             _ => null,
         };
-        if (index is int i && player != null) RacingKeys.StoreScore(i, (int)player.score);
+        if (index is int i && player != null) RacingKeys.StoreScore(i, Math.Max(RacingKeys.Score(i), (int)player.score));
     }
 
     public void MainMenu()

@@ -109,7 +109,7 @@ public sealed class RecordsScreen : Behaviour
             var h = e.Header;
             Set(r.when, e.Best ? "BEST  " + h.date : h.date);
             Set(r.car, CarName(h));
-            Set(r.score, Math.Round(h.score).ToString("N0", CultureInfo.InvariantCulture));
+            Set(r.score, Math.Truncate(h.score).ToString("N0", CultureInfo.InvariantCulture));
             Set(r.details, string.Create(CultureInfo.InvariantCulture,
                 $"{h.distance:0.00} km   {h.nearMisses} near misses   combo x{h.maxCombo}   {EndedBy(h.endedBy)}"));
             if (r.background != null)
@@ -143,7 +143,7 @@ public sealed class RecordsScreen : Behaviour
             }
         }
         Set(chartTitle, h == null ? "NO RUN CHOSEN" : $"{CarName(h)}  ·  {h.racingSeconds:0} s of racing");
-        Set(chartScale, h == null ? "" : string.Create(CultureInfo.InvariantCulture, $"top speed {topSpeed:0} km/h  ·  score {Math.Round(h.score):N0}"));
+        Set(chartScale, h == null ? "" : string.Create(CultureInfo.InvariantCulture, $"top speed {topSpeed:0} km/h  ·  score {Math.Truncate(h.score):N0}"));
     }
 
     private static float Bucket(float[] samples, int i, int n)

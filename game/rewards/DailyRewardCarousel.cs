@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using NearMiss.Game.Advertising;
+using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
 
 namespace NearMiss.Game.Rewards;
@@ -46,6 +47,8 @@ public sealed class DailyRewardCarousel : Behaviour
     public Text? prevDayText;
     public Text? centerDayText;
     public Text? nextDayText;
+    /// <summary>The "CLAIMED" mark on the previous day's card, up when that day was claimed.</summary>
+    public SceneObject? prevClaimedMark;
     public AudioSource? claimSound;
     public Button? skipButton;
     public Text? skipText;
@@ -86,6 +89,13 @@ public sealed class DailyRewardCarousel : Behaviour
         claimDoubleButton?.OnClick.AddListener(WatchAdForFullReward);
 
         LoadProgress();
+        if (!ClaimOpen && rewards.Count > 0)
+        {
+            // Nothing to claim today: a short note of when the next reward opens rather than the whole panel.
+            SetActive(rewardUI, false);
+            Orvo_UIInfoDisplayer.Instance?.ShowInfo("Daily Reward", ClaimedTodayText(), Orvo_UIInfoDisplayer.InfoType.Info);
+            return;
+        }
         UpdateUI();
 
         UpdateTimer();
@@ -161,6 +171,20 @@ public sealed class DailyRewardCarousel : Behaviour
         Set(centerDayText, string.Format(CultureInfo.InvariantCulture, "{0}", c + 1));
         Set(prevDayText, string.Format(CultureInfo.InvariantCulture, "{0}", prev + 1));
         Set(nextDayText, string.Format(CultureInfo.InvariantCulture, "{0}", next + 1));
+        // The day before the one on offer was claimed (the list does not wrap, so at day 1 nothing was).
+        SetActive(prevClaimedMark, c > 0 && RewardKeys.CarouselClaimed);
+    }
+
+    /// <summary>Said on entering the garage when today's reward is claimed already.</summary>
+    public string ClaimedTodayText() => "DAILY REWARD CLAIMED. " + NextRewardText();
+
+    /// <summary>"NEXT REWARD IN hh:mm:ss": the time to the first midnight after the last claim.</summary>
+    public string NextRewardText()
+    {
+        var left = lastClaimed.Date.AddDays(1) - Now;
+        if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+        return string.Format(CultureInfo.InvariantCulture, "NEXT REWARD IN {0:D2}:{1:D2}:{2:D2}",
+            (int)left.TotalHours, left.Minutes, left.Seconds);
     }
 
     public void UpdateTimer()
@@ -170,11 +194,7 @@ public sealed class DailyRewardCarousel : Behaviour
         if (open != drawnOpen && rewardUI.Exists() && rewardUI!.ActiveSelf) { UpdateUI(); return; }
         if (!timerText.Exists()) return;
         if (open) { timerText!.Value = "REWARD READY!"; return; }
-        // The next claim opens at the first midnight after the last claim.
-        var left = lastClaimed.Date.AddDays(1) - Now;
-        if (left < TimeSpan.Zero) left = TimeSpan.Zero;
-        timerText!.Value = string.Format(CultureInfo.InvariantCulture, "NEXT REWARD IN {0:D2}:{1:D2}:{2:D2}",
-            (int)left.TotalHours, left.Minutes, left.Seconds);
+        timerText!.Value = NextRewardText();
     }
 
     public void ClaimReward(bool fullReward)
@@ -189,7 +209,7 @@ public sealed class DailyRewardCarousel : Behaviour
             {
                 case RewardKind.Currency: Orvo_API.AddCurrency(entry.rewardAmount); break;
                 case RewardKind.NitroCharge: RewardKeys.AddNitroCharges(entry.rewardAmount); break;
-                case RewardKind.Car: if (entry.carIndex != -1) Orvo_API.UnlockVehice(entry.carIndex); break;
+                case RewardKind.Car: if (entry.carIndex != -1) CarGrants.GrantOutright(entry.carIndex); break;
             }
         }
         else Orvo_API.AddCurrency(PlainClaimCoins);

@@ -12,12 +12,15 @@ public sealed class DailyRewardsManager : Behaviour
     public Text? rewardSummText;
     public SceneObject? RewardScreen;
 
+    /// <summary>Whether the screen draws its amount when it is first shown (off when its owner sets the amount).</summary>
+    public bool drawOnStart = true;
+
     /// <summary>The drawn amount.</summary>
     public int Reward { get; set; }
 
     protected override void Start()
     {
-        GenerateReward();
+        if (drawOnStart) GenerateReward();
         DisplayReward();
     }
 

@@ -10,6 +10,7 @@ public static class RewardKeys
     public const string NitroCharges = "NitroCharges";
     public const string AdCounter = "AdCounter";
     public const string WelcomeGiftGiven = "WelcomeGiftGiven";
+    public const string WelcomeGiftAmount = "WelcomeGiftAmount";
     public const string TestDriveData = "TestDriveData";
     public const string TestDriveEndTime = "TestDriveEndTime";
     public const string TestDriveCarIndex = "TestDriveCarIndex";
@@ -74,6 +75,14 @@ public static class RewardKeys
     /// <summary>Whether the stored streak step lies outside 0 to <see cref="LastStreakStep"/>.</summary>
     public static bool AdCountUnreadable => PrefStore.GetInt(AdCounter, 0) is < 0 or > LastStreakStep;
 
+    /// <summary>The welcome gift's amount, kept from its first showing until it is claimed (0 when none is stored).</summary>
+    public static int WelcomeGiftCoins
+    {
+        get => PrefStore.GetInt(WelcomeGiftAmount, 0);
+        set => PrefStore.SetInt(WelcomeGiftAmount, value);
+    }
+
+    /// <summary>Whether the welcome gift was claimed.</summary>
     public static bool WelcomeGiftDone
     {
         get => PrefStore.GetInt(WelcomeGiftGiven, 0) == 1;

@@ -54,8 +54,9 @@ public sealed class RewardManager : Behaviour
             case RewardType.UnlockAllCars:
             {
                 int count = Orvo_PlayerCars.Instance.cars.Length;
-                for (int i = 0; i < count; i++) Orvo_API.UnlockVehice(i);
+                for (int i = 0; i < count; i++) CarGrants.GrantOutright(i);
                 Log.Info("[RewardManager] All cars unlocked.");
+                Orvo_MainMenuHandler.Instance?.SpawnCar();
                 break;
             }
             case RewardType.TuningBonus:
@@ -63,7 +64,7 @@ public sealed class RewardManager : Behaviour
                 var handler = FindFirstObjectByType<Orvo_MainMenuHandler>();
                 if (handler == null) break;
                 // The car the offer was made for, should the player have browsed on while the video played.
-                Orvo_API.UnlockVehice(RewardedRequests.CarAskedFor(nameof(AdPlacement.TuningBonus)) ?? handler.carIndex);
+                CarGrants.GrantOutright(RewardedRequests.CarAskedFor(nameof(AdPlacement.TuningBonus)) ?? handler.carIndex);
                 handler.SpawnCar();
                 var watchAd = SceneObject.Find(WatchAdName);
                 if (watchAd != null) watchAd.SetActive(false);
@@ -117,7 +118,10 @@ public static class ShownCarTestDrive
         int carIndex = handler.carIndex;
         Orvo_API.UnlockVehice(carIndex);
         EngineObject.FindFirstObjectByType<TestDriveManager>()?.AddTestDrive(carIndex, RewardManager.TestDriveMinutes);
-        handler.EnableMenu(modes);
+        // The car on show is rebuilt as lent (play, no buy, no free-car offer), and the player goes on as PLAY
+        // leads: the road first, then the mode (the mode choice alone would start a race on no road).
+        handler.SpawnCar();
+        handler.EnableMenu(handler.sceneSelectionMenu.Exists() ? handler.sceneSelectionMenu : modes);
         return Outcome.Started;
     }
 }

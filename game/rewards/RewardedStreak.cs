@@ -16,6 +16,15 @@ public sealed class RewardedStreak : Behaviour
     public SceneObject?[] objectsToActivate = Array.Empty<SceneObject?>();
     /// <summary>The streak's watch button; it is offered only while a watched video would still pay in this visit.</summary>
     public SceneObject? streakButton;
+    /// <summary>The watch button's text: what the next video pays, or that it starts the streak again.</summary>
+    public Text? streakButtonText;
+    /// <summary>The card's title: the streak's name, or that it is complete.</summary>
+    public Text? titleText;
+
+    public const string PaysLabel = "WATCH  +2,500";
+    public const string RestartLabel = "START A NEW STREAK";
+    public const string Title = "VIDEO STREAK";
+    public const string CompleteTitle = "STREAK COMPLETE!";
 
     private EventsScript? events;
 
@@ -34,6 +43,10 @@ public sealed class RewardedStreak : Behaviour
     {
         adCounter = RewardKeys.AdCount;
         ShowObjectsBasedOnAdCounter();
+        // The video after the fifth pays nothing: it only clears the markers for a new streak.
+        bool complete = adCounter >= Steps - 1;
+        SetText(streakButtonText, complete ? RestartLabel : PaysLabel);
+        SetText(titleText, complete ? CompleteTitle : Title);
         if (streakButton.Exists())
         {
             bool offered = events.Exists() && events!.WillGrant;
@@ -61,6 +74,11 @@ public sealed class RewardedStreak : Behaviour
             bool lit = i < adCounter;
             if (marker.Exists() && marker!.ActiveSelf != lit) marker.SetActive(lit);
         }
+    }
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text.Exists() && text!.Value != value) text.Value = value;
     }
 
     private static void ShowDirect(string placement)

@@ -11,7 +11,7 @@ public sealed class RewardsPreview : Behaviour
 {
     public const string Variable = "NEARMISS_REWARDS_PREVIEW";
 
-    /// <summary>"countdown", "reveal", "testdrive", "streak", "nitro", "limited", "shop", "purchase", "gift" or "again" in the
+    /// <summary>"countdown", "claimed" (the day after a claim), "reveal", "testdrive", "streak", "nitro", "limited", "shop", "purchase", "gift" or "again" in the
     /// garage; "results" in a race (the player crashes a second after the start).</summary>
     public string what = "";
     public DailyRewardCarousel? carousel;
@@ -29,6 +29,11 @@ public sealed class RewardsPreview : Behaviour
                 RewardKeys.CarouselDay = 3;
                 RewardKeys.OpenedToday = true;
                 break;
+            case "claimed":
+                RewardKeys.CarouselClaimText = DailyRewardCarousel.DateText(now.Date.AddDays(-1).AddHours(20));
+                RewardKeys.CarouselDay = 3;
+                RewardKeys.OpenedToday = true;
+                break;
             case "testdrive":
                 Orvo_API.UnlockVehice(4);
                 var data = new TestDriveDictWrapper();
@@ -39,7 +44,7 @@ public sealed class RewardsPreview : Behaviour
                 RewardKeys.AdCount = 3;
                 break;
         }
-        if (what is not ("countdown" or "reveal" or "gift")) RewardKeys.WelcomeGiftDone = true;
+        if (what is not ("reveal" or "gift")) RewardKeys.WelcomeGiftDone = true;
     }
 
     private bool crashed;
@@ -60,7 +65,7 @@ public sealed class RewardsPreview : Behaviour
 
     protected override void Start()
     {
-        bool keepCarousel = what is "countdown" or "reveal";
+        bool keepCarousel = what is "countdown" or "claimed" or "reveal";
         if (!keepCarousel && carousel.Exists() && carousel!.rewardUI.Exists()) carousel.rewardUI!.SetActive(false);
         var h = handler;
         switch (what)

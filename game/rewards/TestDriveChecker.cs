@@ -7,7 +7,10 @@ namespace NearMiss.Game.Rewards;
 
 /// <summary>
 /// Honours a single test drive kept under three separate keys ("TestDriveEndTime", "TestDriveCarIndex",
-/// "TestDriveActive"): counts down the time left from its own start and locks the lent car at the end.
+/// "TestDriveActive"): counts down the time left from its own start and forgets the test drive at the end.
+/// Nothing in the game lends a car through these keys, so the car they name is either owned outright or lent by
+/// the <see cref="TestDriveManager"/>, which ends its own loans: whatever the stored values say, this never locks
+/// a car.
 /// </summary>
 public sealed class TestDriveChecker : Behaviour
 {
@@ -36,6 +39,8 @@ public sealed class TestDriveChecker : Behaviour
             || !StoredMoments.TryFromPacked(packed, now, out var end))
         {
             Log.Warning($"{EndTimeKey} \"{Log.Escape(text)}\" is not a packed date the game can use; no test drive");
+            // The keys are cleared as at a test drive's end (no car is taken), so the warning does not come back.
+            DisableTestDrive();
             return;
         }
         float remaining = (float)(end - now).TotalSeconds;
@@ -81,7 +86,7 @@ public sealed class TestDriveChecker : Behaviour
         int car = RewardKeys.TestDriveCar;
         if (car != -1)
         {
-            Orvo_API.LockVehice(car);
+            if (Orvo_API.OwnedVehicle(car)) Log.Info($"the stored test drive of car {car} ended; the car stays as it is");
             RewardKeys.ForgetTestDriveCar();
         }
         RacingKeys.SetSwitch(ActiveKey, false);

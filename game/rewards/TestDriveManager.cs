@@ -39,6 +39,12 @@ public sealed class TestDriveManager : Behaviour
     {
         LoadData();
         TakeOwnershipSnapshot();
+        GarageCarCard.IsOnLoan = activeTestDrives.ContainsKey;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GarageCarCard.IsOnLoan?.Target == activeTestDrives) GarageCarCard.IsOnLoan = null;
     }
 
     protected override void Start()
@@ -69,6 +75,8 @@ public sealed class TestDriveManager : Behaviour
         }
         activeTestDrives[carIndex] = Now.AddMinutes(durationMinutes);
         SaveData();
+        // The play button says the time left at once, not at the next second's check.
+        if (Orvo_MainMenuHandler.Instance?.carIndex == carIndex) Check();
     }
 
     /// <summary>Ends the test drive of a car: locks it again and forgets it. The car on show is rebuilt as locked.</summary>
@@ -88,6 +96,24 @@ public sealed class TestDriveManager : Behaviour
         OnTestDriveEnded?.Invoke(index);
     }
 
+    /// <summary>The car of a test drive became the player's for good: the test drive ends and the car stays owned.
+    /// The car on show is rebuilt as owned.</summary>
+    public void KeepAsOwned(int index)
+    {
+        if (!activeTestDrives.Remove(index)) return;
+        SaveData();
+        Log.Info($"car {index} is the player's now; its test drive ended");
+        var handler = Orvo_MainMenuHandler.Instance;
+        if (handler != null && handler.carIndex == index) handler.SpawnCar();
+    }
+
+    /// <summary>Removes a car's test drive from the stored ones, with no manager running (outside the garage).</summary>
+    public static void ForgetStored(int index)
+    {
+        var stored = ReadStored();
+        if (stored.RemoveAll(e => e.car == index) > 0) Store(stored);
+    }
+
     public void LoadData()
     {
         activeTestDrives.Clear();
@@ -97,12 +123,18 @@ public sealed class TestDriveManager : Behaviour
 
     public void SaveData()
     {
+        loadedText = Store(activeTestDrives.Select(p => (p.Key, p.Value)));
+    }
+
+    private static string Store(IEnumerable<(int car, DateTime end)> drives)
+    {
         var wrapper = new TestDriveDictWrapper();
-        foreach (var pair in activeTestDrives)
-            wrapper.entries.Add(new TestDriveEntry { carIndex = pair.Key, endTimeBinary = DateTime.SpecifyKind(pair.Value, DateTimeKind.Local).ToBinary() });
-        loadedText = Json.ToJson(wrapper);
-        RewardKeys.TestDrives = loadedText;
+        foreach (var (car, end) in drives)
+            wrapper.entries.Add(new TestDriveEntry { carIndex = car, endTimeBinary = DateTime.SpecifyKind(end, DateTimeKind.Local).ToBinary() });
+        string text = Json.ToJson(wrapper);
+        RewardKeys.TestDrives = text;
         PrefStore.Save();
+        return text;
     }
 
     public IEnumerator UpdateTimerLoop()

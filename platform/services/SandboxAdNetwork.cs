@@ -185,7 +185,7 @@ public sealed partial class SandboxAdNetwork : IAdNetwork, IEngineSystem
 
     private bool IsCapped(string placement)
     {
-        if (!settings.Capping.TryGetValue(placement, out var cap)) return false;
+        if (!settings.Capping.TryGetValue(placement, out var cap) && !settings.RewardedCapping.TryGetValue(placement, out cap)) return false;
         if (cap.MaxShows <= 0) return true;
         if (!shows.TryGetValue(placement, out var times)) return false;
         if (cap.PeriodSeconds <= 0) return times.Count >= cap.MaxShows;

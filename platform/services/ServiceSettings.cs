@@ -86,6 +86,8 @@ public sealed class ServiceSettings
     public Dictionary<string, PlacementCap> Capping { get; set; } = SandboxPacing.DefaultCaps();
     /// <summary>Real seconds after a full-screen ad closes before an interstitial may open.</summary>
     public float MinSecondsBetweenFullScreenAds { get; set; } = SandboxPacing.DefaultGapSeconds;
+    /// <summary>Capping of the rewarded placements (<see cref="RewardedCaps"/>); an entry under <see cref="Capping"/> comes first.</summary>
+    public Dictionary<string, PlacementCap> RewardedCapping { get; set; } = RewardedCaps.Defaults();
     public AdFailureRates Failures { get; set; } = new();
     public ImpressionRevenue Revenue { get; set; } = new();
 
@@ -190,6 +192,7 @@ public sealed class ServiceSettings
                 if (k != null && v != null) caps[k] = new PlacementCap { MaxShows = Math.Max(0, v.MaxShows), PeriodSeconds = NonNegative(v.PeriodSeconds, 0f), SkipFirst = Math.Max(0, v.SkipFirst) };
         Capping = caps;
         MinSecondsBetweenFullScreenAds = NonNegative(MinSecondsBetweenFullScreenAds, SandboxPacing.DefaultGapSeconds);
+        RewardedCapping = RewardedCaps.Sanitized(RewardedCapping);
         Failures ??= new AdFailureRates();
         Failures.Initialization = Rate(Failures.Initialization);
         Failures.InterstitialLoad = Rate(Failures.InterstitialLoad);

@@ -121,7 +121,7 @@ public class GameOverPanelTests
     [InlineData("Restart")]
     public void LeavingTheResultsBeforeTheFinishKeepsTheRunsScore(string button)
     {
-        using var race = new Race(() => PrefStore.SetInt("bestScoreOneWay", 99999));
+        using var race = new Race(() => PrefStore.SetInt("bestScoreOneWay", 999));
         race.Controller.player!.score = 4321.7f;
         race.Die(100, 0, 0, 0);
         race.Host.RunSeconds(ResultsAfter);                 // the results' buttons work; the finish comes later

@@ -253,7 +253,7 @@ public class MainMenuTests
     [Fact]
     public void TheLoadingBarFollowsTheRaceLoadUntilTheRaceOpensWithTheChosenCarAndMode()
     {
-        using var g = new GarageRig(() => PrefStore.SetInt("Currency", 9000));
+        using var g = new GarageRig(() => PrefStore.SetInt("Currency", Cars.Designs[1].Price));
         var h = g.Handler;
         h.PositiveCarIndex();
         h.BuyCar();
@@ -302,7 +302,7 @@ public class MainMenuTests
     public void CoinsOwnedCarsAndTheChoicesSurviveARelaunch()
     {
         var store = new MemoryPrefBackend();
-        using (var first = new GarageRig(() => PrefStore.SetInt("Currency", 20000), store))
+        using (var first = new GarageRig(() => PrefStore.SetInt("Currency", 200000), store))
         {
             var h = first.Handler;
             h.PositiveCarIndex();
@@ -316,14 +316,14 @@ public class MainMenuTests
 
         using var again = new GarageRig(store: store);
         var h2 = again.Handler;
-        Assert.Equal(20000 - Cars.Designs[2].Price, Orvo_API.GetCurrency());
+        Assert.Equal(200000 - Cars.Designs[2].Price, Orvo_API.GetCurrency());
         Assert.Equal(2, h2.carIndex);
         Assert.True(Orvo_API.OwnedVehicle(2));
         Assert.False(Orvo_API.OwnedVehicle(1));
         Assert.True(h2.selectCarButton!.ActiveSelf);
         Assert.Equal("HighwayNight", PrefStore.GetString("SelectedScene", ""));
         Assert.Equal(3, PrefStore.GetInt("SelectedModeIndex", 0));
-        Assert.Equal((20000 - Cars.Designs[2].Price).ToString(), h2.currency!.Value);
+        Assert.Equal((200000 - Cars.Designs[2].Price).ToString(), h2.currency!.Value);
     }
 
     [Fact]

@@ -20,16 +20,20 @@ public class RaceControllerTests
     [InlineData(3, "bestScoreBomb")]
     [InlineData(7, "bestScoreOneWay")]
     [InlineData(-1, "bestScoreOneWay")]
-    public void TheRunsScoreReplacesTheStoredScoreOfItsMode(int storedMode, string key)
+    public void TheModesKeyKeepsTheBestScoreOfItsMode(int storedMode, string key)
     {
         using var host = TestHost.Game("HighwayDay", () =>
         {
             PrefStore.SetInt("SelectedModeIndex", storedMode);
-            PrefStore.SetInt(key, 99999);
+            PrefStore.SetInt(key, 1000);
         });
         host.Frames(2);
         var race = Orvo_GamePlayHandler.Instance!;
         race.player!.score = 1234.9f;
+        race.FinishRace();
+        Assert.Equal(1234, PrefStore.GetInt(key));
+        // A worse run leaves the best where it is.
+        race.player.score = 9f;
         race.FinishRace();
         Assert.Equal(1234, PrefStore.GetInt(key));
         foreach (var other in Orvo_API.ScoreKeys.Where(k => k != key)) Assert.False(PrefStore.HasKey(other));

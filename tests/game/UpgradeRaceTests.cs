@@ -113,10 +113,12 @@ public class UpgradeRaceTests(ITestOutputHelper output)
 /// <summary>The upgrade panel of the garage scene.</summary>
 public class UpgradePanelTests
 {
+    private static int EnginePrice => GarageScene.UpgradeOffers.First(o => o.upgrade == UpgradeClass.Engine).price;
+
     [Fact]
     public void ThePanelSellsALevelOfTheCarOnShowFollowsTheMenuAndClosesWithItsBackButton()
     {
-        using var host = TestHost.Game(GameContent.MainMenuScene, () => Orvo_API.AddCurrency(2500));
+        using var host = TestHost.Game(GameContent.MainMenuScene, () => Orvo_API.AddCurrency(EnginePrice));
         host.Frame();
         var handler = Orvo_ModHandler.Instance!;
         var panel = handler.SceneObject;
@@ -141,7 +143,7 @@ public class UpgradePanelTests
         Assert.Equal(new[] { UpgradeClass.Engine, UpgradeClass.Handling, UpgradeClass.Brake, UpgradeClass.Speed, UpgradeClass.NOS },
             sellers.Select(s => s.upgradeClass));
         var engine = sellers[0];
-        Assert.Equal("2500", engine.priceLabel!.Value);
+        Assert.Equal(EnginePrice.ToString(), engine.priceLabel!.Value);
         engine.GetComponent<Button>()!.Press();
         host.Frame();
         Assert.Equal(0, Orvo_API.GetCurrency());

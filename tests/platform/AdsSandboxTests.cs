@@ -225,6 +225,39 @@ public class AdsSandboxTests
         Assert.False(Ads.IsInterstitialPlacementCapped("Crashed"));
     }
 
+    [Fact]
+    public void The_free_coins_video_is_capped_by_default_and_the_settings_file_carries_and_can_change_the_caps()
+    {
+        using var host = TestHost.Bare();
+        Start(host, Quick(s => s.RewardedVideoSeconds = 1f));
+        var failures = new List<int>();
+        Ads.OnRewardedVideoAdShowFailedEvent += (e, _) => failures.Add(e.Code);
+        int rewards = 0;
+        Ads.OnRewardedVideoAdRewardedEvent += (_, _) => rewards++;
+        for (int i = 0; i < 4; i++)
+        {
+            host.RunSeconds(1.1f);
+            Ads.ShowRewardedVideo("BaseCoinsReward");
+            host.RunSeconds(2.5f);
+            if (Ads.Sandbox!.Showing != null) Ads.Sandbox.CloseShowing(force: true);
+        }
+        Assert.Equal(3, rewards); // three an hour
+        Assert.Equal(new[] { AdError.Capped }, failures);
+        Assert.True(Ads.IsRewardedVideoPlacementCapped("BaseCoinsReward"));
+        Assert.False(Ads.IsRewardedVideoPlacementCapped("TripleCoins"));
+        host.AdvanceRealTime(3600f, withFrames: false);
+        Assert.False(Ads.IsRewardedVideoPlacementCapped("BaseCoinsReward"));
+
+        // The caps are part of the settings written for a new file, and an entry there can lift one.
+        var text = System.Text.Json.JsonSerializer.Serialize(new ServiceSettings(), ServiceSettings.JsonOptions);
+        Assert.Contains("\"rewardedCapping\"", text);
+        var read = System.Text.Json.JsonSerializer.Deserialize<ServiceSettings>(
+            "{\"rewardedCapping\": {\"BaseCoinsReward\": {\"maxShows\": -2, \"periodSeconds\": -1}}}", ServiceSettings.JsonOptions)!.Sanitized();
+        Assert.Equal(0, read.RewardedCapping["BaseCoinsReward"].MaxShows);
+        Assert.Equal(0f, read.RewardedCapping["BaseCoinsReward"].PeriodSeconds);
+        Assert.False(read.RewardedCapping.ContainsKey("TuningBonus")); // the file's list replaces the defaults
+    }
+
     [Theory]
     [InlineData(1f, 0f, AdError.Injected)]
     [InlineData(0f, 1f, 0)]

@@ -56,7 +56,7 @@ public static partial class Cars
         },
         new()
         {
-            TemplateName = "Pickup", DisplayName = "Ranch Hauler", Price = 8000,
+            TemplateName = "Pickup", DisplayName = "Ranch Hauler", Price = 45000,
             Paint = new Color(0.16f, 0.42f, 0.27f), Rim = new Color(0.2f, 0.2f, 0.21f),
             Length = 5.1f, Width = 1.95f, WheelBase = 3.2f, WheelRadius = 0.4f, WheelWidth = 0.3f,
             RideHeight = 0.42f, BeltHeight = 1.12f, NoseSlope = 0.25f, TailSlope = 0.04f, HoodRise = 0.04f,
@@ -66,7 +66,7 @@ public static partial class Cars
         },
         new()
         {
-            TemplateName = "SUV", DisplayName = "Summit SUV", Price = 15000,
+            TemplateName = "SUV", DisplayName = "Summit SUV", Price = 70000,
             Paint = new Color(0.72f, 0.75f, 0.8f), Trim = new Color(0.12f, 0.12f, 0.13f),
             Length = 4.7f, Width = 1.95f, WheelBase = 2.85f, WheelRadius = 0.39f, WheelWidth = 0.28f,
             RideHeight = 0.38f, BeltHeight = 1.1f, NoseSlope = 0.3f, TailSlope = 0.06f, HoodRise = 0.06f,
@@ -76,7 +76,7 @@ public static partial class Cars
         },
         new()
         {
-            TemplateName = "MuscleCar", DisplayName = "Thunder 68", Price = 28000,
+            TemplateName = "MuscleCar", DisplayName = "Thunder 68", Price = 120000,
             Paint = new Color(0.78f, 0.07f, 0.07f), Rim = new Color(0.85f, 0.86f, 0.88f),
             Length = 4.9f, Width = 1.9f, WheelBase = 2.9f, WheelRadius = 0.35f, WheelWidth = 0.3f,
             RideHeight = 0.24f, BeltHeight = 0.86f, NoseSlope = 0.12f, TailSlope = 0.12f, HoodRise = 0.0f,
@@ -87,7 +87,7 @@ public static partial class Cars
         },
         new()
         {
-            TemplateName = "SportsCoupe", DisplayName = "Vento GT", Price = 45000,
+            TemplateName = "SportsCoupe", DisplayName = "Vento GT", Price = 160000,
             Paint = new Color(0.08f, 0.33f, 0.86f), Rim = new Color(0.2f, 0.2f, 0.22f),
             Length = 4.5f, Width = 1.88f, WheelBase = 2.7f, WheelRadius = 0.34f, WheelWidth = 0.28f,
             RideHeight = 0.18f, BeltHeight = 0.72f, NoseSlope = 0.55f, TailSlope = 0.25f, HoodRise = 0.12f,
@@ -97,7 +97,7 @@ public static partial class Cars
         },
         new()
         {
-            TemplateName = "Supercar", DisplayName = "Apex V12", Price = 90000,
+            TemplateName = "Supercar", DisplayName = "Apex V12", Price = 300000,
             Paint = new Color(0.5f, 0.88f, 0.08f), Trim = new Color(0.05f, 0.05f, 0.06f), Rim = new Color(0.1f, 0.1f, 0.11f),
             Length = 4.6f, Width = 2.0f, WheelBase = 2.7f, WheelRadius = 0.35f, WheelWidth = 0.32f,
             RideHeight = 0.12f, BeltHeight = 0.68f, NoseSlope = 0.9f, TailSlope = 0.15f, HoodRise = 0.2f,

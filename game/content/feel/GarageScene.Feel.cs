@@ -50,6 +50,14 @@ public static partial class GarageScene
         owned.RaycastTarget = false;
         Ui.Label(owned.Transform, "Text", UiPlace.Fill(), GarageCarCard.OwnedText, 30, bold: true).OutlineWidth = 0;
         card.ownedTag = owned.SceneObject;
+
+        var loaned = Ui.Panel(garage, "Loaned Tag", UiPlace.At(Anchor.Top, 110, -262, 190, 48), new Color(0.1f, 0.32f, 0.62f, 0.92f));
+        loaned.Shape = ImageShape.Pill;
+        loaned.OutlineColor = new Color(1, 1, 1, 0.35f); loaned.OutlineWidth = 2;
+        loaned.RaycastTarget = false;
+        Ui.Label(loaned.Transform, "Text", UiPlace.Fill(), GarageCarCard.LoanedText, 30, bold: true).OutlineWidth = 0;
+        loaned.SceneObject.SetActive(false);
+        card.loanedTag = loaned.SceneObject;
     }
 
     /// <summary>A card of four bars under the wallet, on the same scale as the upgrade panel's.</summary>

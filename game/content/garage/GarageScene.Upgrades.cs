@@ -9,11 +9,11 @@ public static partial class GarageScene
     /// <summary>What each upgrade button sells and for how much (per level; for nitro, once).</summary>
     public static readonly (UpgradeClass upgrade, string title, int price)[] UpgradeOffers =
     {
-        (UpgradeClass.Engine, "ENGINE", 2500),
-        (UpgradeClass.Handling, "HANDLING", 2000),
-        (UpgradeClass.Brake, "BRAKES", 1500),
-        (UpgradeClass.Speed, "TOP SPEED", 3000),
-        (UpgradeClass.NOS, "NITRO", 5000),
+        (UpgradeClass.Engine, "ENGINE", 7500),
+        (UpgradeClass.Handling, "HANDLING", 6000),
+        (UpgradeClass.Brake, "BRAKES", 4500),
+        (UpgradeClass.Speed, "TOP SPEED", 9000),
+        (UpgradeClass.NOS, "NITRO", 15000),
     };
 
     private static readonly Color CoinGold = new(1f, 0.8f, 0.1f, 1f);

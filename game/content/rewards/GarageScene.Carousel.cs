@@ -60,6 +60,7 @@ public static partial class GarageScene
         carousel.skipText = skip.SceneObject.GetComponentInChildren<Text>(true);
 
         (carousel.prevIcon, carousel.prevRarityText, carousel.prevRarityBanner, carousel.prevDayText, _) = DayCard(w, "Previous Day", -510, 360, 440, false);
+        carousel.prevClaimedMark = ClaimedMark(w.Find("Previous Day")!);
         (carousel.centerIcon, carousel.centerRarityText, carousel.centerRarityBanner, carousel.centerDayText, carousel.centerText) = DayCard(w, "Today", 0, 440, 520, true);
         (carousel.nextIcon, carousel.nextRarityText, carousel.nextRarityBanner, carousel.nextDayText, _) = DayCard(w, "Next Day", 510, 360, 440, false);
 
@@ -83,6 +84,18 @@ public static partial class GarageScene
         sound.IgnoreListenerPause = true;
         carousel.claimSound = sound;
         return carousel;
+    }
+
+    /// <summary>A green "CLAIMED" stamp with a tick across a day's card, hidden until that day is claimed.</summary>
+    private static SceneObject ClaimedMark(Transform card)
+    {
+        var stamp = Ui.Panel(card, "Claimed", UiPlace.Centered(0, 20, 300, 84), new Color(0.1f, 0.55f, 0.2f, 0.94f), 18);
+        stamp.OutlineColor = new Color(1, 1, 1, 0.7f); stamp.OutlineWidth = 3;
+        stamp.RaycastTarget = false;
+        stamp.Transform.Rotation = Quat.Euler(0, 0, 8f);
+        Ui.Label(stamp.Transform, "Text", UiPlace.Fill(4), "\u2713 CLAIMED", 40, bold: true).OutlineWidth = 2;
+        stamp.SceneObject.SetActive(false);
+        return stamp.SceneObject;
     }
 
     /// <summary>One day's card: rarity banner, icon, day number and, for today, the amount.</summary>

@@ -52,6 +52,15 @@ public static partial class GarageScene
     private static readonly Color Video = new(0.3f, 0.85f, 0.25f, 1f);
     private static readonly Color VideoDark = new(0.12f, 0.6f, 0.15f, 1f);
 
+    /// <summary>Makes a video button unpressable while the ad network caps its placement.</summary>
+    private static Button Capped(Button button, string placement)
+    {
+        var cap = button.SceneObject.AddComponent<CappedVideoButton>();
+        cap.button = button;
+        cap.placement = placement;
+        return button;
+    }
+
     /// <summary>A green button with the video mark: pressing it asks for a rewarded video.</summary>
     private static Button WatchButton(Transform parent, string name, UiPlace place, string text, EngineObject? target, string? method, float fontSize = 40)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using NearMiss.Game.Advertising;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Rewards;
@@ -56,7 +57,8 @@ public static partial class GarageScene
 
         Ui.Label(panel, "Note", UiPlace.At(Anchor.Bottom, 0, 190, 1400, 44), "Purchases here are test purchases: no money is charged.", 30, bold: true,
             color: Ui.Palette.TextDim).OutlineWidth = 0;
-        WatchButton(panel, "Free Coins", UiPlace.At(Anchor.Bottom, 0, 48, 560, 110), "FREE 2,500 COINS", offers, nameof(RewardButtonHandler.OnWatchAdForBaseCoins), 42);
+        Capped(WatchButton(panel, "Free Coins", UiPlace.At(Anchor.Bottom, 0, 48, 560, 110), "FREE 2,500 COINS", offers, nameof(RewardButtonHandler.OnWatchAdForBaseCoins), 42),
+            nameof(AdPlacement.BaseCoinsReward));
         var back = MenuButton(panel, "Back", UiPlace.At(Anchor.BottomLeft, 48, 48, 300, 110), "BACK", Steel, SteelDark, 46);
         back.OnClick.AddPersistentListener(panel.SceneObject, nameof(SceneObject.SetActive), false);
         back.SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Cancel";

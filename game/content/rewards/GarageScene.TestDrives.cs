@@ -1,3 +1,4 @@
+using NearMiss.Game.Advertising;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Rewards;
@@ -34,7 +35,8 @@ public static partial class GarageScene
         clock.RaycastTarget = false;
         var countdown = Ui.Label(clock.Transform, "Countdown", UiPlace.Fill(), "59", 36, bold: true, color: Gold);
         countdown.OutlineWidth = 0;
-        WatchButton(w, "Get Free", UiPlace.At(Anchor.Bottom, 0, 16, 556, 86), "THIS CAR FOR FREE", offers, nameof(RewardButtonHandler.OnWatchAdForTuningBonus), 38);
+        Capped(WatchButton(w, "Get Free", UiPlace.At(Anchor.Bottom, 0, 16, 556, 86), "THIS CAR FOR FREE", offers, nameof(RewardButtonHandler.OnWatchAdForTuningBonus), 38),
+            nameof(AdPlacement.TuningBonus));
         var limitedOffer = limited.SceneObject.AddComponent<LimitedCarOffer>();
         limitedOffer.CarOfferWindow = window.SceneObject;
         limitedOffer.countdownText = countdown;

@@ -1,3 +1,4 @@
+using NearMiss.Game.Advertising;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Rewards;
 
@@ -9,8 +10,8 @@ public static partial class GarageScene
     private static void BuildTopBarOffers(Transform canvas, RewardButtonHandler offers)
     {
         var bar = canvas.Find("Top Bar") ?? canvas;
-        WatchButton(bar, "Free Coins", UiPlace.At(Anchor.TopRight, -486, -32, 300, 80), "FREE 2,500", offers,
-            nameof(RewardButtonHandler.OnWatchAdForBaseCoins), 36);
+        Capped(WatchButton(bar, "Free Coins", UiPlace.At(Anchor.TopRight, -486, -32, 300, 80), "FREE 2,500", offers,
+            nameof(RewardButtonHandler.OnWatchAdForBaseCoins), 36), nameof(AdPlacement.BaseCoinsReward));
 
         var shop = BuildShop(canvas, offers);
         var open = MenuButton(bar, "Shop", UiPlace.At(Anchor.TopRight, -808, -32, 300, 80), "SHOP", Gold, GoldDark, 38);

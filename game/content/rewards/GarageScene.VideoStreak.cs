@@ -11,8 +11,10 @@ public static partial class GarageScene
         if (handler.carSelectionMenu == null) return null;
         var card = Ui.Card(handler.carSelectionMenu.Transform, "Video Streak", UiPlace.At(Anchor.TopLeft, 48, -238, 360, 178));
         var t = card.Transform;
-        Ui.Label(t, "Title", UiPlace.At(Anchor.Top, 0, -8, 340, 40), "VIDEO STREAK", 32, bold: true, color: Gold).OutlineWidth = 2;
+        var title = Ui.Label(t, "Title", UiPlace.At(Anchor.Top, 0, -8, 340, 40), RewardedStreak.Title, 32, bold: true, color: Gold);
+        title.OutlineWidth = 2;
         var streak = card.SceneObject.AddComponent<RewardedStreak>();
+        streak.titleText = title;
         var markers = new SceneObject?[5];
         for (int i = 0; i < markers.Length; i++)
         {
@@ -30,8 +32,10 @@ public static partial class GarageScene
             markers[i] = lit.SceneObject;
         }
         streak.objectsToActivate = markers;
-        var watch = WatchButton(t, "Watch", UiPlace.At(Anchor.Bottom, 0, 12, 320, 62), "WATCH  +2,500", streak, nameof(RewardedStreak.ShowRewardedStreakAd), 30);
+        var watch = WatchButton(t, "Watch", UiPlace.At(Anchor.Bottom, 0, 12, 320, 62), RewardedStreak.PaysLabel, streak, nameof(RewardedStreak.ShowRewardedStreakAd), 30);
         streak.streakButton = watch.SceneObject;
+        streak.streakButtonText = watch.Transform.Find("Text")?.GetComponent<Text>();
+        if (streak.streakButtonText != null) streak.streakButtonText.ShrinkToFit = true;
         return streak;
     }
 }

@@ -90,23 +90,28 @@ public class DailyCarouselTests
     }
 
     [Fact]
-    public void ReopeningTheGameOnTheDayOfAClaimShowsTheCountdownWithATwoSecondSkip()
+    public void ReopeningTheGameOnTheDayOfAClaimSaysWhenTheNextRewardOpensAndTheNextDayMarksTheClaimedOne()
     {
         var store = new MemoryPrefBackend();
         using (var first = new Rig(Monday.AddHours(9), store: store))
         {
+            Assert.False(first.Carousel.prevClaimedMark!.ActiveSelf); // day 1: nothing claimed before it
             first.Carousel.claimButton!.Press();
             first.Host.Quit();
         }
-        using var r = new Rig(Monday.AddHours(15), store: store);
-        Assert.True(r.PanelUp);
-        Assert.False(r.ClaimShown);
-        Assert.False(r.FullClaimShown);
-        Assert.Equal("NEXT REWARD IN 09:00:00", r.Timer);
-        Assert.Equal("SKIP 2", r.Skip);
-        Assert.Equal("1 2 3", r.Days);
-        r.Host.RunSeconds(2.1f);
-        Assert.True(r.Carousel.skipButton!.Interactable);
+        using (var r = new Rig(Monday.AddHours(15), store: store))
+        {
+            // Nothing to claim: no panel with nothing on it, a note of when the next one opens.
+            Assert.False(r.PanelUp);
+            Assert.True(r.Garage.Shown(r.Garage.Info.info));
+            Assert.Equal("DAILY REWARD CLAIMED. NEXT REWARD IN 09:00:00", r.Garage.Info.infoDescText!.Value);
+            r.Host.Quit();
+        }
+        using var tuesday = new Rig(Monday.AddDays(1).AddHours(8), store: store);
+        Assert.True(tuesday.PanelUp);
+        Assert.Equal("1 2 3", tuesday.Days);
+        Assert.True(tuesday.Carousel.prevClaimedMark!.ActiveInHierarchy);
+        Assert.True(tuesday.ClaimShown);
     }
 
     [Fact]
@@ -271,10 +276,9 @@ public class RandomCoinGiftTests
     }
 
     [Fact]
-    public void TheWelcomeGiftOpensOncePerProfileAfterTheCarouselAndPaysItsAmount()
+    public void TheWelcomeGiftOpensAfterTheCarouselUntilItIsClaimedWithTheSameAmountAcrossARestart()
     {
         var store = new MemoryPrefBackend();
-        int amount;
         using (var g = new GarageRig(store: store))
         {
             var carousel = EngineObject.FindFirstObjectByType<DailyRewardCarousel>()!;
@@ -286,18 +290,27 @@ public class RandomCoinGiftTests
             carousel.rewardDetailsUI!.SetActive(false);
             g.Host.Frames(2);
             Assert.True(gift.SceneObject.ActiveInHierarchy);
-            amount = gift.Reward;
-            Assert.InRange(amount, 50, 1000000);
-            Assert.Equal(amount.ToString(), gift.rewardSummText!.Value);
-            gift.ClaimReward();
-            Assert.Equal(500 + amount, Orvo_API.GetCurrency());
-            Assert.False(gift.SceneObject.ActiveInHierarchy);
-            g.Host.Quit();
+            Assert.Equal(WelcomeGift.Coins, gift.Reward);
+            Assert.Equal("1500", gift.rewardSummText!.Value);
+            Assert.Equal(1500, PrefStore.GetInt("WelcomeGiftAmount", 0));
+            g.Host.Quit(); // closed before claiming
         }
         using (var again = new GarageRig(store: store))
         {
+            var gift = EngineObject.FindFirstObjectByType<DailyRewardsManager>(true)!;
             again.Host.Frames(3);
+            Assert.True(gift.SceneObject.ActiveInHierarchy);
+            Assert.Equal("1500", gift.rewardSummText!.Value);
+            gift.SceneObject.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == "Claim").Press();
+            Assert.Equal(500 + 1500, Orvo_API.GetCurrency());
+            Assert.False(gift.SceneObject.ActiveInHierarchy);
+            again.Host.Quit();
+        }
+        using (var third = new GarageRig(store: store))
+        {
+            third.Host.Frames(3);
             Assert.False(EngineObject.FindFirstObjectByType<DailyRewardsManager>(true)!.SceneObject.ActiveInHierarchy);
+            Assert.Equal(2000, Orvo_API.GetCurrency());
         }
     }
 }

@@ -1,4 +1,5 @@
 using NearMiss.Game.Content;
+using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Rewards;
 using NearMiss.Game.UiAnim;
@@ -23,6 +24,9 @@ public class StreakAndTestDriveVideoTests
                 g.Host.LoadScene(GameContent.MainMenuScene);
                 g.Host.Frame();
             }
+            // The button says what the video pays: nothing once the five are done, only a new streak.
+            Assert.Equal(visit == 5 ? "START A NEW STREAK" : "WATCH  +2,500", Streak.streakButtonText!.Value);
+            Assert.Equal(visit == 5 ? "STREAK COMPLETE!" : "VIDEO STREAK", Streak.titleText!.Value);
             Streak.ShowRewardedStreakAd();
             g.Watched();
             g.Host.Frame();
@@ -98,9 +102,9 @@ public class StreakAndTestDriveVideoTests
     }
 
     [Fact]
-    public void TheTestDriveVideoLendsTheLockedCarOnShowAndGoesToTheModes()
+    public void TheTestDriveVideoLendsTheCarOnShowWhichTheGarageShowsAsLentAndLeadsThroughTheRoadToARace()
     {
-        using var g = new VideoGarage();
+        using var g = new VideoGarage(() => Orvo_API.AddCurrency(100));
         g.Show(3);
         g.Host.Frame();
         var button = g.Child("Test Drive");
@@ -108,11 +112,64 @@ public class StreakAndTestDriveVideoTests
         button.GetComponent<Button>()!.Press();
         Assert.Equal("Test_Drive", g.Ads.CallsNamed("ShowRewardedVideo").Single().Arg(0));
         g.Watched();
+        g.Host.Frame();
 
+        var h = g.Handler;
         Assert.True(Orvo_API.OwnedVehicle(3));
         Assert.Equal(new[] { 3 }, EngineObject.FindFirstObjectByType<TestDriveManager>()!.ActiveTestDrives.Keys);
-        Assert.True(g.Handler.modsSelectionMenu!.ActiveSelf);
         Assert.False(button.ActiveSelf);
+        Assert.Equal(new[] { "roads" }, g.Garage.ScreensShown());
+
+        // Back on the car: rebuilt as lent: LOANED (not OWNED), the time left on the play button, no buy, no free-car offer.
+        h.sceneSelectionMenu!.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == "Back").Press();
+        Assert.Equal(new[] { "cars" }, g.Garage.ScreensShown());
+        g.Host.Frame();
+        var card = g.Garage.Canvas.GetComponentInChildren<GarageCarCard>(true)!;
+        Assert.True(card.loanedTag!.ActiveSelf);
+        Assert.False(card.ownedTag!.ActiveSelf);
+        Assert.False(h.buyCarButton!.ActiveSelf);
+        Assert.True(h.selectCarButton!.ActiveSelf);
+        Assert.Equal("PLAY 05:00", h.selectCarButton.GetComponentInChildren<Text>(true)!.Value);
+        Assert.False(g.Garage.Shown(SceneObject.Find("Limited Car Offer")));
+        Assert.Equal(3f, g.Garage.Canvas.GetComponentsInChildren<Slider>(true).First(s => s.SceneObject.Name == "Car Index").Value);
+
+        // PLAY leads through the road, then a mode: the race loads.
+        h.selectCarButton.GetComponent<Button>()!.Press();
+        Assert.Equal(new[] { "roads" }, g.Garage.ScreensShown());
+        g.Garage.Button("Highway Day").Press();
+        // The lent car has no nitro: the offer first, then on to the modes.
+        Assert.True(g.Child("Nitro Offer").ActiveSelf);
+        g.Garage.Button("No Thanks").Press();
+        Assert.Equal(new[] { "modes" }, g.Garage.ScreensShown());
+        g.Garage.Button("Two Way").Press();
+        Assert.True(g.Host.RunUntil(() => Orvo_GamePlayHandler.Instance != null, 5f));
+        Assert.False(Log.Contains("couldn't be loaded"));
+        Assert.Equal(RaceScenes.DayScene, SceneManager.GetActiveScene().Name);
+        Assert.Equal(3, Orvo_GamePlayHandler.Instance!.SelectedCarIndex);
+    }
+
+    [Fact]
+    public void WhenTheLoanEndsTheCarOnShowIsForSaleAgainAtItsRealReach()
+    {
+        using var g = new VideoGarage(() => Orvo_API.AddCurrency(100));
+        g.Show(3);
+        g.Host.Frame();
+        g.Child("Test Drive").GetComponent<Button>()!.Press();
+        g.Watched();
+        g.Handler.EnableMenu(g.Handler.carSelectionMenu);
+        g.Host.Frame();
+        var card = g.Garage.Canvas.GetComponentInChildren<GarageCarCard>(true)!;
+        Assert.True(card.Loaned);
+
+        LocalClock.Advance(TimeSpan.FromMinutes(5));
+        g.Host.RunSeconds(1.1f);
+        Assert.False(Orvo_API.OwnedVehicle(3));
+        Assert.True(g.Handler.buyCarButton!.ActiveSelf);
+        Assert.False(card.loanedTag!.ActiveSelf);
+        Assert.False(card.InReach);
+        Assert.True(card.shortText!.SceneObject.ActiveSelf);
+        int price = Orvo_PlayerCars.Instance.cars[3].price;
+        Assert.Equal("NEED " + (price - 100).ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " MORE", card.shortText.Value);
     }
 
     [Fact]
@@ -127,7 +184,7 @@ public class StreakAndTestDriveVideoTests
         DevShortcuts.Enabled = true;
         input.Press(KeyCode.O); g.Host.Frame(); input.Release(KeyCode.O);
         Assert.True(Orvo_API.OwnedVehicle(5));
-        Assert.True(g.Handler.modsSelectionMenu!.ActiveSelf);
+        Assert.True(g.Handler.sceneSelectionMenu!.ActiveSelf);
 
         var events = EngineObject.FindFirstObjectByType<EventsScript>()!;
         g.Child("Test Drive").Transform.SetParent(null);

@@ -88,10 +88,25 @@ public class RewardTests
                 Assert.True(Orvo_API.OwnedVehicle(2));
                 Assert.Equal(new[] { 2 }, EngineObject.FindFirstObjectByType<TestDriveManager>()!.ActiveTestDrives.Keys);
                 Assert.False(g.Child("TestDriveNew").ActiveSelf);
-                Assert.True(h.modsSelectionMenu!.ActiveSelf);
+                Assert.True(h.sceneSelectionMenu!.ActiveSelf);
                 break;
         }
         Assert.Equal(1, PrefStore.GetInt("SuppressAppResumeAd", 0));
+    }
+
+    [Fact]
+    public void AVideoButtonCannotBePressedWhileTheNetworkCapsItsPlacement()
+    {
+        using var g = new VideoGarage();
+        var free = g.Child("Top Bar").Transform.Find("Free Coins")!.GetComponent<Button>()!;
+        g.Host.RunSeconds(1.1f);
+        Assert.True(free.Interactable);
+        g.Ads.CappedPlacements.Add("BaseCoinsReward");
+        g.Host.RunSeconds(1.1f);
+        Assert.False(free.Interactable);
+        g.Ads.CappedPlacements.Remove("BaseCoinsReward");
+        g.Host.RunSeconds(1.1f);
+        Assert.True(free.Interactable);
     }
 
     [Fact]
@@ -197,10 +212,10 @@ public class RewardTests
         if (placement == "TuningBonus") Assert.Empty(drives);
         else
         {
-            // Lent, and back on show for the mode choice it goes straight on to.
+            // Lent, and back on show for the road choice it goes straight on to.
             Assert.Equal(new[] { 3 }, drives);
             Assert.Equal(3, g.Handler.carIndex);
-            Assert.True(g.Handler.modsSelectionMenu!.ActiveSelf);
+            Assert.True(g.Handler.sceneSelectionMenu!.ActiveSelf);
         }
     }
 
@@ -213,7 +228,7 @@ public class RewardTests
         RewardManager.Instance!.GiveReward(RewardType.TestDrive);
         Assert.True(Orvo_API.OwnedVehicle(4));
         Assert.Equal("", PrefStore.GetString("TestDriveData", ""));
-        Assert.True(g.Handler.modsSelectionMenu!.ActiveSelf);
+        Assert.True(g.Handler.sceneSelectionMenu!.ActiveSelf);
     }
 
     /// <summary>A race whose player crashed with 100 coins, on its results with a video ready.</summary>

@@ -64,7 +64,9 @@ public class StoredDateTests
         });
         var carousel = EngineObject.FindFirstObjectByType<DailyRewardCarousel>()!;
         Assert.False(carousel.ClaimOpen);
-        Assert.StartsWith("NEXT REWARD IN 7214:", carousel.timerText!.Value);
+        // Nothing to claim: the panel stays shut and a note says when the next reward opens.
+        Assert.False(carousel.rewardUI!.ActiveInHierarchy);
+        Assert.StartsWith("DAILY REWARD CLAIMED. NEXT REWARD IN 7214:", carousel.ClaimedTodayText());
         Assert.False(Log.Contains("treated as never claimed"));
     }
 

@@ -1,3 +1,4 @@
+using NearMiss.Game.Advertising;
 using NearMiss.Game.Garage;
 using NearMiss.Game.Racing;
 using NearMiss.Game.Rewards;
@@ -206,20 +207,105 @@ public class TestDriveTests
         var checker = EngineObject.FindFirstObjectByType<TestDriveChecker>()!;
         Assert.Equal(runs, checker.TestDriveActive);
         if (endTime == "12x") Assert.True(Log.Contains("TestDriveEndTime \"12x\" is not a packed date the game can use; no test drive"));
-        if (endTime == "past") Assert.False(Orvo_API.OwnedVehicle(2));
         if (endTime == "far") Assert.True(Log.Contains("is not a packed date the game can use; no test drive"));
+        // The car those keys name is owned outright: whatever they say, it stays.
+        Assert.True(Orvo_API.OwnedVehicle(2));
+        if (endTime == "past") Assert.False(PrefStore.HasKey("TestDriveCarIndex"));
         if (!runs) return;
 
         r.Show(2);
         r.Garage.Host.RunSeconds(1.5f);
-        Assert.True(Orvo_API.OwnedVehicle(2));
+        Assert.Equal("PLAY 00:01", r.Label);
         r.Garage.Host.RunSeconds(3f);
         Assert.False(checker.TestDriveActive);
-        Assert.False(Orvo_API.OwnedVehicle(2));
+        Assert.True(Orvo_API.OwnedVehicle(2));
         Assert.Equal(0, PrefStore.GetInt("TestDriveActive", -1));
         Assert.False(PrefStore.HasKey("TestDriveEndTime"));
         Assert.False(PrefStore.HasKey("TestDriveCarIndex"));
         Assert.Equal("PLAY", r.Label);
+    }
+}
+
+public class LoansAndGrantsTests
+{
+    [Theory]
+    [InlineData("daily car")]
+    [InlineData("this car for free")]
+    [InlineData("every car")]
+    public void ACarGivenOutrightDuringItsTestDriveEndsTheLoanAndStaysOwned(string grant)
+    {
+        using var r = new DriveRig();
+        r.Show(3);
+        r.Lend(3);
+        r.Show(3);
+        r.Tick();
+        Assert.Equal("PLAY 04:59", r.Label);
+
+        switch (grant)
+        {
+            case "daily car":
+                var carousel = EngineObject.FindFirstObjectByType<DailyRewardCarousel>()!;
+                carousel.rewards[carousel.CurrentIndex] = new RewardData { rewardKind = RewardKind.Car, rewardAmount = 1, carIndex = 3 };
+                carousel.ClaimReward(true);
+                break;
+            case "this car for free": RewardManager.Instance!.GiveReward(RewardType.TuningBonus); break;
+            default: RewardManager.Instance!.GiveReward(RewardType.UnlockAllCars); break;
+        }
+        Assert.Empty(r.Manager.ActiveTestDrives);
+        Assert.Equal("{\"entries\":[]}", PrefStore.GetString("TestDriveData", ""));
+        r.Tick();
+        Assert.Equal("PLAY", r.Label);
+        var card = EngineObject.FindFirstObjectByType<GarageCarCard>()!;
+        Assert.True(card.ownedTag!.ActiveSelf);
+        Assert.False(card.loanedTag!.ActiveSelf);
+
+        LocalClock.Advance(TimeSpan.FromMinutes(10));
+        r.Tick();
+        Assert.True(Orvo_API.OwnedVehicle(3));
+        Assert.False(r.Handler.buyCarButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void EveryCarGivenOutsideTheGarageEndsTheStoredTestDrivesSoTheGarageKeepsThem()
+    {
+        var store = new MemoryPrefBackend();
+        var end = DriveRig.TenAm.AddMinutes(4).ToBinary();
+        using (var race = TestHost.Game("HighwayDay", () =>
+        {
+            LocalClock.Set(DriveRig.TenAm);
+            Orvo_API.UnlockVehice(3);
+            PrefStore.SetString("TestDriveData", "{\"entries\":[{\"carIndex\":3,\"endTimeBinary\":" + end + "}]}");
+        }, store))
+        {
+            race.Frame();
+            new SceneObject("Rewards").AddComponent<RewardManager>();
+            RewardManager.Instance!.GiveReward(RewardType.UnlockAllCars);
+            Assert.Equal("{\"entries\":[]}", PrefStore.GetString("TestDriveData", ""));
+            race.Quit();
+        }
+        using var garage = new DriveRig(() => LocalClock.Set(DriveRig.TenAm.AddMinutes(10)), store);
+        garage.Show(3);
+        garage.Tick();
+        Assert.True(Orvo_API.OwnedVehicle(3));
+    }
+
+    [Fact]
+    public void AStoredSingleTestDriveNamingAnOwnedCarNeverTakesIt()
+    {
+        var store = new MemoryPrefBackend();
+        using (var r = new DriveRig(() =>
+        {
+            PrefStore.SetString("TestDriveEndTime", "1");
+            PrefStore.SetInt("TestDriveCarIndex", 4);
+            Orvo_API.UnlockVehice(4);
+        }, store))
+        {
+            Assert.True(Orvo_API.OwnedVehicle(4));
+            Assert.False(PrefStore.HasKey("TestDriveEndTime"));
+            r.Garage.Host.Quit();
+        }
+        using var again = new DriveRig(store: store);
+        Assert.True(Orvo_API.OwnedVehicle(4));
     }
 }
 

@@ -151,8 +151,8 @@ public static partial class Input
     private static bool Any(bool[] arr, KeyCode a, KeyCode b, KeyCode c = KeyCode.None)
         => arr[(int)a] || arr[(int)b] || (c != KeyCode.None && arr[(int)c]);
 
-    /// <summary>Raw axes: "Horizontal", "Vertical" (keys and left stick), "Mouse X", "Mouse Y", "Mouse ScrollWheel",
-    /// "Throttle" and "BrakeAxis" (right and left triggers or up and down keys).</summary>
+    /// <summary>Raw axes: "Horizontal" (the steering buttons and left stick), "Vertical" (keys and left stick), "Mouse X", "Mouse Y", "Mouse ScrollWheel",
+    /// "Throttle" and "BrakeAxis" (right and left triggers or their buttons, up and down by default).</summary>
     public static float GetAxisRaw(string name) => RawAxis(name);
 
     public static float GetAxis(string name) => name switch
@@ -169,7 +169,7 @@ public static partial class Input
         {
             case "Horizontal":
             {
-                float k = (Any(now, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight) ? 1f : 0f) - (Any(now, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft) ? 1f : 0f);
+                float k = (Held(SteerRightButton) ? 1f : 0f) - (Held(SteerLeftButton) ? 1f : 0f);
                 float g = s?.GamepadAxis(0) ?? 0f;
                 return Math.Clamp(k + (MathF.Abs(g) > 0.15f ? g : 0f), -1f, 1f);
             }
@@ -180,9 +180,9 @@ public static partial class Input
                 return Math.Clamp(k + (MathF.Abs(g) > 0.15f ? g : 0f), -1f, 1f);
             }
             case "Throttle":
-                return Math.Clamp((Any(now, KeyCode.UpArrow, KeyCode.W) ? 1f : 0f) + MathF.Max(0f, s?.GamepadAxis(5) ?? 0f), 0f, 1f);
+                return Math.Clamp((Held(AccelerateButton) ? 1f : 0f) + MathF.Max(0f, s?.GamepadAxis(5) ?? 0f), 0f, 1f);
             case "BrakeAxis":
-                return Math.Clamp((Any(now, KeyCode.DownArrow, KeyCode.S) ? 1f : 0f) + MathF.Max(0f, s?.GamepadAxis(4) ?? 0f), 0f, 1f);
+                return Math.Clamp((Held(BrakeReverseButton) ? 1f : 0f) + MathF.Max(0f, s?.GamepadAxis(4) ?? 0f), 0f, 1f);
             case "Mouse X": return pointerDelta.X * 0.1f;
             case "Mouse Y": return -pointerDelta.Y * 0.1f;
             case "Mouse ScrollWheel": return scroll;

@@ -36,6 +36,7 @@ public static class OptionsScreen
         Header(c, "Controls Header", LeftX, -128, "CONTROLS");
         var controls = Ui.Rect(c, "Controls", UiPlace.At(Anchor.TopLeft, LeftX, -176, ColumnWidth, ControlsCard.Height(ControlsRow)));
         ControlsCard.Build(controls, 0f, ControlsRow, 22f);
+        ControlsScreen.Build(root, c, LeftX + ColumnWidth - 190, -125, 190);
 
         // ---- graphics level ----
         Header(c, "Graphics Header", LeftX, -500, "GRAPHICS");

@@ -139,6 +139,20 @@ internal static class ScreenLayout
                 problems.Add($"text \"{Short(t.Value)}\" ({Path(t.Transform)}) is under button {Path(b.b.Transform)}");
             }
         }
+        // Two texts drawn over each other, with no dialog between them, read as neither.
+        var texts = new List<(Text t, Rect r, int at)>();
+        foreach (var it in items)
+            if (it.Graphic is Text t && Alpha(it) >= VisibleAlpha && !string.IsNullOrWhiteSpace(t.Value) && t.RectTransform.Rect.Height > 0)
+                texts.Add((t, Ink(t), index[t]));
+        for (int i = 0; i < texts.Count; i++)
+            for (int j = i + 1; j < texts.Count; j++)
+            {
+                var (lo, hi) = texts[i].at < texts[j].at ? (texts[i], texts[j]) : (texts[j], texts[i]);
+                var o = Overlap(lo.r, hi.r);
+                if (o.Width <= 4 || o.Height <= 4) continue;
+                if (InDialogOver(items, (null, lo.r, lo.at), (null!, hi.r, hi.at), o, lo.t.Transform, hi.t.Transform)) continue;
+                problems.Add($"texts \"{Short(lo.t.Value)}\" ({Path(lo.t.Transform)}) and \"{Short(hi.t.Value)}\" ({Path(hi.t.Transform)}) overlap");
+            }
         Visible = buttons.Count;
         return problems;
     }
@@ -148,7 +162,7 @@ internal static class ScreenLayout
 
     private static float Alpha(UiDrawItem it) => it.Alpha * it.Graphic.DrawColor.A;
 
-    /// <summary>Where the text's letters are drawn (its lines as aligned in its box), in window pixels.</summary>
+    /// <summary>Where the text's letters are drawn (its lines as aligned in its box, less the line's empty top and bottom), in window pixels.</summary>
     private static Rect Ink(Text t)
     {
         var r = t.RectTransform.ScreenRect;
@@ -157,7 +171,8 @@ internal static class ScreenLayout
         float w = MathF.Min(r.Width, lines.Max()), h = MathF.Min(r.Height, px * (1 + (lines.Count - 1) * t.LineSpacing));
         int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
         float x = r.X + (r.Width - w) * col * 0.5f, y = r.Y + (r.Height - h) * row * 0.5f;
-        return new Rect(x, y, w, h);
+        // A line's letters fill its height from the cap line (a sixth down) to a little below the baseline.
+        return new Rect(x, y + 0.17f * px, w, MathF.Max(1f, h - 0.32f * px));
     }
 
     /// <summary>Why the text does not fit its box as the window draws it (shrinking where it may), or null.</summary>
@@ -191,14 +206,15 @@ internal static class ScreenLayout
     /// them, belongs to neither, and covers the place where they meet.
     /// </summary>
     private static bool InDialogOver(List<UiDrawItem> items, (Button? b, Rect r, int at) lo, (Button b, Rect r, int at) hi, Rect o,
-        Transform? lowRoot = null)
+        Transform? lowRoot = null, Transform? highRoot = null)
     {
         var low = lowRoot ?? lo.b!.Transform;
+        var high = highRoot ?? hi.b.Transform;
         for (int k = lo.at + 1; k < hi.at; k++)
         {
             var it = items[k];
             if (!it.BlocksRaycasts || !it.Graphic.RaycastTarget || Alpha(it) < VisibleAlpha) continue;
-            if (Under(it.Graphic.Transform, low) || Under(it.Graphic.Transform, hi.b.Transform)) continue;
+            if (Under(it.Graphic.Transform, low) || Under(it.Graphic.Transform, high)) continue;
             var r = it.Graphic.RectTransform.ScreenRect;
             if (r.X <= o.X + 1 && r.Y <= o.Y + 1 && r.XMax >= o.XMax - 1 && r.YMax >= o.YMax - 1) return true;
         }

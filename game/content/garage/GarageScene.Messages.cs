@@ -16,8 +16,10 @@ public static partial class GarageScene
 
         // Not enough coins: a card over a shade, with a close button.
         var poor = Ui.Rect(root, "Not Enough Money", UiPlace.Fill());
-        Ui.Panel(poor, "Shade", UiPlace.Fill(), new Color(0.01f, 0.02f, 0.05f, 0.6f));
+        // Dark enough that nothing behind competes with the card, and the card itself does not let it through.
+        Ui.Panel(poor, "Shade", UiPlace.Fill(), new Color(0.01f, 0.02f, 0.05f, 0.8f));
         var card = Ui.Card(poor, "Window", UiPlace.Centered(0, 0, 1180, 440));
+        card.Color = card.Color.WithAlpha(1f);
         var header = Ui.Panel(card.Transform, "Header", UiPlace.At(Anchor.StretchTop, 0, 0, 0, 110), Ui.Palette.Danger, 28);
         header.Gradient = GradientDirection.Vertical; header.GradientColor = Ui.Palette.DangerDark;
         header.RaycastTarget = false;

@@ -38,10 +38,13 @@ public static partial class GarageScene
         return info;
     }
 
-    /// <summary>A message that drops in under the top bar and lets the pointer through.</summary>
+    /// <summary>
+    /// A message that drops in under the top bar and lets the pointer through. Up there it covers titles at most:
+    /// lower down it lay over the coin shop's buttons.
+    /// </summary>
     private static (SceneObject, Text) Toast(Transform root, string name, string heading, Color color, Color bottom)
     {
-        var toast = Ui.Panel(root, name, UiPlace.At(Anchor.Bottom, 0, 232, 760, 140), color, 30);
+        var toast = Ui.Panel(root, name, UiPlace.At(Anchor.Top, 0, -118, 760, 140), color, 30);
         toast.Gradient = GradientDirection.Vertical; toast.GradientColor = bottom;
         toast.OutlineColor = new Color(1, 1, 1, 0.4f); toast.OutlineWidth = 3;
         toast.ShadowColor = new Color(0, 0, 0, 0.45f); toast.ShadowOffset = new Vector2(0, -8);

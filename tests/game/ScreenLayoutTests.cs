@@ -150,7 +150,7 @@ internal static class ScreenLayout
                 var (lo, hi) = texts[i].at < texts[j].at ? (texts[i], texts[j]) : (texts[j], texts[i]);
                 var o = Overlap(lo.r, hi.r);
                 if (o.Width <= 4 || o.Height <= 4) continue;
-                if (InDialogOver(items, (null, lo.r, lo.at), (null!, hi.r, hi.at), o, lo.t.Transform, hi.t.Transform)) continue;
+                if (InDialogOver(items, (null, lo.r, lo.at), (null!, hi.r, hi.at), o, lo.t.Transform, hi.t.Transform, opaqueCovers: true)) continue;
                 problems.Add($"texts \"{Short(lo.t.Value)}\" ({Path(lo.t.Transform)}) and \"{Short(hi.t.Value)}\" ({Path(hi.t.Transform)}) overlap");
             }
         Visible = buttons.Count;
@@ -206,14 +206,18 @@ internal static class ScreenLayout
     /// them, belongs to neither, and covers the place where they meet.
     /// </summary>
     private static bool InDialogOver(List<UiDrawItem> items, (Button? b, Rect r, int at) lo, (Button b, Rect r, int at) hi, Rect o,
-        Transform? lowRoot = null, Transform? highRoot = null)
+        Transform? lowRoot = null, Transform? highRoot = null, bool opaqueCovers = false)
     {
         var low = lowRoot ?? lo.b!.Transform;
         var high = highRoot ?? hi.b.Transform;
         for (int k = lo.at + 1; k < hi.at; k++)
         {
             var it = items[k];
-            if (!it.BlocksRaycasts || !it.Graphic.RaycastTarget || Alpha(it) < VisibleAlpha) continue;
+            // Over a button only a dialog counts (the pointer would still reach a button under a mere panel); a text is
+            // also hidden well enough under an opaque panel (a toast over a title).
+            bool dialog = it.BlocksRaycasts && it.Graphic.RaycastTarget && Alpha(it) >= VisibleAlpha;
+            bool opaque = opaqueCovers && it.Graphic is Image && Alpha(it) >= 0.9f;
+            if (!dialog && !opaque) continue;
             if (Under(it.Graphic.Transform, low) || Under(it.Graphic.Transform, high)) continue;
             var r = it.Graphic.RectTransform.ScreenRect;
             if (r.X <= o.X + 1 && r.Y <= o.Y + 1 && r.XMax >= o.XMax - 1 && r.YMax >= o.YMax - 1) return true;

@@ -27,6 +27,7 @@ public class WindowInputTests
         [DllImport("libX11.so.6")] public static extern int XSetInputFocus(IntPtr d, IntPtr window, int revertTo, UIntPtr time);
         [DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int press, UIntPtr delay);
         [DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, UIntPtr delay);
+        [DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, UIntPtr delay);
     }
 
     private const uint Tab = 0xff09, Return = 0xff0d, Down = 0xff54, F11 = 0xffc8, F12 = 0xffc9, AltL = 0xffe9;
@@ -39,35 +40,70 @@ public class WindowInputTests
         Thread.Sleep(200);
     }
 
+    /// <summary>The game in its window on the menu test scene, with its log read as it is written.</summary>
+    private sealed class WindowRun : IDisposable
+    {
+        public readonly string Dir = Path.Combine(Path.GetTempPath(), "nearmiss-keys-" + Guid.NewGuid().ToString("N")[..8]);
+        private readonly Process p;
+        private int mark;
+
+        public WindowRun()
+        {
+            Directory.CreateDirectory(Dir);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Dir };
+            foreach (var a in new[] { typeof(Program).Assembly.Location, "--test-scene", TestScenes.MenuTest, "--profile", Dir, "--seconds", "60", "--size", "640x360" })
+                psi.ArgumentList.Add(a);
+            p = Process.Start(psi)!;
+            _ = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+        }
+
+        public string Log()
+        {
+            try { using var f = new FileStream(Path.Combine(Dir, "nearmiss.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(f).ReadToEnd(); }
+            catch (IOException) { return ""; }
+        }
+
+        /// <summary>Waits for a line of the log; each step's line must come after the previous step's.</summary>
+        public bool WaitFor(string text)
+        {
+            for (var t = Stopwatch.StartNew(); t.Elapsed.TotalSeconds < 30; Thread.Sleep(50))
+            {
+                int at = Log().IndexOf(text, mark, StringComparison.Ordinal);
+                if (at >= 0) { mark = at + text.Length; return true; }
+                if (p.HasExited) break;
+            }
+            return false;
+        }
+
+        /// <summary>Stops the game; the log stays readable.</summary>
+        public void Stop()
+        {
+            if (!p.HasExited) p.Kill(true);
+            p.WaitForExit(10_000);
+            // A killed program leaves its scratch folder behind.
+            foreach (var d in Directory.GetDirectories(Path.GetTempPath(), $"nearmiss-{p.Id}-*")) Directory.Delete(d, true);
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            p.Dispose();
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
+        }
+    }
+
     [KeyInjectionFact]
     public void KeysDriveTheMenusFullScreenAndScreenshots()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "nearmiss-keys-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
         var display = X.XOpenDisplay(IntPtr.Zero);
         Assert.NotEqual(IntPtr.Zero, display);
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
-            foreach (var a in new[] { typeof(Program).Assembly.Location, "--test-scene", TestScenes.MenuTest, "--profile", dir, "--seconds", "60", "--size", "640x360" })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            var log = Path.Combine(dir, "nearmiss.log");
-            string Log() { try { using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(f).ReadToEnd(); } catch (IOException) { return ""; } }
-            // Each step's line must come after the previous step's.
-            int mark = 0;
-            bool WaitFor(string text)
-            {
-                for (var t = Stopwatch.StartNew(); t.Elapsed.TotalSeconds < 30; Thread.Sleep(50))
-                {
-                    int at = Log().IndexOf(text, mark, StringComparison.Ordinal);
-                    if (at >= 0) { mark = at + text.Length; return true; }
-                    if (p.HasExited) break;
-                }
-                return false;
-            }
+            using var run = new WindowRun();
+            var dir = run.Dir;
+            bool WaitFor(string text) => run.WaitFor(text);
+            string Log() => run.Log();
             try
             {
                 Assert.True(WaitFor("first frame after"), "the window did not start: " + Log());
@@ -95,13 +131,7 @@ public class WindowInputTests
                 Assert.True(WaitFor("window has the focus"), Log());
                 Thread.Sleep(300);
             }
-            finally
-            {
-                if (!p.HasExited) p.Kill(true);
-                p.WaitForExit(10_000);
-                // A killed program leaves its scratch folder behind.
-                foreach (var d in Directory.GetDirectories(Path.GetTempPath(), $"nearmiss-{p.Id}-*")) Directory.Delete(d, true);
-            }
+            finally { run.Stop(); }
             var text = Log();
             Assert.Equal(2, text.Split('\n').Count(l => l.Contains("menu-test: pressed")));
             Assert.Single(Directory.GetFiles(dir, "screenshot-*.png"));
@@ -110,7 +140,34 @@ public class WindowInputTests
         finally
         {
             X.XCloseDisplay(display);
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [KeyInjectionFact]
+    public void AClickWhosePressAndReleaseFallBetweenTwoFramesStillPresses()
+    {
+        var display = X.XOpenDisplay(IntPtr.Zero);
+        Assert.NotEqual(IntPtr.Zero, display);
+        try
+        {
+            using var run = new WindowRun();
+            Assert.True(run.WaitFor("first frame after"), "the window did not start: " + run.Log());
+            Thread.Sleep(300);
+            // Over FIRST (the 640x360 window is centred; the button sits 200 canvas units above the middle).
+            X.XTestFakeMotionEvent(display, -1, 960, 540 - 67, UIntPtr.Zero); X.XFlush(display);
+            Thread.Sleep(300);
+            // A tap: press and release sent together, so no frame sees the button held.
+            X.XTestFakeButtonEvent(display, 1, 1, UIntPtr.Zero);
+            X.XTestFakeButtonEvent(display, 1, 0, UIntPtr.Zero);
+            X.XFlush(display);
+            Assert.True(run.WaitFor("menu-test: pressed First"), run.Log());
+            Thread.Sleep(500);
+            run.Stop();
+            Assert.Single(run.Log().Split('\n'), l => l.Contains("menu-test: pressed", StringComparison.Ordinal));
+        }
+        finally
+        {
+            X.XCloseDisplay(display);
         }
     }
 }

@@ -50,9 +50,10 @@ public static partial class Input
     /// <summary>The names of the buttons defined now.</summary>
     public static IReadOnlyCollection<string> ButtonNames => buttons.Keys;
 
-    private static bool Button(bool[] arr, string name)
+    private static bool Button(bool[] arr, string name) => !ButtonsSuspended && AnyHeld(arr, name);
+
+    private static bool AnyHeld(bool[] arr, string name)
     {
-        if (ButtonsSuspended) return false;
         if (!buttons.TryGetValue(name, out var keys)) return false;
         for (int i = 0; i < keys.Length; i++) if (arr[(int)keys[i]]) return true;
         return false;
@@ -64,10 +65,5 @@ public static partial class Input
     public static bool GetButtonUp(string name) => !Button(now, name) && Button(before, name);
 
     // The axes read their buttons even while the others are suspended: the car keeps its controls.
-    private static bool Held(string name)
-    {
-        if (!buttons.TryGetValue(name, out var keys)) return false;
-        for (int i = 0; i < keys.Length; i++) if (now[(int)keys[i]]) return true;
-        return false;
-    }
+    private static bool Held(string name) => AnyHeld(now, name);
 }

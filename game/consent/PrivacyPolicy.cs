@@ -59,21 +59,23 @@ public sealed class PrivacyPolicy : Behaviour
     {
         Ads.SetMetaData(ConsentChoice.DoNotSellKey, "true");
         Ads.SetConsent(false);
-        ConsentKeys.SetConsent(ConsentKeys.AdConsent, false);
-        ConsentKeys.SetConsent(ConsentKeys.QuarnConsent, false);
-        PrefStore.Save();
-        Log.Info("privacy: the player opted out of personalised ads");
-        ShowStatus();
+        Keep(false, "privacy: the player opted out of personalised ads");
     }
 
     /// <summary>Undoes an opt-out (or a decline at the first launch): ads may be personalised again, from now on.</summary>
     public void OptInToAds()
     {
         ConsentChoice.PassToAds(true);
-        ConsentKeys.SetConsent(ConsentKeys.AdConsent, true);
-        ConsentKeys.SetConsent(ConsentKeys.QuarnConsent, true);
+        Keep(true, "privacy: the player opted back in to personalised ads");
+    }
+
+    // Stored at once, so the choice holds at every later launch.
+    private void Keep(bool personalised, string line)
+    {
+        ConsentKeys.SetConsent(ConsentKeys.AdConsent, personalised);
+        ConsentKeys.SetConsent(ConsentKeys.QuarnConsent, personalised);
         PrefStore.Save();
-        Log.Info("privacy: the player opted back in to personalised ads");
+        Log.Info(line);
         ShowStatus();
     }
 

@@ -34,7 +34,7 @@ public static class ControlBindings
     /// <summary>A card row's keyboard keys: one control's, or two paired ("LEFT/RIGHT, A/D").</summary>
     public static string CardKeyboardText(int row) => CardText(row, pad: false);
 
-    /// <summary>A card row's gamepad controls ("LEFT STICK", "LEFT STICK, D-PAD", "X").</summary>
+    /// <summary>A card row's gamepad controls ("LEFT STICK", "LEFT STICK, LB/RB", "X").</summary>
     public static string CardPadText(int row) => CardText(row, pad: true);
 
     private static string CardText(int row, bool pad)
@@ -45,7 +45,8 @@ public static class ControlBindings
         var r = Names(Keys(Actions[ids[1]]), pad);
         string buttons;
         if (l.Count == r.Count)
-            buttons = string.Join(", ", l.Zip(r, (a, b) => a + "/" + b)).Replace("PAD LEFT/PAD RIGHT", "D-PAD", StringComparison.Ordinal);
+            // The pad's left and right steer with the stick by default: the card names the stick alone, as a player reads it.
+            buttons = string.Join(", ", l.Zip(r, (a, b) => a + "/" + b)).Replace("PAD LEFT/PAD RIGHT", "", StringComparison.Ordinal).Trim(',', ' ');
         else buttons = string.Join(", ", l) + " / " + string.Join(", ", r);
         if (l.Count == 0 && r.Count == 0) buttons = "";
         string axis = pad ? Actions[ids[0]].PadAxis : "";

@@ -67,6 +67,7 @@ public class ControlBindingTests
             rig.Host.Frame();
             var card = root.Transform.Find("Window/Controls")!.SceneObject.GetComponent<ControlsCardView>()!;
             Assert.Equal("Q / RIGHT, D", card.keys[0]!.Value);
+            Assert.Equal("LEFT STICK", card.pads[0]!.Value); // the pad's left and right go with the stick
             Assert.Equal("J", card.keys[5]!.Value);
             Assert.Equal("LB", card.pads[4]!.Value);
             rig.Host.Quit();

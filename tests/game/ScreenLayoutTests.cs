@@ -33,6 +33,34 @@ public class ScreenLayoutTests
         return d;
     }
 
+    [Fact]
+    public void TheCheckFindsEachKindOfFaultAndLetsADialogOverAScreenBe()
+    {
+        using var host = TestHost.Bare();
+        var canvas = Ui.Canvas("Screen");
+        var c = canvas.Transform;
+        Ui.Label(c, "Fits", UiPlace.At(Anchor.TopLeft, 20, -20, 400, 60), "SHORT", 40);
+        Ui.Label(c, "Too Long", UiPlace.At(Anchor.TopLeft, 20, -100, 200, 60), "A LABEL FAR TOO LONG FOR ITS BOX", 40);
+        Ui.Label(c, "Shrinks", UiPlace.At(Anchor.TopLeft, 20, -180, 200, 60), "A LABEL THAT SHRINKS", 40).ShrinkToFit = true;
+        Ui.Button(c, "One", UiPlace.At(Anchor.BottomLeft, 20, 20, 300, 100), "ONE");
+        Ui.Button(c, "Two", UiPlace.At(Anchor.BottomLeft, 220, 20, 300, 100), "TWO");
+        Ui.Label(c, "Hidden", UiPlace.At(Anchor.BottomRight, -20, 40, 300, 60), "HIDDEN", 40);
+        Ui.Button(c, "Cover", UiPlace.At(Anchor.BottomRight, -20, 20, 300, 100), "COVER");
+        // A dialog with its shade over all of it: its button may sit over the screen's.
+        var dialog = Ui.Canvas("Dialog", 10);
+        Ui.Panel(dialog.Transform, "Shade", UiPlace.Fill(), new Color(0, 0, 0, 0.7f));
+        Ui.Button(dialog.Transform, "OK", UiPlace.At(Anchor.BottomLeft, 20, 20, 300, 100), "OK");
+        host.Frame();
+
+        var found = ScreenLayout.Problems();
+        Assert.Contains(found, p => p.Contains("A LABEL FAR TOO LONG", StringComparison.Ordinal) && p.Contains("wide", StringComparison.Ordinal));
+        Assert.Contains(found, p => p.Contains("buttons Screen/One and Screen/Two overlap", StringComparison.Ordinal));
+        Assert.Contains(found, p => p.Contains("\"HIDDEN\"", StringComparison.Ordinal) && p.Contains("under button Screen/Cover", StringComparison.Ordinal));
+        Assert.DoesNotContain(found, p => p.Contains("SHORT", StringComparison.Ordinal) || p.Contains("SHRINKS", StringComparison.Ordinal)
+            || p.Contains("Dialog/OK", StringComparison.Ordinal));
+        Assert.Equal(3, found.Count);
+    }
+
     [Theory]
     [MemberData(nameof(Screens))]
     public void NoTextRunsOutOfItsBoxAndNoButtonsOverlap(string kind, string what)

@@ -15,6 +15,8 @@ internal sealed class RaylibInput : IInputSource
     private float scroll;
     private bool pad;
     private bool swallowEnter; // Alt+Enter switches full screen; that Enter is not the game's
+    private readonly PointerTaps? taps = PointerTaps.Open();
+    private readonly int[] presses = new int[3];
 
     /// <summary>Reads the per-frame values once, before the engine's frame.</summary>
     public void Poll()
@@ -32,7 +34,17 @@ internal sealed class RaylibInput : IInputSource
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             if (ch is >= 32 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(ch));
         typedText = typed.Length == 0 ? "" : typed.ToString();
+        // Presses counted as they came: only those on this window while it has the keyboard.
+        Array.Clear(presses);
+        if (taps != null)
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            bool over = pointer.X >= 0 && pointer.Y >= 0 && pointer.X < w && pointer.Y < h;
+            taps.Drain(presses, over && Raylib.IsWindowFocused());
+        }
     }
+
+    public int PointerPresses(int button) => button is >= 0 and < 3 ? presses[button] : 0;
 
     public bool IsDown(KeyCode key)
     {

@@ -25,13 +25,6 @@ public static class GameBoot
     /// <summary>Tells the replay reader which scenes are races; also called before a command line reads a recording.</summary>
     public static void LinkRecordings() => RaceRecording.RaceScenes = Content.RaceScenes.Names;
 
-    /// <summary>The game's named buttons and the keys and gamepad buttons that press them.</summary>
-    public static void RegisterButtons()
-    {
-        Input.DefineButton("Horn", KeyCode.H, KeyCode.JoystickY);
-        Input.DefineButton("Nitro", KeyCode.LeftShift, KeyCode.RightShift, KeyCode.JoystickRB);
-        Input.DefineButton("Brake", KeyCode.Space, KeyCode.JoystickX);
-        Input.DefineButton("ChangeCamera", KeyCode.C, KeyCode.JoystickBack);
-        Input.DefineButton("Pause", KeyCode.Escape, KeyCode.JoystickStart, KeyCode.P);
-    }
+    /// <summary>The game's named buttons and the keys and gamepad buttons that press them (the player's own where set).</summary>
+    public static void RegisterButtons() => ControlBindings.DefineAll();
 }

@@ -11,7 +11,7 @@ public sealed class GaragePanelPreview : Behaviour
 {
     public const string Variable = "NEARMISS_GARAGE_PREVIEW";
 
-    /// <summary>"locked", "nomoney", "info", "reward", "scene", "mode", "options", "credits", "loading", "race" (starts a day race), "upgrade", "records", "privacy", "privacy-optout", "privacy-policy" (the shipped policy text), "resume" (the return-ad overlay) or "blackout".</summary>
+    /// <summary>"locked", "nomoney", "info", "reward", "scene", "mode", "options", "controls" (the options' key setting), "credits", "loading", "race" (starts a day race), "upgrade", "records", "privacy", "privacy-optout", "privacy-policy" (the shipped policy text), "resume" (the return-ad overlay) or "blackout".</summary>
     public string what = "";
     public Orvo_MainMenuHandler? handler;
 
@@ -28,6 +28,10 @@ public sealed class GaragePanelPreview : Behaviour
             case "scene": h.EnableMenu(h.sceneSelectionMenu); break;
             case "mode": h.EnableMenu(h.modsSelectionMenu); break;
             case "options": h.EnableMenu(h.optionsMenu); break;
+            case "controls":
+                h.EnableMenu(h.optionsMenu);
+                SceneObject.Find("Change Controls")?.GetComponent<Button>()?.Press();
+                break;
             case "credits": h.EnableMenu(h.creditsMenu); break;
             case "loading":
                 h.EnableMenu(h.loadingScreen);

@@ -91,9 +91,26 @@ public sealed class Orvo_UIDynamicScoreDisplayer : Behaviour
         DisplayScore(points, offset);
     }
 
+    /// <summary>How far a pop-up still fading moves up when the next one comes, so the two never cover each other.</summary>
+    public const float StackStep = 140f;
+
     public void DisplayScore(int score, float offset)
     {
         if (scoreTexts[0] == null) return;
+        // The one before moves up a row while it fades; one already moved makes way for good.
+        for (int i = 0; i < PoolSize; i++)
+        {
+            var older = scoreTexts[i];
+            var oc = older.Color;
+            if (oc.A <= 0f) continue;
+            var p = older.Transform.LocalPosition;
+            if (p.Y > defPos.Y + 1f)
+            {
+                older.Color = new Color(oc.R, oc.G, oc.B, 0f);
+                FadeCaption(i, 0f);
+            }
+            else older.Transform.LocalPosition = new Vector3(p.X, defPos.Y + StackStep, p.Z);
+        }
         index = index >= PoolSize - 1 ? 0 : index + 1;
         var text = scoreTexts[index];
         text.SetNumber(score, 0, "+");

@@ -101,4 +101,15 @@ public static class RacingKeys
     public static bool Switch(string key, int absent) => PrefStore.GetInt(key, absent) == 1;
 
     public static void SetSwitch(string key, bool on) => PrefStore.SetInt(key, on ? 1 : 0);
+
+    /// <summary>The keys and gamepad buttons the player set for a named button: "Binding_" and the button's name.</summary>
+    public const string BindingPrefix = "Binding_";
+
+    /// <summary>The stored keys of a named button (key names, comma separated), or null when the player set none.</summary>
+    public static string? StoredBinding(string button)
+        => PrefStore.HasKey(BindingPrefix + button) ? PrefStore.GetString(BindingPrefix + button, "") : null;
+
+    public static void StoreBinding(string button, string keys) => PrefStore.SetString(BindingPrefix + button, keys);
+
+    public static void ForgetBinding(string button) => PrefStore.DeleteKey(BindingPrefix + button);
 }

@@ -176,7 +176,7 @@ public sealed class DailyRewardCarousel : Behaviour
     }
 
     /// <summary>Said on entering the garage when today's reward is claimed already.</summary>
-    public string ClaimedTodayText() => "DAILY REWARD CLAIMED. " + NextRewardText();
+    public string ClaimedTodayText() => "CLAIMED TODAY. " + NextRewardText();
 
     /// <summary>"NEXT REWARD IN hh:mm:ss": the time to the first midnight after the last claim.</summary>
     public string NextRewardText()

@@ -31,6 +31,11 @@ public interface IInputSource
     float GamepadAxis(int axis);
     /// <summary>Characters typed this frame.</summary>
     string TypedText => "";
+    /// <summary>
+    /// Presses of a pointer button since the last frame, counted from the device's events: a press and release
+    /// that both fall between two frames leave <see cref="IsPointerDown"/> false at both, and only this shows them.
+    /// </summary>
+    int PointerPresses(int button) => 0;
 }
 
 /// <summary>An input source driven by code: tests and the autopilot set what is held.</summary>
@@ -39,6 +44,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly bool[] keys = new bool[(int)KeyCode.Count];
     private readonly bool[] pointer = new bool[3];
     private readonly float[] axes = new float[6];
+    private readonly int[] presses = new int[3];
     public Vector2 PointerPosition { get; set; }
     public float Scroll { get; set; }
 
@@ -46,9 +52,23 @@ public sealed class ScriptedInput : IInputSource
     public void Set(KeyCode key, bool down) => keys[(int)key] = down;
     public void Press(KeyCode key) => keys[(int)key] = true;
     public void Release(KeyCode key) => keys[(int)key] = false;
-    public void ReleaseAll() { Array.Clear(keys); Array.Clear(pointer); Array.Clear(axes); Scroll = 0; }
+    public void ReleaseAll() { Array.Clear(keys); Array.Clear(pointer); Array.Clear(presses); Array.Clear(axes); Scroll = 0; }
     public bool IsPointerDown(int button) => button is >= 0 and < 3 && pointer[button];
-    public void SetPointer(int button, bool down) { if (button is >= 0 and < 3) pointer[button] = down; }
+    public void SetPointer(int button, bool down)
+    {
+        if (button is < 0 or >= 3) return;
+        if (down && !pointer[button]) presses[button]++;
+        pointer[button] = down;
+    }
+    /// <summary>A press and release of <paramref name="button"/> before the next frame (a touchpad tap).</summary>
+    public void Tap(int button = 0) { if (button is >= 0 and < 3) { presses[button]++; pointer[button] = false; } }
+    public int PointerPresses(int button)
+    {
+        if (button is < 0 or >= 3) return 0;
+        int n = presses[button];
+        presses[button] = 0; // read once per frame
+        return n;
+    }
     public float GamepadAxis(int axis) => axis is >= 0 and < 6 ? axes[axis] : 0f;
     public void SetAxis(int axis, float value) { if (axis is >= 0 and < 6) axes[axis] = Math.Clamp(value, -1f, 1f); }
 }
@@ -59,6 +79,8 @@ public static partial class Input
     private static readonly bool[] now = new bool[(int)KeyCode.Count];
     private static readonly bool[] before = new bool[(int)KeyCode.Count];
     private static readonly bool[] ptrNow = new bool[3], ptrBefore = new bool[3];
+    // A press and release seen only as events between two frames: held for one frame, so it still clicks.
+    private static readonly bool[] tapPending = new bool[3];
     private static IInputSource? source;
     private static Vector2 pointer, pointerDelta;
     private static float scroll;
@@ -73,7 +95,7 @@ public static partial class Input
 
     internal static void Reset()
     {
-        Array.Clear(now); Array.Clear(before); Array.Clear(ptrNow); Array.Clear(ptrBefore);
+        Array.Clear(now); Array.Clear(before); Array.Clear(ptrNow); Array.Clear(ptrBefore); Array.Clear(tapPending);
         pointer = pointerDelta = Vector2.Zero; scroll = 0; horizontal = vertical = 0; havePointer = false;
         source = null;
         ResetButtons();
@@ -91,7 +113,17 @@ public static partial class Input
         else
         {
             for (int i = 1; i < now.Length; i++) now[i] = s.IsDown((KeyCode)i);
-            for (int b = 0; b < 3; b++) ptrNow[b] = s.IsPointerDown(b);
+            for (int b = 0; b < 3; b++)
+            {
+                bool down = s.IsPointerDown(b);
+                int presses = s.PointerPresses(b);
+                // Up at both frames but pressed in between: this frame sees it held, the next one released.
+                bool tap = !down && !ptrBefore[b] && presses > 0;
+                // Released and pressed again between frames: the release shows now, the new press next frame.
+                if (!down && ptrBefore[b] && presses > 0) tapPending[b] = true;
+                else if (tapPending[b] && !ptrBefore[b]) { tap = !down; tapPending[b] = false; }
+                ptrNow[b] = down || tap;
+            }
             var p = s.PointerPosition;
             pointerDelta = havePointer ? p - pointer : Vector2.Zero;
             pointer = p; havePointer = true;
@@ -119,8 +151,8 @@ public static partial class Input
     private static bool Any(bool[] arr, KeyCode a, KeyCode b, KeyCode c = KeyCode.None)
         => arr[(int)a] || arr[(int)b] || (c != KeyCode.None && arr[(int)c]);
 
-    /// <summary>Raw axes: "Horizontal", "Vertical" (keys and left stick), "Mouse X", "Mouse Y", "Mouse ScrollWheel",
-    /// "Throttle" and "BrakeAxis" (right and left triggers or up and down keys).</summary>
+    /// <summary>Raw axes: "Horizontal" (the steering buttons and left stick), "Vertical" (keys and left stick), "Mouse X", "Mouse Y", "Mouse ScrollWheel",
+    /// "Throttle" and "BrakeAxis" (right and left triggers or their buttons, up and down by default).</summary>
     public static float GetAxisRaw(string name) => RawAxis(name);
 
     public static float GetAxis(string name) => name switch
@@ -137,7 +169,7 @@ public static partial class Input
         {
             case "Horizontal":
             {
-                float k = (Any(now, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight) ? 1f : 0f) - (Any(now, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft) ? 1f : 0f);
+                float k = (Held(SteerRightButton) ? 1f : 0f) - (Held(SteerLeftButton) ? 1f : 0f);
                 float g = s?.GamepadAxis(0) ?? 0f;
                 return Math.Clamp(k + (MathF.Abs(g) > 0.15f ? g : 0f), -1f, 1f);
             }
@@ -148,9 +180,9 @@ public static partial class Input
                 return Math.Clamp(k + (MathF.Abs(g) > 0.15f ? g : 0f), -1f, 1f);
             }
             case "Throttle":
-                return Math.Clamp((Any(now, KeyCode.UpArrow, KeyCode.W) ? 1f : 0f) + MathF.Max(0f, s?.GamepadAxis(5) ?? 0f), 0f, 1f);
+                return Math.Clamp((Held(AccelerateButton) ? 1f : 0f) + MathF.Max(0f, s?.GamepadAxis(5) ?? 0f), 0f, 1f);
             case "BrakeAxis":
-                return Math.Clamp((Any(now, KeyCode.DownArrow, KeyCode.S) ? 1f : 0f) + MathF.Max(0f, s?.GamepadAxis(4) ?? 0f), 0f, 1f);
+                return Math.Clamp((Held(BrakeReverseButton) ? 1f : 0f) + MathF.Max(0f, s?.GamepadAxis(4) ?? 0f), 0f, 1f);
             case "Mouse X": return pointerDelta.X * 0.1f;
             case "Mouse Y": return -pointerDelta.Y * 0.1f;
             case "Mouse ScrollWheel": return scroll;

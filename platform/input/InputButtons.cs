@@ -13,7 +13,23 @@ public static partial class Input
         buttons.Clear();
         DefineButton("Submit", KeyCode.Return, KeyCode.KeypadEnter, KeyCode.JoystickA);
         DefineButton("Cancel", KeyCode.Escape, KeyCode.JoystickB);
+        // The keys behind the driving axes, as buttons so that they can be set like any other.
+        DefineButton(SteerLeftButton, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
+        DefineButton(SteerRightButton, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
+        DefineButton(AccelerateButton, KeyCode.UpArrow, KeyCode.W);
+        DefineButton(BrakeReverseButton, KeyCode.DownArrow, KeyCode.S);
+        ButtonsSuspended = false;
     }
+
+    /// <summary>The buttons that hold "Horizontal" left and right, "Throttle" and "BrakeAxis" (with the sticks and triggers).</summary>
+    public const string SteerLeftButton = "SteerLeft", SteerRightButton = "SteerRight", AccelerateButton = "Accelerate",
+        BrakeReverseButton = "BrakeReverse";
+
+    /// <summary>
+    /// While true no named button is held or pressed (keys still read): a screen that waits for the key to bind
+    /// sets it, so that key does not also work the menus.
+    /// </summary>
+    public static bool ButtonsSuspended { get; set; }
 
     /// <summary>Defines (or redefines) a named button: held while any of <paramref name="keys"/> is held.</summary>
     public static void DefineButton(string name, params KeyCode[] keys)
@@ -34,7 +50,9 @@ public static partial class Input
     /// <summary>The names of the buttons defined now.</summary>
     public static IReadOnlyCollection<string> ButtonNames => buttons.Keys;
 
-    private static bool Button(bool[] arr, string name)
+    private static bool Button(bool[] arr, string name) => !ButtonsSuspended && AnyHeld(arr, name);
+
+    private static bool AnyHeld(bool[] arr, string name)
     {
         if (!buttons.TryGetValue(name, out var keys)) return false;
         for (int i = 0; i < keys.Length; i++) if (arr[(int)keys[i]]) return true;
@@ -45,4 +63,7 @@ public static partial class Input
     public static bool GetButton(string name) => Button(now, name);
     public static bool GetButtonDown(string name) => Button(now, name) && !Button(before, name);
     public static bool GetButtonUp(string name) => !Button(now, name) && Button(before, name);
+
+    // The axes read their buttons even while the others are suspended: the car keeps its controls.
+    private static bool Held(string name) => AnyHeld(now, name);
 }

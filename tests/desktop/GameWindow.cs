@@ -14,6 +14,7 @@ internal static class XKeys
     [DllImport("libX11.so.6")] public static extern int XSetInputFocus(IntPtr d, IntPtr window, int revertTo, UIntPtr time);
     [DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int press, UIntPtr delay);
     [DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, UIntPtr delay);
+    [DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, UIntPtr delay);
 
     public const uint Tab = 0xff09, Return = 0xff0d, Escape = 0xff1b, Down = 0xff54, F11 = 0xffc8, F12 = 0xffc9, AltL = 0xffe9;
 

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using NearMiss.Desktop;
+using X = NearMiss.Tests.Desktop.XKeys;
 
 namespace NearMiss.Tests.Desktop;
 
@@ -17,28 +19,81 @@ public sealed class KeyInjectionFactAttribute : FactAttribute
 /// <summary>Drives the real window with key presses: menu navigation, full screen and the screenshot key.</summary>
 public class WindowInputTests
 {
+
     private const uint Tab = XKeys.Tab, Return = XKeys.Return, Down = XKeys.Down, F11 = XKeys.F11, F12 = XKeys.F12, AltL = XKeys.AltL;
 
     private static void Key(IntPtr d, params uint[] chord) => XKeys.Key(d, chord);
 
+    /// <summary>The game in its window on the menu test scene, with its log read as it is written.</summary>
+    private sealed class WindowRun : IDisposable
+    {
+        public readonly string Dir = Path.Combine(Path.GetTempPath(), "nearmiss-keys-" + Guid.NewGuid().ToString("N")[..8]);
+        private readonly Process p;
+        private int mark;
+
+        public WindowRun()
+        {
+            Directory.CreateDirectory(Dir);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Dir };
+            foreach (var a in new[] { typeof(Program).Assembly.Location, "--test-scene", TestScenes.MenuTest, "--profile", Dir, "--seconds", "60", "--size", "640x360" })
+                psi.ArgumentList.Add(a);
+            p = Process.Start(psi)!;
+            _ = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+        }
+
+        public string Log()
+        {
+            try { using var f = new FileStream(Path.Combine(Dir, "nearmiss.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(f).ReadToEnd(); }
+            catch (IOException) { return ""; }
+        }
+
+        /// <summary>Waits for a line of the log; each step's line must come after the previous step's.</summary>
+        public bool WaitFor(string text)
+        {
+            for (var t = Stopwatch.StartNew(); t.Elapsed.TotalSeconds < 30; Thread.Sleep(50))
+            {
+                int at = Log().IndexOf(text, mark, StringComparison.Ordinal);
+                if (at >= 0) { mark = at + text.Length; return true; }
+                if (p.HasExited) break;
+            }
+            return false;
+        }
+
+        /// <summary>Stops the game; the log stays readable.</summary>
+        public void Stop()
+        {
+            if (!p.HasExited) p.Kill(true);
+            p.WaitForExit(10_000);
+            // A killed program leaves its scratch folder behind.
+            foreach (var d in Directory.GetDirectories(Path.GetTempPath(), $"nearmiss-{p.Id}-*")) Directory.Delete(d, true);
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            p.Dispose();
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
+        }
+    }
+
     [KeyInjectionFact]
     public void KeysDriveTheMenusFullScreenAndScreenshots()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "nearmiss-keys-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
-        var display = XKeys.XOpenDisplay(IntPtr.Zero);
+        var display = X.XOpenDisplay(IntPtr.Zero);
         Assert.NotEqual(IntPtr.Zero, display);
         try
         {
-            var game = new GameWindow(dir, new[] { "--test-scene", TestScenes.MenuTest, "--profile", dir, "--seconds", "60", "--size", "640x360" });
-            string Log() => game.Log();
-            bool WaitFor(string text) => game.WaitFor(text);
+            using var run = new WindowRun();
+            var dir = run.Dir;
+            bool WaitFor(string text) => run.WaitFor(text);
+            string Log() => run.Log();
             try
             {
                 Assert.True(WaitFor("first frame after"), "the window did not start: " + Log());
                 Thread.Sleep(300);
                 // The window is centred on the screen; keep the pointer inside it but off the buttons.
-                XKeys.XTestFakeMotionEvent(display, -1, 960 - 300, 540 - 160, UIntPtr.Zero); XKeys.XFlush(display);
+                X.XTestFakeMotionEvent(display, -1, 960 - 300, 540 - 160, UIntPtr.Zero); X.XFlush(display);
                 Thread.Sleep(200);
 
                 Key(display, Tab); Key(display, Tab); Key(display, Return); // reading order: First, Second
@@ -54,16 +109,13 @@ public class WindowInputTests
                 Assert.True(WaitFor("full screen off"), Log());
 
                 // Taking the keyboard focus away and giving it back reaches the components.
-                XKeys.XSetInputFocus(display, IntPtr.Zero, 0, UIntPtr.Zero); XKeys.XFlush(display);
+                X.XSetInputFocus(display, IntPtr.Zero, 0, UIntPtr.Zero); X.XFlush(display);
                 Assert.True(WaitFor("window lost the focus"), Log());
-                XKeys.XSetInputFocus(display, (IntPtr)1, 0, UIntPtr.Zero); XKeys.XFlush(display); // back to the window under the pointer
+                X.XSetInputFocus(display, (IntPtr)1, 0, UIntPtr.Zero); X.XFlush(display); // back to the window under the pointer
                 Assert.True(WaitFor("window has the focus"), Log());
                 Thread.Sleep(300);
             }
-            finally
-            {
-                game.Dispose();
-            }
+            finally { run.Stop(); }
             var text = Log();
             Assert.Equal(2, text.Split('\n').Count(l => l.Contains("menu-test: pressed")));
             Assert.Single(Directory.GetFiles(dir, "screenshot-*.png"));
@@ -71,8 +123,35 @@ public class WindowInputTests
         }
         finally
         {
-            XKeys.XCloseDisplay(display);
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            X.XCloseDisplay(display);
+        }
+    }
+
+    [KeyInjectionFact]
+    public void AClickWhosePressAndReleaseFallBetweenTwoFramesStillPresses()
+    {
+        var display = X.XOpenDisplay(IntPtr.Zero);
+        Assert.NotEqual(IntPtr.Zero, display);
+        try
+        {
+            using var run = new WindowRun();
+            Assert.True(run.WaitFor("first frame after"), "the window did not start: " + run.Log());
+            Thread.Sleep(300);
+            // Over FIRST (the 640x360 window is centred; the button sits 200 canvas units above the middle).
+            X.XTestFakeMotionEvent(display, -1, 960, 540 - 67, UIntPtr.Zero); X.XFlush(display);
+            Thread.Sleep(300);
+            // A tap: press and release sent together, so no frame sees the button held.
+            X.XTestFakeButtonEvent(display, 1, 1, UIntPtr.Zero);
+            X.XTestFakeButtonEvent(display, 1, 0, UIntPtr.Zero);
+            X.XFlush(display);
+            Assert.True(run.WaitFor("menu-test: pressed First"), run.Log());
+            Thread.Sleep(500);
+            run.Stop();
+            Assert.Single(run.Log().Split('\n'), l => l.Contains("menu-test: pressed", StringComparison.Ordinal));
+        }
+        finally
+        {
+            X.XCloseDisplay(display);
         }
     }
 }

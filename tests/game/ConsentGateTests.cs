@@ -291,11 +291,28 @@ public class ConsentGateTests
             host.Quit();
         }
         // The next launch still holds the opt-out, and the screen says so.
-        using var again = Launch(scene: GameContent.MainMenuScene, store: store);
-        again.Frames(3);
-        Assert.False(Ads.Consent);
-        ButtonOf(GarageScene.PrivacyButtonName).Press();
-        Assert.Equal("CONSENT STATUS: UNCONSENTED", SceneObject.Find(GarageScene.PrivacyScreenName)!.GetComponent<PrivacyPolicy>()!.ConsentStatus!.Value);
+        using (var again = Launch(scene: GameContent.MainMenuScene, store: store))
+        {
+            again.Frames(3);
+            Assert.False(Ads.Consent);
+            ButtonOf(GarageScene.PrivacyButtonName).Press();
+            var screen2 = SceneObject.Find(GarageScene.PrivacyScreenName)!;
+            var status2 = screen2.GetComponent<PrivacyPolicy>()!.ConsentStatus!;
+            Assert.Equal("CONSENT STATUS: UNCONSENTED", status2.Value);
+            Assert.False(SceneObject.Find("Opt Out")?.ActiveInHierarchy ?? false);
+            // Opting back in is offered in its place, and it lasts too.
+            ButtonOf("Opt In").Press();
+            Assert.Equal("CONSENT STATUS: CONSENTED", status2.Value);
+            Assert.True(Ads.Consent);
+            Assert.Equal("false", Ads.MetaData["do_not_sell"]);
+            Assert.Equal(1, PrefStore.GetInt("AdConsent", -1));
+            Assert.Equal(1, PrefStore.GetInt("QuarnConsent", -1));
+            Assert.True(ButtonOf("Opt Out").SceneObject.ActiveInHierarchy);
+            again.Quit();
+        }
+        using var third = Launch(scene: GameContent.MainMenuScene, store: store);
+        third.Frames(3);
+        Assert.True(Ads.Consent);
     }
 
     [Fact]

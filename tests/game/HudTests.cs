@@ -163,6 +163,26 @@ public class HudTests
     }
 
     [Fact]
+    public void NearMissesInQuickSuccessionNeverCoverEachOther()
+    {
+        using var host = Race(Orvo_GamePlayHandler.Mode.OneWay);
+        var d = Orvo_UIDynamicScoreDisplayer.Instance!;
+        List<Rect> Visible() => d.Texts.Where(t => t.Color.A > 0f).Select(t => t.RectTransform.ScreenRect).ToList();
+        static bool Meet(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        foreach (var side in new[] { Orvo_UIDynamicScoreDisplayer.Side.Right, Orvo_UIDynamicScoreDisplayer.Side.Left,
+                     Orvo_UIDynamicScoreDisplayer.Side.Center, Orvo_UIDynamicScoreDisplayer.Side.Right })
+        {
+            RaiseNearMiss(Player(), 100, side);
+            host.Frames(4);
+            var shown = Visible();
+            Assert.InRange(shown.Count, 1, 2); // the latest, and the one before moving away above it
+            if (shown.Count == 2) Assert.False(Meet(shown[0], shown[1]));
+        }
+        // The latest stays where pop-ups appear.
+        Assert.Equal(d.Centre.Y, d.Texts[d.CurrentIndex].Transform.LocalPosition.Y, 3);
+    }
+
+    [Fact]
     public void OverlappingWhooshesEachHaveASourceAndAFinishedOneIsPlayedAgain()
     {
         using var host = Race(Orvo_GamePlayHandler.Mode.OneWay);

@@ -122,6 +122,45 @@ public class OptionsTests
         Assert.Equal(2, rig.Changes);
     }
 
+    [Theory]
+    [InlineData(0, "", "Anti-aliasing,Bloom,Motion blur,Shadows,Lens flare")]
+    [InlineData(1, "Shadows,Lens flare", "Anti-aliasing,Bloom,Motion blur")]
+    [InlineData(2, "Anti-aliasing,Bloom,Motion blur,Shadows,Lens flare", "")]
+    public void EachSwitchShowsWhetherItWorksAtTheCurrentLevel(int level, string working, string greyed)
+    {
+        using var rig = new OptionsRig(quality: level);
+        PrefStore.SetInt("Shadows", 1); // every switch stored on
+        rig.Open();
+        string Key(string caption) => caption switch
+        {
+            "Anti-aliasing" => "AntiAliasing", "Bloom" => "Bloom", "Motion blur" => "MotionBlur", "Shadows" => "Shadows", _ => "LensFlare",
+        };
+        foreach (var caption in working.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var t = rig.Toggle(Key(caption));
+            Assert.True(t.IsInteractable(), caption);
+            Assert.True(t.Graphic!.Enabled, caption);
+            Assert.False(t.SceneObject.GetComponent<GraphicsSwitchLevel>()!.note!.Enabled, caption);
+        }
+        foreach (var caption in greyed.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var t = rig.Toggle(Key(caption));
+            var gate = t.SceneObject.GetComponent<GraphicsSwitchLevel>()!;
+            // Greyed, shown off (the effect is not drawn), and saying which level brings it.
+            Assert.False(t.IsInteractable(), caption);
+            Assert.False(t.Graphic!.Enabled, caption);
+            Assert.True(gate.note!.Enabled, caption);
+            Assert.Equal(caption is "Shadows" or "Lens flare" ? "Medium and up" : "High", gate.note.Value);
+            Assert.True(t.IsOn, caption); // the stored choice is kept
+        }
+        // Raising the level brings every switch back with its stored state.
+        rig.Toggle("High").IsOn = true;
+        rig.Host.Frame();
+        Assert.All(new[] { "AntiAliasing", "Bloom", "MotionBlur", "Shadows", "LensFlare" },
+            k => { Assert.True(rig.Toggle(k).IsInteractable(), k); Assert.True(rig.Toggle(k).Graphic!.Enabled, k); });
+        Assert.True(rig.Toggle(VibrationManager.RumbleKey).IsInteractable());
+    }
+
     [Fact]
     public void StoredChoicesShowWhenTheScreenOpens()
     {

@@ -11,6 +11,10 @@ public class InputButtonTests
         { "Pause", new[] { KeyCode.Escape, KeyCode.JoystickStart, KeyCode.P } },
         { "Submit", new[] { KeyCode.Return, KeyCode.KeypadEnter, KeyCode.JoystickA } },
         { "Cancel", new[] { KeyCode.Escape, KeyCode.JoystickB } },
+        { "SteerLeft", new[] { KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft } },
+        { "SteerRight", new[] { KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight } },
+        { "Accelerate", new[] { KeyCode.UpArrow, KeyCode.W } },
+        { "BrakeReverse", new[] { KeyCode.DownArrow, KeyCode.S } },
     };
 
     [Theory]
@@ -37,11 +41,12 @@ public class InputButtonTests
     }
 
     [Fact]
-    public void ABareLaunchKnowsOnlyTheInterfaceButtonsAndEveryLaunchStartsFromThem()
+    public void ABareLaunchKnowsOnlyTheInterfaceAndAxisButtonsAndEveryLaunchStartsFromThem()
     {
         using (var host = TestHost.Bare())
         {
-            Assert.Equal(new[] { "Cancel", "Submit" }, Input.ButtonNames.OrderBy(n => n, StringComparer.Ordinal));
+            Assert.Equal(new[] { "Accelerate", "BrakeReverse", "Cancel", "SteerLeft", "SteerRight", "Submit" },
+                Input.ButtonNames.OrderBy(n => n, StringComparer.Ordinal));
             host.Input.Press(KeyCode.LeftShift);
             host.Frame();
             Assert.False(Input.GetButton("Nitro"), "an unknown button is never held");

@@ -113,6 +113,32 @@ public class UiInteractionTests
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_still_clicks()
+    {
+        using var host = TestHost.Bare();
+        var probe = NewProbe();
+        var canvas = Ui.Canvas("Canvas");
+        Ui.Button(canvas.Transform, "Go", UiPlace.Centered(0, 0, 300, 120), "GO", probe, "Hit");
+        host.Input.PointerPosition = new Vector2(960, 540); host.Frame();
+
+        // A touchpad tap: the button is up at both frames, the press lies between them.
+        host.Input.Tap(); host.Frame(); host.Frame();
+        Assert.Equal(1, probe.Hits);
+        // Two taps on successive frames are two clicks.
+        host.Input.Tap(); host.Frame();
+        host.Input.Tap(); host.Frame(); host.Frame(); host.Frame();
+        Assert.Equal(3, probe.Hits);
+        // Held, then released and tapped again before the next frame: the release clicks, and so does the tap.
+        host.Input.SetPointer(0, true); host.Frame();
+        host.Input.SetPointer(0, false); host.Input.Tap(); host.Frame(); host.Frame(); host.Frame();
+        Assert.Equal(5, probe.Hits);
+        // A tap elsewhere is no click, and the button is not left pressed.
+        host.Input.PointerPosition = new Vector2(10, 10); host.Frame();
+        host.Input.Tap(); host.Frame(); host.Frame();
+        Assert.Equal(5, probe.Hits);
+    }
+
+    [Fact]
     public void Copied_button_keeps_look_and_calls_the_copy()
     {
         using var host = TestHost.Bare();

@@ -21,7 +21,7 @@ public static partial class GarageScene
         Ui.Label(t, "Title", UiPlace.At(Anchor.Top, 0, -30, 800, 90), "PRIVACY", 72, bold: true, color: Gold).OutlineWidth = 4;
         var body = Ui.Label(t, "About", UiPlace.At(Anchor.Top, 0, -140, 1120, 170),
             "Near Miss shows ads to stay free. Read how your data is used in our privacy policy, or opt out of "
-            + "personalised ads: you will still see ads, just not ones picked for you.", 36, bold: true, color: Ui.Palette.TextDim);
+            + "personalised ads: you will still see ads, just not ones picked for you. You can opt back in here.", 36, bold: true, color: Ui.Palette.TextDim);
         body.Wrap = true; body.OutlineWidth = 0; body.LineSpacing = 1.15f;
 
         var band = Ui.Panel(t, "Status Band", UiPlace.At(Anchor.Top, 0, -336, 1000, 90), new Color(0.03f, 0.04f, 0.08f, 0.9f), 22);
@@ -36,8 +36,12 @@ public static partial class GarageScene
 
         MenuButton(t, "Open Policy", UiPlace.At(Anchor.Bottom, -290, 60, 540, 120), "PRIVACY POLICY", Steel, SteelDark, 40)
             .OnClick.AddPersistentListener(privacy, nameof(PrivacyPolicy.OpenPolicy));
-        MenuButton(t, "Opt Out", UiPlace.At(Anchor.Bottom, 290, 60, 540, 120), "OPT OUT", Ui.Palette.Danger, Ui.Palette.DangerDark, 40)
-            .OnClick.AddPersistentListener(privacy, nameof(PrivacyPolicy.OptOutFromAds));
+        var optOut = MenuButton(t, "Opt Out", UiPlace.At(Anchor.Bottom, 290, 60, 540, 120), "OPT OUT", Ui.Palette.Danger, Ui.Palette.DangerDark, 40);
+        optOut.OnClick.AddPersistentListener(privacy, nameof(PrivacyPolicy.OptOutFromAds));
+        var optIn = MenuButton(t, "Opt In", UiPlace.At(Anchor.Bottom, 290, 60, 540, 120), "OPT BACK IN", Ui.Palette.Go, Ui.Palette.GoDark, 40);
+        optIn.OnClick.AddPersistentListener(privacy, nameof(PrivacyPolicy.OptInToAds));
+        privacy.OptOutButton = optOut.SceneObject;
+        privacy.OptInButton = optIn.SceneObject;
         BuildPolicyPanel(t, privacy);
 
         // The menu's panel switch does not know this screen, so going back also closes it.

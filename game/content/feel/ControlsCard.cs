@@ -1,3 +1,5 @@
+using NearMiss.Game.Racing;
+
 namespace NearMiss.Game.Content;
 
 /// <summary>
@@ -6,21 +8,8 @@ namespace NearMiss.Game.Content;
 /// </summary>
 public static class ControlsCard
 {
-    /// <summary>What each binding does, its keys and its gamepad control, as the input map has them.</summary>
-    public static readonly (string action, string keys, string pad)[] Bindings =
-    {
-        ("STEER", "LEFT/RIGHT, A/D", "LEFT STICK"),
-        ("ACCELERATE", "UP, W", "RT"),
-        ("BRAKE / REVERSE", "DOWN, S", "LT"),
-        ("HANDBRAKE", "SPACE", "X"),
-        ("NITRO", "SHIFT", "RB"),
-        ("HORN / LIGHTS", "H", "Y"),
-        ("CAMERA", "C", "BACK"),
-        ("PAUSE", "ESC, P", "START"),
-    };
-
     /// <summary>The table's height with rows of <paramref name="rowHeight"/>, header included.</summary>
-    public static float Height(float rowHeight) => (Bindings.Length + 1) * rowHeight;
+    public static float Height(float rowHeight) => (ControlBindings.CardRows.Length + 1) * rowHeight;
 
     /// <summary>
     /// Lays the table into <paramref name="parent"/> from its top (three columns across its width: action, keys,
@@ -29,15 +18,22 @@ public static class ControlsCard
     public static float Build(Transform parent, float top, float rowHeight, float fontSize)
     {
         Row(parent, "Header", top, rowHeight, "", "KEYBOARD", "GAMEPAD", fontSize, header: true);
-        for (int i = 0; i < Bindings.Length; i++)
+        var rows = ControlBindings.CardRows;
+        var view = parent.SceneObject.AddComponent<ControlsCardView>();
+        view.keys = new Text?[rows.Length];
+        view.pads = new Text?[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
         {
-            var (action, keys, pad) = Bindings[i];
-            Row(parent, "Row " + action, top - (i + 1) * rowHeight, rowHeight, action, keys, pad, fontSize, header: false, shaded: i % 2 == 0);
+            var action = rows[i].caption;
+            var row = Row(parent, "Row " + action, top - (i + 1) * rowHeight, rowHeight, action, ControlBindings.CardKeyboardText(i),
+                ControlBindings.CardPadText(i), fontSize, header: false, shaded: i % 2 == 0);
+            view.keys[i] = row.Find("Keys")?.SceneObject.GetComponent<Text>();
+            view.pads[i] = row.Find("Pad")?.SceneObject.GetComponent<Text>();
         }
         return Height(rowHeight);
     }
 
-    private static void Row(Transform parent, string name, float y, float height, string action, string keys, string pad, float size, bool header,
+    private static RectTransform Row(Transform parent, string name, float y, float height, string action, string keys, string pad, float size, bool header,
         bool shaded = false)
     {
         var row = Ui.Rect(parent, name, UiPlace.At(Anchor.StretchTop, 0, y, 0, height));
@@ -50,6 +46,7 @@ public static class ControlsCard
         Cell(row, "Action", 0f, 0.38f, action, size, Ui.Palette.TextDim);
         Cell(row, "Keys", 0.38f, 0.72f, keys, size, header ? dim : Ui.Palette.Text);
         Cell(row, "Pad", 0.72f, 1f, pad, size, header ? dim : Ui.Palette.Text);
+        return row;
     }
 
     private static void Cell(Transform row, string name, float from, float to, string text, float size, Color color)

@@ -84,12 +84,17 @@ public static partial class GarageScene
         (card.engineBar, card.handlingBar, card.brakeBar, card.speedBar) = (bars[0], bars[1], bars[2], bars[3]);
     }
 
-    /// <summary>Out of reach, the buy button greys and a line over it says how many coins are missing.</summary>
+    /// <summary>
+    /// Out of reach, the buy button greys and a line beside it says how many coins are missing (where CUSTOMISE sits
+    /// for an owned car: above the button is the test drive's).
+    /// </summary>
     private static void BuildBuyReach(Transform garage, Orvo_MainMenuHandler handler, GarageCarCard card)
     {
         card.buyImage = handler.buyCarButton?.GetComponent<Image>();
-        var shortText = Ui.Label(garage, "Coins Short", UiPlace.At(Anchor.BottomRight, -48, 196, 600, 44), "", 32, TextAlignment.MiddleCenter,
+        var shortText = Ui.Label(garage, "Coins Short", UiPlace.At(Anchor.BottomRight, -668, 48, 400, 140), "", 38, TextAlignment.MiddleRight,
             bold: true, color: Ui.Palette.Danger);
+        shortText.Wrap = true;
+        shortText.ShrinkToFit = true;
         shortText.OutlineWidth = 3;
         shortText.SceneObject.SetActive(false);
         card.shortText = shortText;

@@ -16,8 +16,10 @@ public static partial class GarageScene
 
         // Not enough coins: a card over a shade, with a close button.
         var poor = Ui.Rect(root, "Not Enough Money", UiPlace.Fill());
-        Ui.Panel(poor, "Shade", UiPlace.Fill(), new Color(0.01f, 0.02f, 0.05f, 0.6f));
+        // Dark enough that nothing behind competes with the card, and the card itself does not let it through.
+        Ui.Panel(poor, "Shade", UiPlace.Fill(), new Color(0.01f, 0.02f, 0.05f, 0.8f));
         var card = Ui.Card(poor, "Window", UiPlace.Centered(0, 0, 1180, 440));
+        card.Color = card.Color.WithAlpha(1f);
         var header = Ui.Panel(card.Transform, "Header", UiPlace.At(Anchor.StretchTop, 0, 0, 0, 110), Ui.Palette.Danger, 28);
         header.Gradient = GradientDirection.Vertical; header.GradientColor = Ui.Palette.DangerDark;
         header.RaycastTarget = false;
@@ -41,10 +43,13 @@ public static partial class GarageScene
         return info;
     }
 
-    /// <summary>A message that drops in under the top bar and lets the pointer through.</summary>
+    /// <summary>
+    /// A message that drops in under the top bar and lets the pointer through. Up there it covers titles at most:
+    /// lower down it lay over the coin shop's buttons.
+    /// </summary>
     private static (SceneObject, Text) Toast(Transform root, string name, string heading, Color color, Color bottom)
     {
-        var toast = Ui.Panel(root, name, UiPlace.At(Anchor.Bottom, 0, 232, 760, 140), color, 30);
+        var toast = Ui.Panel(root, name, UiPlace.At(Anchor.Top, 0, -118, 760, 140), color, 30);
         toast.Gradient = GradientDirection.Vertical; toast.GradientColor = bottom;
         toast.OutlineColor = new Color(1, 1, 1, 0.4f); toast.OutlineWidth = 3;
         toast.ShadowColor = new Color(0, 0, 0, 0.45f); toast.ShadowOffset = new Vector2(0, -8);

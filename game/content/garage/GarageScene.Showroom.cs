@@ -57,11 +57,13 @@ public static partial class GarageScene
         for (int i = -2; i <= 2; i++) trim.Box(new Vector3(i * 4.4f, 5f, 11.75f), new Vector3(0.5f, 10f, 0.3f));
         Part(room, "Wall Trim", trim.ToMesh("Showroom Trim"), trimMat, Vector3.Zero);
 
-        // Light strips: one along the back wall, panels between the pillars.
+        // Light strips: one along the foot of the walls (higher up it ran behind the garage's title and top bar),
+        // panels between the pillars.
+        const float stripY = 0.5f;
         var neon = new MeshBuilder();
-        neon.Box(new Vector3(0f, 3.2f, 11.7f), new Vector3(22f, 0.08f, 0.1f));
-        neon.Box(new Vector3(-15.3f, 3.2f, 7.3f), new Vector3(10f, 0.08f, 0.1f), null, Quat.Euler(0f, -40f, 0f));
-        neon.Box(new Vector3(15.3f, 3.2f, 7.3f), new Vector3(10f, 0.08f, 0.1f), null, Quat.Euler(0f, 40f, 0f));
+        neon.Box(new Vector3(0f, stripY, 11.7f), new Vector3(22f, 0.08f, 0.1f));
+        neon.Box(new Vector3(-15.3f, stripY, 7.3f), new Vector3(10f, 0.08f, 0.1f), null, Quat.Euler(0f, -40f, 0f));
+        neon.Box(new Vector3(15.3f, stripY, 7.3f), new Vector3(10f, 0.08f, 0.1f), null, Quat.Euler(0f, 40f, 0f));
         Part(room, "Neon Strip", neon.ToMesh("Showroom Neon"), neonMat, Vector3.Zero);
         var panels = new MeshBuilder();
         for (int i = -2; i < 2; i++) panels.Box(new Vector3(i * 4.4f + 2.2f, 6.2f, 11.75f), new Vector3(2.6f, 3.2f, 0.1f));

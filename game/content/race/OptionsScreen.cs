@@ -36,6 +36,7 @@ public static class OptionsScreen
         Header(c, "Controls Header", LeftX, -128, "CONTROLS");
         var controls = Ui.Rect(c, "Controls", UiPlace.At(Anchor.TopLeft, LeftX, -176, ColumnWidth, ControlsCard.Height(ControlsRow)));
         ControlsCard.Build(controls, 0f, ControlsRow, 22f);
+        ControlsScreen.Build(root, c, LeftX + ColumnWidth - 190, -125, 190);
 
         // ---- graphics level ----
         Header(c, "Graphics Header", LeftX, -500, "GRAPHICS");
@@ -57,24 +58,25 @@ public static class OptionsScreen
 
         // ---- switches: only those the renderer draws (and the gamepad's rumble) ----
         Header(c, "Effects Header", LeftX, -640, "EFFECTS");
-        var switches = new (string name, string caption, Action<Toggle> set, int shownWhenAbsent)[]
+        var switches = new (string name, string caption, Action<Toggle> set, int shownWhenAbsent, int minLevel)[]
         {
-            (RacingKeys.AntiAliasing, "Anti-aliasing", manager.SetAntiAliasing, 1),
-            (RacingKeys.Shadows, "Shadows", manager.SetShadows, 0),
-            (RacingKeys.LensFlare, "Lens flare", manager.SetLensFlare, 1),
-            (RacingKeys.Bloom, "Bloom", manager.SetBloom, 1),
-            (RacingKeys.MotionBlur, "Motion blur", manager.SetMotionBlur, 1),
-            (VibrationManager.RumbleKey, "Rumble", manager.SetRumble, 1),
+            (RacingKeys.AntiAliasing, "Anti-aliasing", manager.SetAntiAliasing, 1, GraphicsQuality.High),
+            (RacingKeys.Shadows, "Shadows", manager.SetShadows, 0, GraphicsQuality.Medium),
+            (RacingKeys.LensFlare, "Lens flare", manager.SetLensFlare, 1, GraphicsQuality.Medium),
+            (RacingKeys.Bloom, "Bloom", manager.SetBloom, 1, GraphicsQuality.High),
+            (RacingKeys.MotionBlur, "Motion blur", manager.SetMotionBlur, 1, GraphicsQuality.High),
+            (VibrationManager.RumbleKey, "Rumble", manager.SetRumble, 1, GraphicsQuality.Low),
         };
         for (int i = 0; i < switches.Length; i++)
         {
-            var (name, caption, set, absent) = switches[i];
+            var (name, caption, set, absent, minLevel) = switches[i];
             float x = LeftX + (i % 2) * (ColumnWidth / 2 + 10), y = -688 - (i / 2) * 62;
             var t = Ui.Toggle(c, name, UiPlace.At(Anchor.TopLeft, x, y, ColumnWidth / 2 - 10, 54), caption,
                 RacingKeys.Switch(name, absent), fontSize: 32);
             t.OnValueChanged.AddListener(_ => set(t));
             if (name == RacingKeys.AntiAliasing) manager.antiAliasing = t;
             if (name == RacingKeys.Shadows) manager.shadows = t;
+            if (minLevel > GraphicsQuality.Low) LevelNote(t, minLevel);
         }
 
         // ---- draw distance and volumes ----
@@ -90,7 +92,8 @@ public static class OptionsScreen
 
         var hint = Ui.Label(c, "Hint", UiPlace.At(Anchor.TopLeft, RightX, -560, ColumnWidth, 190),
             "Changes apply at once. A longer draw distance shows more of the road ahead. Bloom, anti-aliasing and motion "
-            + "blur come with the High level, lens flares from Medium on. Rumble shakes a connected gamepad.", 28, TextAlignment.UpperLeft,
+            + "blur come with the High level, shadows and lens flares from Medium on; below that they are greyed. "
+            + "Rumble shakes a connected gamepad.", 28, TextAlignment.UpperLeft,
             color: Ui.Palette.TextDim);
         hint.Wrap = true;
 
@@ -103,6 +106,22 @@ public static class OptionsScreen
     /// <summary>The screen's back button, for the menu that opened it to close it again.</summary>
     public static Button? BackButton(SceneObject root)
         => root.Transform.Find("Window/" + BackButtonName)?.SceneObject.GetComponent<Button>();
+
+    /// <summary>Greys a switch below the level its effect needs, with a note saying which level brings it.</summary>
+    private static void LevelNote(Toggle toggle, int minLevel)
+    {
+        var row = toggle.Transform;
+        float left = MathF.Max(24, MathF.Min(toggle.RectTransform.SizeDelta.Y, 64)) + 16; // past the tick box
+        var note = Ui.Label(row, "Level Note", new UiPlace(new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(1, 0),
+            new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(left, 0), new System.Numerics.Vector2(-left, 24)),
+            GraphicsSwitchLevel.NoteFor(minLevel), 21, TextAlignment.LowerLeft, bold: true, color: Ui.Palette.Accent);
+        note.Enabled = false;
+        var gate = toggle.SceneObject.AddComponent<GraphicsSwitchLevel>();
+        gate.toggle = toggle;
+        gate.minLevel = minLevel;
+        gate.caption = row.Find("Label")?.SceneObject.GetComponent<Text>();
+        gate.note = note;
+    }
 
     private static void Header(Transform card, string name, float x, float y, string text)
         => Ui.Label(card, name, UiPlace.At(Anchor.TopLeft, x, y, ColumnWidth, 42), text, 32, TextAlignment.MiddleLeft, bold: true,

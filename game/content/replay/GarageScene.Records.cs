@@ -21,7 +21,8 @@ public static partial class GarageScene
         var screen = panel.SceneObject.AddComponent<RecordsScreen>();
         screen.handler = handler;
         Ui.Panel(panel, "Shade", UiPlace.Fill(), new Color(0.02f, 0.03f, 0.07f, 0.86f));
-        Title(panel, "RECORDS", -150);
+        // The title a little higher and the tabs a little lower than the other screens': both fit above the list.
+        Title(panel, "RECORDS", -132);
 
         // The way in: beside the garage's name, over every car.
         var open = MenuButton(handler.carSelectionMenu.Transform, "Records Button", UiPlace.At(Anchor.TopLeft, 48, -150, 270, 74),
@@ -32,7 +33,7 @@ public static partial class GarageScene
         screen.tabs = new Image[4];
         for (int i = 0; i < 4; i++)
         {
-            var tab = MenuButton(panel, "Tab " + i, UiPlace.At(Anchor.Top, -555 + i * 370, -236, 350, 72), RecordsScreen.ModeName(i), Steel, SteelDark, 34);
+            var tab = MenuButton(panel, "Tab " + i, UiPlace.At(Anchor.Top, -555 + i * 370, -256, 350, 72), RecordsScreen.ModeName(i), Steel, SteelDark, 34);
             tab.OnClick.AddPersistentListener(screen, tabMethods[i]);
             screen.tabs[i] = tab.GetComponent<Image>()!;
         }

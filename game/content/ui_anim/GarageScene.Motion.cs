@@ -34,13 +34,13 @@ public static partial class GarageScene
         TurningCoin(Child(canvas, "Top Bar/Wallet/Coin")?.GetComponent<Image>(), realTime: false);
         if (handler.buyCarButton.Exists()) TurningCoin(Child(handler.buyCarButton, "Coin")?.GetComponent<Image>(), realTime: false);
 
-        // Short of coins: the message fades in and its card rocks; the toasts rise into place.
+        // Short of coins: the message fades in and its card rocks; the toasts drop in under the top bar.
         if (ctx.Shared.TryGetValue("InfoDisplayer", out var i) && i is Orvo_UIInfoDisplayer info)
         {
             Fade(info.notEnoughMoney, realTime: false);
             Child(info.notEnoughMoney, "Window")?.AddComponent<UIShaker>();
-            Slide(info.reward, SlideFrom.Buttom);
-            Slide(info.info, SlideFrom.Buttom);
+            Slide(info.reward, SlideFrom.Top);
+            Slide(info.info, SlideFrom.Top);
         }
 
         LoadingSpinner(handler.loadingScreen);

@@ -104,7 +104,7 @@ public class DailyCarouselTests
             // Nothing to claim: no panel with nothing on it, a note of when the next one opens.
             Assert.False(r.PanelUp);
             Assert.True(r.Garage.Shown(r.Garage.Info.info));
-            Assert.Equal("DAILY REWARD CLAIMED. NEXT REWARD IN 09:00:00", r.Garage.Info.infoDescText!.Value);
+            Assert.Equal("CLAIMED TODAY. NEXT REWARD IN 09:00:00", r.Garage.Info.infoDescText!.Value);
             r.Host.Quit();
         }
         using var tuesday = new Rig(Monday.AddDays(1).AddHours(8), store: store);

@@ -66,7 +66,7 @@ public class StoredDateTests
         Assert.False(carousel.ClaimOpen);
         // Nothing to claim: the panel stays shut and a note says when the next reward opens.
         Assert.False(carousel.rewardUI!.ActiveInHierarchy);
-        Assert.StartsWith("DAILY REWARD CLAIMED. NEXT REWARD IN 7214:", carousel.ClaimedTodayText());
+        Assert.StartsWith("CLAIMED TODAY. NEXT REWARD IN 7214:", carousel.ClaimedTodayText());
         Assert.False(Log.Contains("treated as never claimed"));
     }
 

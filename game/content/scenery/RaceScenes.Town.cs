@@ -187,6 +187,9 @@ public static partial class RaceScenes
                 int part = MathF.Abs(centre.X) < TownX + CityTiles.RaceCell * 0.5f ? 0 : centre.X < 0f ? 1 : 2;
                 bool glows = r.SharedMaterial == lit;
                 (glows ? glow[k] : body[k, part]).Append(SeenFromTheRoad(r.Mesh, m, allTurned: !glows), m);
+                if (!glows && part == 0 && r.SceneObject.Tag == CityTiles.BuildingTag && MathF.Abs(centre.X) < StreetX + CityTiles.RaceCell * 0.5f)
+                    ShopFront(body[k, 0], glow[k], Vector3.Min(Vector3.Transform(r.Mesh.BoundsMin, m), Vector3.Transform(r.Mesh.BoundsMax, m)),
+                        Vector3.Max(Vector3.Transform(r.Mesh.BoundsMin, m), Vector3.Transform(r.Mesh.BoundsMax, m)));
             }
             EngineObject.DestroyImmediate(generator);
             return count;
@@ -234,6 +237,7 @@ public static partial class RaceScenes
                     new Vector2(StreetX - CityTiles.RaceCell * 0.5f - Road.BarrierX + 0.6f, Road.SegmentLength), Pavement);
                 ground.Plane(new Vector3(s * (TownEnd + 200f), -0.05f, 0f), new Vector2(400f, Road.SegmentLength), Field);
                 body[k, 0].Append(ground.ToMesh(), Matrix4x4.CreateTranslation(0f, 0f, z));
+                StreetFurniture(body[k, 0], s, z);
             }
             for (int part = 0; part < Parts; part++) Part(segment, PartNames[part], body[k, part], solid, stats);
             Part(segment, "Town Lit", glow[k], lit, stats).CastShadows = false;

@@ -40,7 +40,6 @@ public static partial class RaceScenes
         {
             float at = z + dz;
             body.Box(new Vector3(s * kerb, 0.45f, at), new Vector3(0.18f, 0.9f, 0.18f), ScenePalette.Metal);
-            body.Box(new Vector3(s * kerb, 0.45f, at + 3f), new Vector3(0.18f, 0.9f, 0.18f), ScenePalette.Metal);
             if (((int)MathF.Floor(at / 12f) & 1) == 0)
             {
                 // A bench facing the road: seat, back and two legs.

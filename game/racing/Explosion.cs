@@ -8,14 +8,17 @@ namespace NearMiss.Game.Racing;
 /// </summary>
 public sealed class Explosion : Behaviour
 {
-    public float fireSeconds = 0.9f;
+    public float fireSeconds = 2.4f;
+    /// <summary>Seconds the solid fireball stands before it has burnt down, and fire particles a second it feeds.</summary>
+    public float ballSeconds = 1.5f, burnRate = 40f;
     public float shake = 0.9f;
     public int fireParticles = 36, sparks = 70, debris = 30, smoke = 14;
 
     private Light? glow;
     private float startIntensity;
     private MeshRenderer? fireball;
-    private float age;
+    private float age, burnDue;
+    private Vector3 centre;
     private EffectRandom random = new(0x2545F491u);
 
     protected override void Start()
@@ -24,6 +27,7 @@ public sealed class Explosion : Behaviour
         startIntensity = glow?.Intensity ?? 0f;
         fireball = GetComponent<MeshRenderer>();
         var at = Transform.Position + new Vector3(0f, 1.4f, 0f);
+        centre = at;
         for (int i = 0; i < fireParticles; i++)
         {
             var dir = Vector3.Normalize(new Vector3(Next() * 2f - 1f, Next() * 1.4f - 0.2f, Next() * 2f - 1f) + new Vector3(0f, 0.001f, 0f));
@@ -60,12 +64,33 @@ public sealed class Explosion : Behaviour
         age += Time.DeltaTime;
         float t = Mathx.Clamp01(age / fireSeconds);
         if (glow != null) glow.Intensity = startIntensity * (1f - t) * (1f - t);
-        if (fireball != null)
+        if (fireball != null && fireball.Enabled)
         {
-            // The solid fireball only marks the first instant; the particles carry the fire after it.
-            float s = t < 0.25f ? 0.4f + t * 5f : 0f;
-            if (s <= 0f) fireball.Enabled = false;
+            // The ball swells fast, holds while it boils, then burns down into the smoke.
+            float b = age / ballSeconds;
+            float s = b < 0.2f ? 0.4f + b * 4.5f : b < 0.6f ? 1.3f + MathF.Sin(age * 23f) * 0.04f : 1.3f * (1f - (b - 0.6f) / 0.4f);
+            if (b >= 1f || s <= 0.02f) fireball.Enabled = false;
             else Transform.LocalScale = new Vector3(s, s, s);
+        }
+        if (age < ballSeconds) Burn(Time.DeltaTime, 1f - age / ballSeconds);
+    }
+
+    /// <summary>Flames licking up out of the fireball while it lasts, fewer as it dies down.</summary>
+    private void Burn(float dt, float strength)
+    {
+        burnDue += burnRate * strength * dt;
+        while (burnDue >= 1f)
+        {
+            burnDue -= 1f;
+            var off = new Vector3(Next() * 2f - 1f, Next() * 1.2f, Next() * 2f - 1f) * 1.2f;
+            float hot = Next();
+            Particles.Emit(new Particle
+            {
+                Position = centre + off, Velocity = new Vector3(off.X, 2.5f + 2f * Next(), off.Z),
+                Color = new Color(1f, 0.3f + 0.5f * hot, 0.06f + 0.15f * hot, 1f),
+                StartSize = 0.6f + 0.5f * Next(), EndSize = 0.2f, Life = 0.5f + 0.4f * Next(), Gravity = -0.2f, Drag = 0.3f,
+                Blend = ParticleBlend.Glow,
+            });
         }
     }
 

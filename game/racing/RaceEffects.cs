@@ -54,6 +54,7 @@ public sealed class RaceEffects : Behaviour
         exhaustRight = new Vector3(0.3f, min.Y + 0.12f, min.Z - 0.08f);
         hood = new Vector3(0f, min.Y + (max.Y - min.Y) * 0.55f, max.Z - 0.6f);
         if (handler.GetComponent<CarImpactSparks>() == null) handler.SceneObject.AddComponent<CarImpactSparks>();
+        if (handler.GetComponent<WreckTilt>() == null) handler.SceneObject.AddComponent<WreckTilt>();
         if (engineClip != null && handler.GetComponent<EngineSound>() == null) handler.SceneObject.AddComponent<EngineSound>().clip = engineClip;
     }
 

@@ -26,6 +26,8 @@ public sealed class Orvo_TrafficCar : Behaviour
     private RigidBody? rigid;
     public bool crashed;
     public float spawnProtection;
+    /// <summary>Knocked away by the player's wreck: it slides and spins out instead of driving, until placed again.</summary>
+    [NotCopied] public bool knocked;
 
     private static readonly Vector3 SideHalfExtents = new(1f, 1f, 4f);
     private readonly Collider[] overlapHits = new Collider[16];
@@ -71,6 +73,7 @@ public sealed class Orvo_TrafficCar : Behaviour
 
     protected override void FixedUpdate()
     {
+        if (knocked) { SlideOut(); return; }
         CheckFrontObstacle();
         float dt = Time.DeltaTime;
 
@@ -182,8 +185,32 @@ public sealed class Orvo_TrafficCar : Behaviour
         RunCoroutine((resumeRoutine ??= new ResumeRoutine(this)).Restart(), nameof(ResumeAfterCrash));
     }
 
+    /// <summary>
+    /// Sends the car sliding with <paramref name="velocity"/> and spinning at <paramref name="spin"/> radians per
+    /// second about its upright axis; tyre friction brings it to rest.
+    /// </summary>
+    public void Knock(Vector3 velocity, float spin)
+    {
+        knocked = true;
+        crashed = true;
+        if (rigid == null) return;
+        rigid.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        rigid.Velocity = new Vector3(velocity.X, 0f, velocity.Z);
+        rigid.AngularVelocity = new Vector3(0f, spin, 0f);
+    }
+
+    private void SlideOut()
+    {
+        if (rigid == null) return;
+        float dt = Time.DeltaTime;
+        var v = rigid.Velocity;
+        rigid.Velocity = new Vector3(v.X, 0f, v.Z) * MathF.Max(0f, 1f - 1.2f * dt);
+        rigid.AngularVelocity = new Vector3(0f, rigid.AngularVelocity.Y * MathF.Max(0f, 1f - 1.1f * dt), 0f);
+    }
+
     private void Resume()
     {
+        knocked = false;
         crashed = false;
         spawnProtection = 0f;
         if (rigid != null)

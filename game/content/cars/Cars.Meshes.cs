@@ -178,11 +178,7 @@ public static partial class Cars
         trim.Box(new Vector3(d.Width * 0.5f, d.RideHeight + 0.05f, 0f), new Vector3(0.04f, 0.1f, d.WheelBase - d.WheelRadius * 2f), d.Trim);
         trim.Box(new Vector3(-(d.Width * 0.5f + 0.08f), d.BeltHeight + 0.12f, d.CabinFront - 0.3f), new Vector3(0.14f, 0.1f, 0.16f), d.Trim);
         trim.Box(new Vector3(d.Width * 0.5f + 0.08f, d.BeltHeight + 0.12f, d.CabinFront - 0.3f), new Vector3(0.14f, 0.1f, 0.16f), d.Trim);
-        // Wheel arches: dark bands over each wheel read as openings.
-        float axleF = d.WheelBase * 0.5f, axleR = -d.WheelBase * 0.5f;
-        foreach (var z in new[] { axleF, axleR })
-            foreach (var side in new[] { -1f, 1f })
-                trim.Box(new Vector3(side * (d.Width * 0.5f + 0.005f), d.WheelRadius * 2f + 0.02f, z), new Vector3(0.03f, 0.08f, d.WheelRadius * 2.3f), d.Trim);
+        ShapeBody(paint, trim, d);
 
         if (d.Bed)
             trim.Box(new Vector3(0f, d.BeltHeight - 0.02f, (d.CabinBack - 0.05f - halfL + 0.04f) * 0.5f),

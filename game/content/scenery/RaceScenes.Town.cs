@@ -103,13 +103,21 @@ public static partial class RaceScenes
         for (int t = 0; t < TownBlocks; t++)
         {
             float z0 = t * 2f * length, mid = z0 + length;
+            // Every other block is a square of three rows crossed by side streets; its town stands a column further out.
+            bool square = t % 2 == 1;
+            float townX = square ? TownX + CityTiles.RaceCell : TownX;
             // Towns face the road with their first column; the left one is turned half round.
-            stats.Tiles += bake.Town(tiles, Matrix4x4.CreateTranslation(TownX, 0f, z0 + CityTiles.RaceCell * 0.5f), 2 * t);
+            stats.Tiles += bake.Town(tiles, Matrix4x4.CreateTranslation(townX, 0f, z0 + CityTiles.RaceCell * 0.5f), 2 * t);
             stats.Tiles += bake.Town(tiles, Matrix4x4.CreateRotationY(MathF.PI)
-                * Matrix4x4.CreateTranslation(-TownX, 0f, z0 + CityTiles.RaceCell * (TownCitySize - 0.5f)), 2 * t);
+                * Matrix4x4.CreateTranslation(-townX, 0f, z0 + CityTiles.RaceCell * (TownCitySize - 0.5f)), 2 * t);
             // Streets run along the road: their rows step away from it, their fronts face it.
-            stats.Tiles += bake.Street(tiles, Quat.Euler(0f, 90f, 0f), new Vector3(StreetX, 0f, mid), 2 * t);
-            stats.Tiles += bake.Street(tiles, Quat.Euler(0f, -90f, 0f), new Vector3(-StreetX, 0f, mid), 2 * t);
+            stats.Tiles += bake.Street(tiles, Quat.Euler(0f, 90f, 0f), new Vector3(StreetX, 0f, mid), 2 * t, keep: !square);
+            stats.Tiles += bake.Street(tiles, Quat.Euler(0f, -90f, 0f), new Vector3(-StreetX, 0f, mid), 2 * t, keep: !square);
+            if (square)
+            {
+                stats.Tiles += bake.Square(tiles, Quat.Euler(0f, 90f, 0f), new Vector3(StreetX, 0f, mid), 2 * t);
+                stats.Tiles += bake.Square(tiles, Quat.Euler(0f, -90f, 0f), new Vector3(-StreetX, 0f, mid), 2 * t);
+            }
         }
         for (int k = 0; k < segments.Length; k++)
             bake.Finish(segments[k], k, length * (k + 0.5f), stats);
@@ -160,7 +168,11 @@ public static partial class RaceScenes
             return Take(city.SceneObject, place, firstSegment);
         }
 
-        public int Street(CityTileSet tiles, Quaternion turn, Vector3 at, int firstSegment)
+        /// <summary>
+        /// The streets of a block; with <paramref name="keep"/> false they are laid out and left unused, so that the
+        /// blocks after it draw the same random numbers whichever kind of block this one is.
+        /// </summary>
+        public int Street(CityTileSet tiles, Quaternion turn, Vector3 at, int firstSegment, bool keep = true)
         {
             var street = new SceneObject("Street Generator").AddComponent<StreetGenerator>();
             street.CellSize = CityTiles.RaceCell - street.ObjectSpacing;
@@ -170,7 +182,33 @@ public static partial class RaceScenes
             street.BuildingPrefabsRow1 = tiles.StreetLow;
             street.BuildingPrefabsRow2 = tiles.StreetTall;
             street.GenerateParallelStreets();
+            if (!keep)
+            {
+                EngineObject.DestroyImmediate(street.SceneObject);
+                return 0;
+            }
             return Take(street.SceneObject, Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(at), firstSegment);
+        }
+
+        /// <summary>
+        /// A square of three rows in place of a block's streets: side streets crossing it every five cells, wide
+        /// buildings in the rows between them and green cells round them. Its own random draws are given back
+        /// afterwards, so the rest of the race draws what it drew without it.
+        /// </summary>
+        public int Square(CityTileSet tiles, Quaternion turn, Vector3 at, int firstSegment)
+        {
+            var saved = Rand.State;
+            var square = new SceneObject("Square Generator").AddComponent<DoubleTileGenerator>();
+            float b = CityTiles.RaceCell - square.ObjectSpacing;
+            square.BaseCellSizes = new[] { b, 2f * b + square.ObjectSpacing, 2.5f * b };
+            square.StreetSize = TownCitySize;
+            square.RoadPrefabs = tiles.StreetRoad;
+            square.TerrainPrefabs = tiles.StreetTerrain;
+            square.BuildingPrefabs = tiles.StreetLow.Concat(tiles.StreetTall).ToArray();
+            square.GenerateStreet();
+            int placed = Take(square.SceneObject, Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(at), firstSegment);
+            Rand.State = saved;
+            return placed;
         }
 
         /// <summary>Appends every tile under <paramref name="generator"/> to the segment it stands on, then removes them.</summary>
@@ -187,6 +225,9 @@ public static partial class RaceScenes
                 int part = MathF.Abs(centre.X) < TownX + CityTiles.RaceCell * 0.5f ? 0 : centre.X < 0f ? 1 : 2;
                 bool glows = r.SharedMaterial == lit;
                 (glows ? glow[k] : body[k, part]).Append(SeenFromTheRoad(r.Mesh, m, allTurned: !glows), m);
+                if (!glows && part == 0 && r.SceneObject.Tag == CityTiles.BuildingTag && MathF.Abs(centre.X) < StreetX + CityTiles.RaceCell * 0.5f)
+                    ShopFront(body[k, 0], glow[k], Vector3.Min(Vector3.Transform(r.Mesh.BoundsMin, m), Vector3.Transform(r.Mesh.BoundsMax, m)),
+                        Vector3.Max(Vector3.Transform(r.Mesh.BoundsMin, m), Vector3.Transform(r.Mesh.BoundsMax, m)));
             }
             EngineObject.DestroyImmediate(generator);
             return count;
@@ -234,6 +275,7 @@ public static partial class RaceScenes
                     new Vector2(StreetX - CityTiles.RaceCell * 0.5f - Road.BarrierX + 0.6f, Road.SegmentLength), Pavement);
                 ground.Plane(new Vector3(s * (TownEnd + 200f), -0.05f, 0f), new Vector2(400f, Road.SegmentLength), Field);
                 body[k, 0].Append(ground.ToMesh(), Matrix4x4.CreateTranslation(0f, 0f, z));
+                StreetFurniture(body[k, 0], s, z);
             }
             for (int part = 0; part < Parts; part++) Part(segment, PartNames[part], body[k, part], solid, stats);
             Part(segment, "Town Lit", glow[k], lit, stats).CastShadows = false;

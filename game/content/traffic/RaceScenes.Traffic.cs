@@ -38,6 +38,7 @@ public static partial class RaceScenes
         pool.boosterPrefabs = new[] { Pickups.CoinTemplate() };
         pool.boosterSpawnOffsetY = 1.1f;
         obj.AddComponent<TrafficStartLine>();
+        obj.AddComponent<TrafficWreck>();
     }
 
     /// <summary>Shares <paramref name="total"/> cars over the recipe's kinds in proportion to their counts.</summary>

@@ -32,17 +32,24 @@ internal static class TrafficCarMeshes
         }
     }
 
+    // Wheels of ten sides: half hidden in their arches, they pay for the arches' vertices.
+    private const int WheelSides = 10;
+
     private static void Wheels(MeshBuilder b, float w, float wheelbase, float r, float width, int axles = 2, float rearSpacing = 0f)
     {
         float x = w * 0.5f - width * 0.5f + 0.02f;
         float front = wheelbase * 0.5f, rear = -wheelbase * 0.5f;
         foreach (var sx in new[] { -x, x })
         {
-            b.Wheel(new Vector3(sx, r, front), r, width, Tyre, Hub);
-            b.Wheel(new Vector3(sx, r, rear), r, width, Tyre, Hub);
-            if (axles > 2) b.Wheel(new Vector3(sx, r, rear - rearSpacing), r, width, Tyre, Hub);
+            b.Wheel(new Vector3(sx, r, front), r, width, Tyre, Hub, WheelSides);
+            b.Wheel(new Vector3(sx, r, rear), r, width, Tyre, Hub, WheelSides);
+            if (axles > 2) b.Wheel(new Vector3(sx, r, rear - rearSpacing), r, width, Tyre, Hub, WheelSides);
         }
     }
+
+    /// <summary>Flared arches over the axles, in the paint, with dark liners round the tyres.</summary>
+    private static void Arches(MeshBuilder shell, MeshBuilder trim, float w, float r, float sill, params float[] axles)
+        => BodyShapes.Arches(shell, trim, Color.White, Plastic, w * 0.5f, axles, r, r, sill, 3, 0.05f);
 
     private static (Mesh, Mesh, Mesh, Mesh) Lamps(MeshBuilder trim, MeshBuilder shell, Vector3 s, float lampY, float lampW, float lampH)
     {
@@ -89,7 +96,11 @@ internal static class TrafficCarMeshes
         trim.Box(new Vector3(-s.X * 0.5f - 0.08f, beltY + 0.08f, cabinOffset + cabinLen * 0.45f), new Vector3(0.16f, 0.12f, 0.18f), Plastic);
         trim.Box(new Vector3(s.X * 0.5f + 0.08f, beltY + 0.08f, cabinOffset + cabinLen * 0.45f), new Vector3(0.16f, 0.12f, 0.18f), Plastic);
         trim.Box(new Vector3(0f, sill + lowerH * 0.55f, s.Z * 0.5f + 0.02f), new Vector3(s.X * 0.4f, 0.16f, 0.04f), Chrome);
+        // A painted pillar between the front and back side windows.
+        shell.TaperedBox(new Vector3(0f, beltY + glassH * 0.5f, cabinOffset + cabinLen * 0.06f), new Vector2(s.X * 0.9f + 0.03f, 0.12f),
+            new Vector2(s.X * 0.78f + 0.03f, 0.12f), glassH, hatch ? -cabinLen * 0.08f : 0f, Color.White);
         Wheels(trim, s.X, s.Z * 0.62f, r, 0.24f);
+        Arches(shell, trim, s.X, r, sill + 0.02f, s.Z * 0.31f, -s.Z * 0.31f);
         return Lamps(trim, shell, s, sill + lowerH * 0.72f, 0.36f, 0.16f);
     }
 
@@ -109,6 +120,7 @@ internal static class TrafficCarMeshes
         trim.Box(new Vector3(0f, floor + 0.2f, -s.Z * 0.5f - 0.03f), new Vector3(s.X * 0.96f, 0.25f, 0.1f), Plastic);
         trim.Box(new Vector3(0f, floor + 1.3f, -s.Z * 0.5f - 0.01f), new Vector3(s.X * 0.8f, 0.5f, 0.04f), Glass);
         Wheels(trim, s.X, s.Z * 0.64f, r, 0.26f);
+        Arches(shell, trim, s.X, r, floor + 0.02f, s.Z * 0.32f, -s.Z * 0.32f);
         return Lamps(trim, shell, s, floor + 0.6f, 0.24f, 0.3f);
     }
 
@@ -127,6 +139,7 @@ internal static class TrafficCarMeshes
         trim.Box(new Vector3(0f, floor + 0.15f, s.Z * 0.5f + 0.05f), new Vector3(s.X * 0.98f, 0.35f, 0.12f), Chrome);
         trim.Box(new Vector3(0f, s.Y * 0.5f, -s.Z * 0.5f - 0.02f), new Vector3(s.X * 0.02f, s.Y - floor - 0.3f, 0.04f), Plastic);
         Wheels(trim, s.X, s.Z * 0.62f, r, 0.36f, axles: 3, rearSpacing: 1.15f);
+        Arches(shell, trim, s.X, r, floor + 0.02f, s.Z * 0.31f);
         return Lamps(trim, shell, s, floor + 0.35f, 0.3f, 0.2f);
     }
 
@@ -144,6 +157,7 @@ internal static class TrafficCarMeshes
         trim.Box(new Vector3(0f, floor + 0.15f, s.Z * 0.5f + 0.04f), new Vector3(s.X * 0.98f, 0.3f, 0.1f), Plastic);
         trim.Box(new Vector3(0f, floor + 0.15f, -s.Z * 0.5f - 0.04f), new Vector3(s.X * 0.98f, 0.3f, 0.1f), Plastic);
         Wheels(trim, s.X, s.Z * 0.6f, r, 0.34f);
+        Arches(shell, trim, s.X, r, floor + 0.02f, s.Z * 0.3f, -s.Z * 0.3f);
         return Lamps(trim, shell, s, floor + 0.5f, 0.3f, 0.22f);
     }
 }

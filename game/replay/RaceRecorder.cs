@@ -168,6 +168,7 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
             var mode = (Orvo_GamePlayHandler.Mode)h.mode;
             h.endedBy = limited ? "limit" : mode == Orvo_GamePlayHandler.Mode.TimeAttack && player.timeLeft <= 0f ? "time"
                 : mode == Orvo_GamePlayHandler.Mode.Bomb && player.bombHealth <= 0f ? "bomb" : "crash";
+            h.coins = RunClaim.Coins(player).Sum();
         }
         h.racingSeconds = racing;
         h.speedSamples = speeds.ToArray();

@@ -43,6 +43,8 @@ public sealed class RecordingHeader
     public int nearMisses;
     public int maxCombo;
     public string endedBy = "";
+    /// <summary>The coins the run claims to have earned (distance, near misses, high speed, oncoming); -1 claims none.</summary>
+    public int coins = -1;
     public float racingSeconds;
     /// <summary>Speed (km/h) and score once a second of racing.</summary>
     public float[] speedSamples = Array.Empty<float>();

@@ -127,9 +127,18 @@ public sealed class ReplayPlayback : IFramePacer
     private void RestorePlayerClock()
     {
         if (!restored) return;
-        var start = RaceRecording.ToClock(Recording.Header.liveClock);
+        ResumeClock(playerClock, RaceRecording.ToClock(Recording.Header.liveClock));
+        restored = false;
+    }
+
+    /// <summary>
+    /// Puts back the launch's clocks (<paramref name="player"/>) after a run raced on recorded ones from
+    /// <paramref name="start"/>: real time and the frame count go on by as much as the run took.
+    /// </summary>
+    internal static void ResumeClock(in Engine.ClockState player, in Engine.ClockState start)
+    {
         var now = Engine.CaptureClock();
-        var c = playerClock;
+        var c = player;
         Engine.RestoreClock(c with
         {
             GameTime = c.GameTime + Math.Max(0, now.GameTime - start.GameTime),
@@ -138,8 +147,10 @@ public sealed class ReplayPlayback : IFramePacer
             FixedTime = c.FixedTime + Math.Max(0, now.FixedTime - start.FixedTime),
             FrameCount = c.FrameCount + Math.Max(0, now.FrameCount - start.FrameCount),
         });
-        restored = false;
     }
+
+    /// <summary>The replay's scene has gone live on the recorded start state.</summary>
+    public bool Live => restored;
 
     /// <summary>
     /// A window replay has come to the end of the run: the end card takes over. The player's devices reach the game

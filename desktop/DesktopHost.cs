@@ -36,13 +36,13 @@ public sealed partial class DesktopHost : IDisposable
             return 2;
         }
         // A recording to play is read whole before the window opens: a damaged one is refused with the reason.
-        if (options.Replay != null)
+        if ((options.Replay ?? options.Ghost) is { } recorded)
         {
             NearMiss.Game.GameBoot.LinkRecordings();
-            try { replay = RaceRecording.Load(options.Replay); }
+            try { replay = RaceRecording.Load(recorded); }
             catch (RecordingException e)
             {
-                Console.Error.WriteLine($"NearMiss: the replay '{options.Replay}' is refused: {e.Message}");
+                Console.Error.WriteLine($"NearMiss: the {(options.Ghost != null ? "ghost" : "replay")} '{recorded}' is refused: {e.Message}");
                 return 1;
             }
         }
@@ -61,6 +61,7 @@ public sealed partial class DesktopHost : IDisposable
         Application.DataPath = dataDir;
         Application.ConfigPath = options.ProfileDir != null ? dataDir : Application.DefaultConfigPath();
         Application.UrlOpener = OpenUrl;
+        Application.FolderOpener = OpenFolder;
         Application.RumbleRequested += Rumble;
         Log.OpenFile(Path.Combine(dataDir, "nearmiss.log"));
         Log.Info($"NearMiss {BuildInfo.Version} starting; data folder {dataDir}; options: {options}");
@@ -201,6 +202,11 @@ public sealed partial class DesktopHost : IDisposable
         if (options.TestScene != null)
         {
             SceneManager.LoadNow(options.TestScene);
+            return;
+        }
+        if (replay != null && options.Ghost != null)
+        {
+            GhostRace.StartInWindow(replay, options.Autopilot ? NearMiss.Game.Autopilot.RaceAutopilot.Engage : null);
             return;
         }
         if (replay != null)
@@ -413,6 +419,16 @@ public sealed partial class DesktopHost : IDisposable
         if (OperatingSystem.IsWindows()) { p.Dispose(); return; }
         // The opener finds out only after it started whether the desktop has a browser: it then exits with an error.
         _ = WatchOpener(p, url);
+    }
+
+    private static void OpenFolder(string path)
+    {
+        // A folder of the game's own, handed over as one argument (never through a shell).
+        var full = Path.GetFullPath(path);
+        if (!Directory.Exists(full)) throw new ArgumentException("not a folder", nameof(path));
+        var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(full);
+        Process.Start(psi)?.Dispose();
     }
 
     private static async Task WatchOpener(Process p, string url)

@@ -40,9 +40,9 @@ public sealed class GhostRace
     /// <summary>
     /// Window: traces the recording over the next refreshes (behind a cover), then starts the ghost race.
     /// </summary>
-    public static void StartInWindow(RaceRecording recording)
+    public static void StartInWindow(RaceRecording recording, Action? beforeRace = null)
     {
-        var tracer = new GhostTracer(recording) { StartWhenDone = true };
+        var tracer = new GhostTracer(recording) { StartWhenDone = true, BeforeRace = beforeRace };
         Tracing = tracer;
         tracer.Begin(now: false);
         Engine.Pacer = tracer;
@@ -128,6 +128,8 @@ public sealed class GhostTracer : IFramePacer
     public GhostTrack Track { get; }
     public bool Complete => Track.Complete;
     internal bool StartWhenDone { get; init; }
+    /// <summary>Run once the trace is done, just before the race against it loads (the window's --autopilot).</summary>
+    internal Action? BeforeRace { get; init; }
     private ReplayPlayback? playback;
     private Orvo_PlayerHandler? player;
 
@@ -178,7 +180,11 @@ public sealed class GhostTracer : IFramePacer
             if (ReferenceEquals(Engine.Pacer, this)) Engine.Pacer = null;
             if (ReferenceEquals(GhostRace.Tracing, this)) GhostRace.Tracing = null;
             AudioListener.Pause = false;
-            if (StartWhenDone) GhostRace.Start(Recording, Track, now: true);
+            if (StartWhenDone)
+            {
+                BeforeRace?.Invoke();
+                GhostRace.Start(Recording, Track, now: true);
+            }
         }
         return 0;
     }

@@ -53,14 +53,17 @@ public static partial class GarageScene
                 background = bg.GetComponent<Image>(),
                 when = Ui.Label(t, "When", UiPlace.At(Anchor.TopLeft, 24, -8, 420, 40), "", 26, TextAlignment.MiddleLeft, color: Ui.Palette.TextDim),
                 car = Ui.Label(t, "Car", UiPlace.At(Anchor.BottomLeft, 24, 8, 270, 50), "", 34, TextAlignment.MiddleLeft, true),
-                score = Ui.Label(t, "Score", UiPlace.At(Anchor.TopRight, -210, -6, 330, 56), "", 44, TextAlignment.MiddleRight, true, Ui.Palette.Accent),
-                details = Ui.Label(t, "Details", UiPlace.At(Anchor.BottomLeft, 300, 10, 380, 40), "", 24, TextAlignment.MiddleLeft, color: Ui.Palette.TextDim),
+                score = Ui.Label(t, "Score", UiPlace.At(Anchor.TopRight, -320, -6, 300, 56), "", 44, TextAlignment.MiddleRight, true, Ui.Palette.Accent),
+                details = Ui.Label(t, "Details", UiPlace.At(Anchor.BottomLeft, 300, 10, 280, 40), "", 24, TextAlignment.MiddleLeft, color: Ui.Palette.TextDim),
             };
             row.details.ShrinkToFit = true;
             row.car.ShrinkToFit = true;
-            var watch = MenuButton(t, "Watch", UiPlace.At(Anchor.Right, -18, 0, 180, 72), "WATCH", new Color(0.22f, 0.5f, 0.95f, 1f), new Color(0.1f, 0.3f, 0.75f, 1f), 30);
+            var watch = MenuButton(t, "Watch", UiPlace.At(Anchor.Right, -18, 0, 150, 72), "WATCH", new Color(0.22f, 0.5f, 0.95f, 1f), new Color(0.1f, 0.3f, 0.75f, 1f), 28);
             watch.OnClick.AddPersistentListener(screen, "Watch" + i);
             row.watch = watch.SceneObject;
+            var race = MenuButton(t, "Race", UiPlace.At(Anchor.Right, -178, 0, 130, 72), "RACE", Ui.Palette.Go, Ui.Palette.GoDark, 28);
+            race.OnClick.AddPersistentListener(screen, "Race" + i);
+            row.race = race.SceneObject;
             screen.rows[i] = row;
         }
         screen.empty = Ui.Label(list, "Empty", UiPlace.Fill(40), "No runs of this mode yet.\nFinish a race and it shows here.", 38,
@@ -89,6 +92,8 @@ public static partial class GarageScene
         var back = MenuButton(panel, "Back", UiPlace.At(Anchor.BottomLeft, 48, 48, 300, 110), "BACK", Steel, SteelDark, 46);
         back.OnClick.AddPersistentListener(screen, nameof(RecordsScreen.Close));
         back.SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Cancel";
+        var export = MenuButton(panel, "Export", UiPlace.At(Anchor.BottomRight, -48, 48, 300, 110), "EXPORT", Steel, SteelDark, 46);
+        export.OnClick.AddPersistentListener(screen, nameof(RecordsScreen.Export));
         panel.SceneObject.SetActive(false);
     }
 }

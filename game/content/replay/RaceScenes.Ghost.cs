@@ -17,11 +17,13 @@ public static partial class RaceScenes
             BuildGhostCover(tracer);
             return;
         }
-        if (GhostRace.Pending == null || ReplayPlayback.Active != null) return;
+        if (ReplayPlayback.Active != null) return;
+        new SceneObject("Race Ghost Button").AddComponent<RaceGhostButton>();
+        if (GhostRace.Pending == null) return;
         var ghost = new SceneObject("Ghost").AddComponent<GhostCar>();
         var canvas = Ui.Canvas("Ghost Canvas", GhostSortingOrder);
         // Under the score and the replay badge's place, clear of the display's panels.
-        var bar = Ui.Panel(canvas.Transform, "Ghost Gap", UiPlace.At(Anchor.Top, 0, -222, 1100, 54), new Color(0.1f, 0.25f, 0.45f, 0.78f), 18);
+        var bar = Ui.Panel(canvas.Transform, "Ghost Gap", UiPlace.At(Anchor.Top, 0, -268, 1100, 54), new Color(0.1f, 0.25f, 0.45f, 0.78f), 18);
         var text = Ui.Label(bar.Transform, "Text", UiPlace.Fill(6), "", 28, TextAlignment.MiddleCenter, true);
         var display = canvas.SceneObject.AddComponent<GhostGapDisplay>();
         display.ghost = ghost;

@@ -216,7 +216,8 @@ public sealed partial class DesktopHost : IDisposable
         }
         NearMiss.Game.Rewards.DevShortcuts.Enabled = options.Dev;
         RaceLaunch.Apply(options);
-        if (options.Scene != null) SceneManager.LoadNow(options.Scene);
+        if (options.Daily) DailyRoad.Start(options.Date ?? DailyRoad.Today, now: true);
+        else if (options.Scene != null) SceneManager.LoadNow(options.Scene);
         else SceneManager.LoadNow(0);
     }
 

@@ -54,14 +54,25 @@ internal static partial class HeadlessRace
             catch (RecordingException e) { stderr.WriteLine($"NearMiss: the ghost '{o.Ghost}' is refused: {e.Message}"); return 1; }
         }
         var started = replay ?? ghost;
+        DateOnly? daily = null;
+        string? dailyScene = null;
+        int? dailyMode = null;
+        if (o.Daily)
+        {
+            GameBoot.LinkRecordings();
+            daily = o.Date ?? DailyRoad.Today;
+            (dailyScene, var m) = DailyRoad.Road(daily.Value);
+            dailyMode = m;
+        }
         var settings = new RaceRunSettings
         {
             Replay = replay,
             Ghost = ghost,
-            Scene = started?.Header.scene ?? o.Scene ?? RaceRunSettings.DefaultScene,
-            Mode = ghost?.Header.mode ?? o.Mode,
+            Daily = daily,
+            Scene = started?.Header.scene ?? dailyScene ?? o.Scene ?? RaceRunSettings.DefaultScene,
+            Mode = ghost?.Header.mode ?? dailyMode ?? o.Mode,
             Car = ghost?.Header.car ?? o.Car,
-            Seed = started?.Header.seed ?? o.Seed ?? 1,
+            Seed = started?.Header.seed ?? (daily is DateOnly d ? DailyRoad.Seed(d) : o.Seed ?? 1),
             Seconds = replay != null ? float.MaxValue : o.Seconds ?? RaceRunSettings.DefaultSeconds,
             ProfileDir = o.ProfileDir,
             // A replay races on a copy of the recorded profile: the player's own is never opened.

@@ -30,6 +30,8 @@ internal sealed class RaceRunSettings
     public RaceRecording? Replay;
     /// <summary>A recorded run to race against as a ghost (its scene, mode, car and start state; the autopilot drives).</summary>
     public RaceRecording? Ghost;
+    /// <summary>The day whose daily road to race (its scene, mode and seed).</summary>
+    public DateOnly? Daily;
 
     public const string DefaultScene = "HighwayDay";
     public const float DefaultSeconds = 600f;
@@ -134,6 +136,7 @@ internal static partial class HeadlessRace
             ReplayPlayback? playback = null;
             if (replay != null) playback = ReplayPlayback.Start(replay, windowed: false, now: true);
             else if (s.Ghost != null) GhostRace.Start(s.Ghost, ghostTrack!, now: true);
+            else if (s.Daily is DateOnly day) DailyRoad.Start(day, now: true);
             else SceneManager.LoadNow(s.Scene);
             if (RaceRecorder.Current is { } recorder) recorder.Seed = s.Seed;
             var race = Orvo_GamePlayHandler.Instance;

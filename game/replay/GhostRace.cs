@@ -57,7 +57,6 @@ public sealed class GhostRace
         var g = new GhostRace(recording, track);
         var h = recording.Header;
         Pending = g;
-        int mode = 0, car = 0;
         // Once the scene before it (a traced run's, on its copy of the profile) is gone: the player's own profile
         // and clocks are back, and the race reads the run's mode and car as it wakes.
         void OnBuilding(string name)
@@ -68,9 +67,7 @@ public sealed class GhostRace
             g.playerClock = Engine.CaptureClock();
             g.carChosenBefore = Orvo_GamePlayHandler.CarChosenOnCommandLine;
             Orvo_GamePlayHandler.CarChosenOnCommandLine = true;
-            mode = RacingKeys.SelectedModeIndex; car = RacingKeys.SelectedCarIndex;
-            RacingKeys.SelectedModeIndex = h.mode;
-            RacingKeys.SelectedCarIndex = h.car;
+            RaceChoice.ForNextRace(h.mode, h.car);
         }
         void OnActivating(Scene s)
         {
@@ -82,16 +79,8 @@ public sealed class GhostRace
             g.restored = true;
             SceneManager.SceneUnloading += g.OnUnloading;
         }
-        void OnLoaded(Scene s)
-        {
-            SceneManager.SceneLoaded -= OnLoaded;
-            // The race has read the choice as it woke: the player's own comes back.
-            RacingKeys.SelectedModeIndex = mode;
-            RacingKeys.SelectedCarIndex = car;
-        }
         SceneManager.SceneBuilding += OnBuilding;
         SceneManager.SceneActivating += OnActivating;
-        SceneManager.SceneLoaded += OnLoaded;
         Log.Info($"ghost race of {h.scene}, mode {h.mode}, car {h.car}: the ghost ran {track.End.DistanceKm:0.###} km, ended by {h.endedBy}");
         if (now) SceneManager.LoadNow(h.scene);
         else SceneManager.LoadScene(h.scene);
@@ -114,6 +103,32 @@ public sealed class GhostRace
     {
         var p = Track.At(Time.TimeSinceLevelLoad);
         return p with { Position = p.Position - new System.Numerics.Vector3(0, 0, shifts * GhostTrack.OriginStep) };
+    }
+}
+
+/// <summary>
+/// The mode (and car) of the next race, chosen for it alone: the player's stored choice comes back once that race
+/// has read it as it woke, so a restart or the garage sees what the player chose.
+/// </summary>
+internal sealed class RaceChoice
+{
+    private readonly int mode, car;
+
+    private RaceChoice(int mode, int car) { this.mode = mode; this.car = car; }
+
+    public static RaceChoice ForNextRace(int mode, int? car)
+    {
+        var c = new RaceChoice(RacingKeys.SelectedModeIndex, RacingKeys.SelectedCarIndex);
+        RacingKeys.SelectedModeIndex = mode;
+        if (car is int index) RacingKeys.SelectedCarIndex = index;
+        void OnLoaded(Scene s)
+        {
+            SceneManager.SceneLoaded -= OnLoaded;
+            RacingKeys.SelectedModeIndex = c.mode;
+            RacingKeys.SelectedCarIndex = c.car;
+        }
+        SceneManager.SceneLoaded += OnLoaded;
+        return c;
     }
 }
 

@@ -53,6 +53,7 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
         h.liveClock = RaceRecording.ToArray(Engine.CaptureClock());
         h.prefs = RaceRecording.CapturePrefs();
         h.date = LocalClock.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        h.daily = DailyRoad.Current?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) ?? "";
         lastRealtime = Engine.CaptureClock().Realtime;
     }
 

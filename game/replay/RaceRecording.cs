@@ -45,6 +45,8 @@ public sealed class RecordingHeader
     public string endedBy = "";
     /// <summary>The coins the run claims to have earned (distance, near misses, high speed, oncoming); -1 claims none.</summary>
     public int coins = -1;
+    /// <summary>The day (YYYY-MM-DD) of the daily road the run was raced on; empty for any other race.</summary>
+    public string daily = "";
     public float racingSeconds;
     /// <summary>Speed (km/h) and score once a second of racing.</summary>
     public float[] speedSamples = Array.Empty<float>();

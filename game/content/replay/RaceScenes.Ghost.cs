@@ -12,6 +12,7 @@ public static partial class RaceScenes
     static partial void BuildGhost(RaceSceneContext ctx)
     {
         GhostRace.RegisterResetHook();
+        DailyRoad.RegisterResetHook();
         if (GhostRace.Tracing is { } tracer && ReplayPlayback.Active != null)
         {
             BuildGhostCover(tracer);

@@ -51,6 +51,14 @@ public static class DailyRoad
     /// </summary>
     public static void Start(DateOnly day, bool now)
     {
+        var scene = Arm(day);
+        if (now) SceneManager.LoadNow(scene);
+        else SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>Makes the next race scene to be built the daily road of <paramref name="day"/>; returns its scene.</summary>
+    public static string Arm(DateOnly day)
+    {
         var (scene, mode) = Road(day);
         Pending = day;
         void OnBuilding(string name)
@@ -76,8 +84,7 @@ public static class DailyRoad
         SceneManager.SceneBuilding += OnBuilding;
         SceneManager.SceneActivating += OnActivating;
         Log.Info($"daily road of {day:yyyy-MM-dd}: {scene}, mode {mode}, seed {Seed(day)}");
-        if (now) SceneManager.LoadNow(scene);
-        else SceneManager.LoadScene(scene);
+        return scene;
     }
 
     /// <summary>Keeps a finished run of the daily road as its day's best when it beats the one kept.</summary>

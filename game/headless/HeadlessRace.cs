@@ -32,6 +32,8 @@ internal sealed class RaceRunSettings
     public RaceRecording? Ghost;
     /// <summary>The day whose daily road to race (its scene, mode and seed).</summary>
     public DateOnly? Daily;
+    /// <summary>Called once the launch is up, before the race loads (tests and benchmarks watch the race from it).</summary>
+    public Action? Launched;
 
     public const string DefaultScene = "HighwayDay";
     public const float DefaultSeconds = 600f;
@@ -74,6 +76,7 @@ internal static partial class HeadlessRace
         report.store_fault = PrefStore.Fault;
         try
         {
+            s.Launched?.Invoke();
             return Race(s, host, report, wall);
         }
         finally

@@ -276,6 +276,8 @@ public sealed partial class DesktopHost : IDisposable
         (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.P, KeyCode.P), (KeyboardKey.One, KeyCode.Alpha1),
         (KeyboardKey.Two, KeyCode.Alpha2), (KeyboardKey.Three, KeyCode.Alpha3), (KeyboardKey.Four, KeyCode.Alpha4),
         (KeyboardKey.V, KeyCode.V), (KeyboardKey.C, KeyCode.C), (KeyboardKey.Escape, KeyCode.Escape),
+        (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
+        (KeyboardKey.Comma, KeyCode.Comma), (KeyboardKey.Period, KeyCode.Period),
     };
 
     /// <summary>
@@ -286,7 +288,12 @@ public sealed partial class DesktopHost : IDisposable
     {
         drewThisFrame = false;
         foreach (var (raylib, key) in PacerKeys)
-            if (Raylib.IsKeyPressed(raylib)) pacer.KeyPressed(key);
+        {
+            if (!Raylib.IsKeyPressed(raylib)) continue;
+            pacer.KeyPressed(key);
+            // A replay that seeks back starts again: its new playback takes over the keys and the pace.
+            if (Engine.Pacer is { } next && !ReferenceEquals(next, pacer)) pacer = next;
+        }
         if (!ReferenceEquals(Engine.Pacer, pacer)) { Engine.Frame(dt, draw); return; } // the replay was left
         int n = pacer.FramesDue(dt);
         if (n == 0) { draw(); return; }

@@ -10,7 +10,7 @@ public enum ReplayView { AsDriven, Chase, Hood }
 /// recorded profile (so nothing is paid, stored or scored), and each frame runs with the recorded time step and the
 /// recorded controls. In the window it sets the pace (pause, 0.5x to 4x) through the engine's frame pacer.
 /// </summary>
-public sealed class ReplayPlayback : IFramePacer
+public sealed partial class ReplayPlayback : IFramePacer
 {
     /// <summary>The replay being played, if any.</summary>
     public static ReplayPlayback? Active { get; private set; }
@@ -22,11 +22,11 @@ public sealed class ReplayPlayback : IFramePacer
     /// <summary>Frames run so far.</summary>
     public int Index { get; internal set; }
     public bool Done => Index >= Frames.Length;
-    public bool Paused { get; private set; }
+    public bool Paused { get; internal set; }
     /// <summary>The run was ended from outside (its time limit) when it was recorded, and now in the replay too.</summary>
     internal bool Limited { get; set; }
-    public float Speed { get; private set; } = 1f;
-    public ReplayView View { get; private set; }
+    public float Speed { get; internal set; } = 1f;
+    public ReplayView View { get; internal set; }
     /// <summary>Raised when the pace, the view or the end changes, for the replay's legend.</summary>
     public event Action? Changed;
     /// <summary>Raised once when a window replay reaches the end of the run, with the run's numbers as replayed.</summary>
@@ -231,6 +231,7 @@ public sealed class ReplayPlayback : IFramePacer
             case KeyCode.Alpha4: Speed = 4f; break;
             case KeyCode.V: case KeyCode.C: View = (ReplayView)(((int)View + 1) % 3); break;
             case KeyCode.Escape: Stop(); break;
+            case KeyCode.LeftArrow: case KeyCode.RightArrow: case KeyCode.Comma: case KeyCode.Period: SeekKey(key); return;
             default: return;
         }
         Changed?.Invoke();

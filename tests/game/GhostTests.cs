@@ -152,3 +152,39 @@ public sealed class GhostTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "b", "replays", "daily-2027-03-01.nmreplay")));
     }
 }
+
+/// <summary>Seeking in a replay: any frame reached by seeking, forwards or back, is the frame reached by playing.</summary>
+public sealed class ReplaySeekTests
+{
+    private static (System.Numerics.Vector3 at, float score, float distance, int nearMisses) State()
+    {
+        var p = Orvo_GamePlayHandler.Instance!.player!;
+        return (p.Transform.Position, p.score, p.distance, p.nearMisses);
+    }
+
+    [Fact]
+    public void Seeking_to_a_frame_gives_the_state_that_playing_to_it_gives()
+    {
+        HeadlessRace.RunRace(new RaceRunSettings { Mode = 0, Seed = 13, Seconds = 60f, Store = new MemoryPrefBackend() });
+        var rec = RaceRecording.FromBytes(RaceRecorder.Last!.ToBytes());
+        int target = rec.FrameCount * 3 / 4;
+        using var host = TestHost.Game(store: new MemoryPrefBackend());
+        var played = ReplayPlayback.Start(rec, windowed: false, now: true);
+        while (played.Index < target) played.RunFrame();
+        var want = State();
+
+        // Forwards past it, back before it, then forwards onto it.
+        var pb = ReplayPlayback.Start(rec, windowed: false, now: true).SeekTo(target + 600);
+        Assert.NotEqual(want, State());
+        pb = pb.SeekTo(target / 3);
+        Assert.Equal(target / 3, pb.Index);
+        pb = pb.SeekTo(target);
+        Assert.Equal(target, pb.Index);
+        Assert.Equal(want, State());
+
+        // A jump by time lands on the frame playing then.
+        Assert.Equal(target, pb.FrameAt(pb.TimeOf(target)));
+        Assert.Equal(target, pb.FrameAt(pb.TimeOf(target) + 1e-6));
+        pb.Stop(loadMenu: false);
+    }
+}

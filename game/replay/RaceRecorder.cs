@@ -32,6 +32,8 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
     private double lastRealtime;
     private readonly Samples speeds = new(), scores = new();
     private float nextSample = 1f, racing;
+    private readonly List<int> nearMissFrames = new(256);
+    private int nearMissesSeen, crashFrame = -1;
 
     /// <summary>Subscribed while the scene is built: takes the start state the moment the scene goes live.</summary>
     internal static void CaptureAtActivation(RaceRecorder recorder)
@@ -146,6 +148,12 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
         if (limitPending) { frame.Flags |= RaceRecording.FlagLimit; limitPending = false; }
         recording!.Add(frame);
         frame = default;
+        if (player != null)
+        {
+            if (player.nearMisses > nearMissesSeen && nearMissFrames.Count < RaceRecording.MaxSamples) nearMissFrames.Add(recording.FrameCount - 1);
+            nearMissesSeen = player.nearMisses;
+            if (player.crashed && crashFrame < 0) crashFrame = recording.FrameCount - 1;
+        }
 
         if (race != null && race.gameStarted && player != null && !player.crashed)
         {
@@ -172,6 +180,8 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
             h.coins = RunClaim.Coins(player).Sum();
         }
         h.racingSeconds = racing;
+        h.nearMissFrames = nearMissFrames.ToArray();
+        h.crashFrame = crashFrame;
         h.speedSamples = speeds.ToArray();
         h.scoreSamples = scores.ToArray();
         Last = Kept = rec;

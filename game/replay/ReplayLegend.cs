@@ -38,6 +38,6 @@ public sealed class ReplayLegend : Behaviour
             0.5f => "0.5x", 2f => "2x", 4f => "4x", _ => "1x",
         };
         string view = playback.View switch { ReplayView.Chase => "CHASE", ReplayView.Hood => "HOOD", _ => "AS DRIVEN" };
-        text.Value = $"{pace}  ·  SPACE pause  1-4 speed 0.5x 1x 2x 4x  ·  V view: {view}  ·  ESC leave";
+        text.Value = $"{pace}  ·  SPACE pause  1-4 speed  ·  ←/→ 5 s  , . frame  ·  V view: {view}  ·  ESC leave";
     }
 }

@@ -11,6 +11,10 @@ public sealed partial class ReplayPlayback
     public const float JumpSeconds = 5f;
 
     private double[]? startTimes;
+    private int? pendingSeek;
+
+    /// <summary>Asks for a seek from inside a frame (the timeline): it happens before the window's next frames.</summary>
+    public void RequestSeek(int frame) => pendingSeek = Math.Clamp(frame, 0, Frames.Length);
 
     /// <summary>Recorded real seconds from the start of the run to the start of frame <paramref name="frame"/>.</summary>
     public double TimeOf(int frame)

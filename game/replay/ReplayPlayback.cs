@@ -178,6 +178,7 @@ public sealed partial class ReplayPlayback : IFramePacer
 
     public int FramesDue(double wallDelta)
     {
+        if (pendingSeek is int seek) { pendingSeek = null; owed = 0; SeekTo(seek); return 0; }
         if (Paused || Done) { owed = 0; return 0; }
         int i = Index, n = 0;
         // The run's own pauses are gone past at once: their frames still run (the game stands still in them, as it

@@ -44,3 +44,21 @@ public static partial class RaceScenes
         cover.progress = progress;
     }
 }
+
+public static partial class RaceScenes
+{
+    private const float TimelineWidth = 1100f;
+
+    /// <summary>The replay's timeline over its bar: the run's events, clicked or dragged to seek.</summary>
+    private static void BuildReplayTimeline(Canvas canvas, ReplayPlayback playback)
+    {
+        var strip = Ui.Panel(canvas.Transform, "Replay Timeline", UiPlace.At(Anchor.Bottom, 0, 100, TimelineWidth + 60, 70), new Color(0.03f, 0.04f, 0.09f, 0.7f), 18);
+        var marks = Ui.Rect(strip.Transform, "Marks", UiPlace.Centered(0, 0, TimelineWidth, 60));
+        var slider = Ui.Slider(strip.Transform, "Position", UiPlace.Centered(0, 0, TimelineWidth, 16));
+        var timeline = strip.SceneObject.AddComponent<ReplayTimeline>();
+        timeline.slider = slider;
+        timeline.marks = marks;
+        timeline.width = TimelineWidth;
+        timeline.Attach(playback);
+    }
+}

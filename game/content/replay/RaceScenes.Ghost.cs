@@ -19,7 +19,6 @@ public static partial class RaceScenes
             return;
         }
         if (ReplayPlayback.Active != null) return;
-        new SceneObject("Race Ghost Button").AddComponent<RaceGhostButton>();
         if (GhostRace.Pending == null) return;
         var ghost = new SceneObject("Ghost").AddComponent<GhostCar>();
         var canvas = Ui.Canvas("Ghost Canvas", GhostSortingOrder);

@@ -278,6 +278,8 @@ public sealed partial class DesktopHost : IDisposable
         (KeyboardKey.V, KeyCode.V), (KeyboardKey.C, KeyCode.C), (KeyboardKey.Escape, KeyCode.Escape),
         (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
         (KeyboardKey.Comma, KeyCode.Comma), (KeyboardKey.Period, KeyCode.Period),
+        (KeyboardKey.F, KeyCode.F), (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+        (KeyboardKey.W, KeyCode.W), (KeyboardKey.S, KeyCode.S),
     };
 
     /// <summary>

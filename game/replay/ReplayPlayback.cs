@@ -221,10 +221,20 @@ public sealed partial class ReplayPlayback : IFramePacer
     /// <summary>Runs the next recorded frame (headless, or a test): what the window does once per due frame.</summary>
     public void RunFrame() { if (!Done) Engine.Frame(BeginFrame()); }
 
+    /// <summary>The photo mode while paused, or null.</summary>
+    public ReplayPhoto? Photo { get; private set; }
+
     public void KeyPressed(KeyCode key)
     {
+        if (Photo != null)
+        {
+            if (key is KeyCode.F or KeyCode.Escape or KeyCode.Space or KeyCode.P) { Photo.Leave(); Photo = null; Changed?.Invoke(); }
+            else Photo.Key(key);
+            return;
+        }
         switch (key)
         {
+            case KeyCode.F when Paused && !Done: Photo = new ReplayPhoto(); Photo.Enter(); break;
             case KeyCode.Space: case KeyCode.P: Paused = !Paused; break;
             case KeyCode.Alpha1: Speed = 0.5f; break;
             case KeyCode.Alpha2: Speed = 1f; break;

@@ -53,15 +53,15 @@ public static partial class GarageScene
                 background = bg.GetComponent<Image>(),
                 when = Ui.Label(t, "When", UiPlace.At(Anchor.TopLeft, 24, -8, 420, 40), "", 26, TextAlignment.MiddleLeft, color: Ui.Palette.TextDim),
                 car = Ui.Label(t, "Car", UiPlace.At(Anchor.BottomLeft, 24, 8, 270, 50), "", 34, TextAlignment.MiddleLeft, true),
-                score = Ui.Label(t, "Score", UiPlace.At(Anchor.TopRight, -320, -6, 300, 56), "", 44, TextAlignment.MiddleRight, true, Ui.Palette.Accent),
-                details = Ui.Label(t, "Details", UiPlace.At(Anchor.BottomLeft, 300, 10, 280, 40), "", 24, TextAlignment.MiddleLeft, color: Ui.Palette.TextDim),
+                score = Ui.Label(t, "Score", UiPlace.At(Anchor.TopRight, -210, -6, 330, 56), "", 44, TextAlignment.MiddleRight, true, Ui.Palette.Accent),
+                details = Ui.Label(t, "Details", UiPlace.At(Anchor.BottomLeft, 300, 10, 380, 40), "", 24, TextAlignment.MiddleLeft, color: Ui.Palette.TextDim),
             };
             row.details.ShrinkToFit = true;
             row.car.ShrinkToFit = true;
-            var watch = MenuButton(t, "Watch", UiPlace.At(Anchor.Right, -18, 0, 150, 72), "WATCH", new Color(0.22f, 0.5f, 0.95f, 1f), new Color(0.1f, 0.3f, 0.75f, 1f), 28);
+            var watch = MenuButton(t, "Watch", UiPlace.At(Anchor.TopRight, -18, -6, 180, 44), "WATCH", new Color(0.22f, 0.5f, 0.95f, 1f), new Color(0.1f, 0.3f, 0.75f, 1f), 26);
             watch.OnClick.AddPersistentListener(screen, "Watch" + i);
             row.watch = watch.SceneObject;
-            var race = MenuButton(t, "Race", UiPlace.At(Anchor.Right, -178, 0, 130, 72), "RACE", Ui.Palette.Go, Ui.Palette.GoDark, 28);
+            var race = MenuButton(t, "Race", UiPlace.At(Anchor.BottomRight, -18, 6, 180, 44), "RACE", Ui.Palette.Go, Ui.Palette.GoDark, 26);
             race.OnClick.AddPersistentListener(screen, "Race" + i);
             row.race = race.SceneObject;
             screen.rows[i] = row;

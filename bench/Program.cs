@@ -16,6 +16,7 @@ public static class Program
             case "launch": return LaunchBench.Run(args[1..]);
             case "firstload": return FirstLoadBench.Run(args[1..]);
             case "replay": return ReplayBench.Run(args[1..]);
+            case "ghost": return GhostBench.Run(args[1..]);
             case "replay-fuzz": return ReplayFuzzBench.Run(args[1..]);
             case ReplayFuzzBench.ChildCommand: return ReplayFuzzBench.Child(args[1..]);
             case "micro": return MicroBench.Run(args[1..]);

@@ -36,13 +36,13 @@ public sealed partial class DesktopHost : IDisposable
             return 2;
         }
         // A recording to play is read whole before the window opens: a damaged one is refused with the reason.
-        if (options.Replay != null)
+        if ((options.Replay ?? options.Ghost) is { } recorded)
         {
             NearMiss.Game.GameBoot.LinkRecordings();
-            try { replay = RaceRecording.Load(options.Replay); }
+            try { replay = RaceRecording.Load(recorded); }
             catch (RecordingException e)
             {
-                Console.Error.WriteLine($"NearMiss: the replay '{options.Replay}' is refused: {e.Message}");
+                Console.Error.WriteLine($"NearMiss: the {(options.Ghost != null ? "ghost" : "replay")} '{recorded}' is refused: {e.Message}");
                 return 1;
             }
         }
@@ -61,6 +61,7 @@ public sealed partial class DesktopHost : IDisposable
         Application.DataPath = dataDir;
         Application.ConfigPath = options.ProfileDir != null ? dataDir : Application.DefaultConfigPath();
         Application.UrlOpener = OpenUrl;
+        Application.FolderOpener = OpenFolder;
         Application.RumbleRequested += Rumble;
         Log.OpenFile(Path.Combine(dataDir, "nearmiss.log"));
         Log.Info($"NearMiss {BuildInfo.Version} starting; data folder {dataDir}; options: {options}");
@@ -203,6 +204,11 @@ public sealed partial class DesktopHost : IDisposable
             SceneManager.LoadNow(options.TestScene);
             return;
         }
+        if (replay != null && options.Ghost != null)
+        {
+            GhostRace.StartInWindow(replay, options.Autopilot ? NearMiss.Game.Autopilot.RaceAutopilot.Engage : null);
+            return;
+        }
         if (replay != null)
         {
             try { ReplayPlayback.Start(replay, windowed: true, now: true); return; }
@@ -210,7 +216,8 @@ public sealed partial class DesktopHost : IDisposable
         }
         NearMiss.Game.Rewards.DevShortcuts.Enabled = options.Dev;
         RaceLaunch.Apply(options);
-        if (options.Scene != null) SceneManager.LoadNow(options.Scene);
+        if (options.Daily) DailyRoad.Start(options.Date ?? DailyRoad.Today, now: true);
+        else if (options.Scene != null) SceneManager.LoadNow(options.Scene);
         else SceneManager.LoadNow(0);
     }
 
@@ -272,6 +279,10 @@ public sealed partial class DesktopHost : IDisposable
         (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.P, KeyCode.P), (KeyboardKey.One, KeyCode.Alpha1),
         (KeyboardKey.Two, KeyCode.Alpha2), (KeyboardKey.Three, KeyCode.Alpha3), (KeyboardKey.Four, KeyCode.Alpha4),
         (KeyboardKey.V, KeyCode.V), (KeyboardKey.C, KeyCode.C), (KeyboardKey.Escape, KeyCode.Escape),
+        (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
+        (KeyboardKey.Comma, KeyCode.Comma), (KeyboardKey.Period, KeyCode.Period),
+        (KeyboardKey.F, KeyCode.F), (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+        (KeyboardKey.W, KeyCode.W), (KeyboardKey.S, KeyCode.S),
     };
 
     /// <summary>
@@ -282,7 +293,12 @@ public sealed partial class DesktopHost : IDisposable
     {
         drewThisFrame = false;
         foreach (var (raylib, key) in PacerKeys)
-            if (Raylib.IsKeyPressed(raylib)) pacer.KeyPressed(key);
+        {
+            if (!Raylib.IsKeyPressed(raylib)) continue;
+            pacer.KeyPressed(key);
+            // A replay that seeks back starts again: its new playback takes over the keys and the pace.
+            if (Engine.Pacer is { } next && !ReferenceEquals(next, pacer)) pacer = next;
+        }
         if (!ReferenceEquals(Engine.Pacer, pacer)) { Engine.Frame(dt, draw); return; } // the replay was left
         int n = pacer.FramesDue(dt);
         if (n == 0) { draw(); return; }
@@ -416,6 +432,16 @@ public sealed partial class DesktopHost : IDisposable
         if (OperatingSystem.IsWindows()) { p.Dispose(); return; }
         // The opener finds out only after it started whether the desktop has a browser: it then exits with an error.
         _ = WatchOpener(p, url);
+    }
+
+    private static void OpenFolder(string path)
+    {
+        // A folder of the game's own, handed over as one argument (never through a shell).
+        var full = Path.GetFullPath(path);
+        if (!Directory.Exists(full)) throw new ArgumentException("not a folder", nameof(path));
+        var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(full);
+        Process.Start(psi)?.Dispose();
     }
 
     private static async Task WatchOpener(Process p, string url)

@@ -47,7 +47,7 @@ public static class AdLayer
 
     // A launch has no interstitial of its own up yet; a 1 left by quitting while one was up would otherwise keep
     // every return-to-app ad away until the next interstitial closes.
-    private static void ClearStaleInternalAdFlag()
+    public static void ClearStaleInternalAdFlag()
     {
         if (!AdKeys.Marked(AdKeys.InternalAdFlow)) return;
         AdKeys.SetFlag(AdKeys.InternalAdFlow, false);

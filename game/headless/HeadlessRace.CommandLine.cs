@@ -8,7 +8,8 @@ internal static partial class HeadlessRace
 {
     /// <summary>Whether a headless command line asks for a race run rather than the plain frame loop.</summary>
     public static bool Wanted(CommandLine o)
-        => o.Headless && o.TestScene == null && (o.Report != null || o.Autopilot || o.Mode != null || o.Car != null || o.Replay != null);
+        => o.Headless && o.TestScene == null && (o.Report != null || o.Autopilot || o.Mode != null || o.Car != null || o.Replay != null
+            || o.Ghost != null || o.Verify != null || o.Daily);
 
     /// <summary>Parses and runs like the program does: 0 finished, 2 bad options (usage on standard error), 1 failed.</summary>
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -39,20 +40,39 @@ internal static partial class HeadlessRace
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
-        RaceRecording? replay = null;
-        if (o.Replay != null)
+        RaceRecording? replay = null, ghost = null;
+        if ((o.Replay ?? o.Verify) is { } replayFile)
         {
             GameBoot.LinkRecordings();
-            try { replay = RaceRecording.Load(o.Replay); }
-            catch (RecordingException e) { stderr.WriteLine($"NearMiss: the replay '{o.Replay}' is refused: {e.Message}"); return 1; }
+            try { replay = RaceRecording.Load(replayFile); }
+            catch (RecordingException e) { stderr.WriteLine($"NearMiss: the replay '{replayFile}' is refused: {e.Message}"); return 1; }
+        }
+        if (o.Ghost != null)
+        {
+            GameBoot.LinkRecordings();
+            try { ghost = RaceRecording.Load(o.Ghost); }
+            catch (RecordingException e) { stderr.WriteLine($"NearMiss: the ghost '{o.Ghost}' is refused: {e.Message}"); return 1; }
+        }
+        var started = replay ?? ghost;
+        DateOnly? daily = null;
+        string? dailyScene = null;
+        int? dailyMode = null;
+        if (o.Daily)
+        {
+            GameBoot.LinkRecordings();
+            daily = o.Date ?? DailyRoad.Today;
+            (dailyScene, var m) = DailyRoad.Road(daily.Value);
+            dailyMode = m;
         }
         var settings = new RaceRunSettings
         {
             Replay = replay,
-            Scene = replay?.Header.scene ?? o.Scene ?? RaceRunSettings.DefaultScene,
-            Mode = o.Mode,
-            Car = o.Car,
-            Seed = replay?.Header.seed ?? o.Seed ?? 1,
+            Ghost = ghost,
+            Daily = daily,
+            Scene = started?.Header.scene ?? dailyScene ?? o.Scene ?? RaceRunSettings.DefaultScene,
+            Mode = ghost?.Header.mode ?? dailyMode ?? o.Mode,
+            Car = ghost?.Header.car ?? o.Car,
+            Seed = started?.Header.seed ?? (daily is DateOnly d ? DailyRoad.Seed(d) : o.Seed ?? 1),
             Seconds = replay != null ? float.MaxValue : o.Seconds ?? RaceRunSettings.DefaultSeconds,
             ProfileDir = o.ProfileDir,
             // A replay races on a copy of the recorded profile: the player's own is never opened.
@@ -80,6 +100,15 @@ internal static partial class HeadlessRace
         {
             stderr.WriteLine($"NearMiss: the race run failed: {e.Message}");
             return 1;
+        }
+
+        if (o.Verify != null && replay != null)
+        {
+            var differs = RunClaim.Differences(replay.Header, (float)report.score, (float)report.distance_km, report.coins_total, report.ended_by);
+            if (differs.Length == 0) stdout.WriteLine("verified");
+            else stdout.WriteLine("not verified: " + differs);
+            foreach (var e in report.errors) stderr.WriteLine("NearMiss: error in the run: " + e);
+            return differs.Length == 0 && report.errors.Count == 0 ? 0 : 1;
         }
 
         string json = report.ToJson();

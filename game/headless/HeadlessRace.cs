@@ -28,6 +28,12 @@ internal sealed class RaceRunSettings
     public IPrefBackend? Store;
     /// <summary>A recorded run to race again instead of the autopilot (its scene, mode, car and profile).</summary>
     public RaceRecording? Replay;
+    /// <summary>A recorded run to race against as a ghost (its scene, mode, car and start state; the autopilot drives).</summary>
+    public RaceRecording? Ghost;
+    /// <summary>The day whose daily road to race (its scene, mode and seed).</summary>
+    public DateOnly? Daily;
+    /// <summary>Called once the launch is up, before the race loads (tests and benchmarks watch the race from it).</summary>
+    public Action? Launched;
 
     public const string DefaultScene = "HighwayDay";
     public const float DefaultSeconds = 600f;
@@ -70,6 +76,7 @@ internal static partial class HeadlessRace
         report.store_fault = PrefStore.Fault;
         try
         {
+            s.Launched?.Invoke();
             return Race(s, host, report, wall);
         }
         finally
@@ -112,6 +119,10 @@ internal static partial class HeadlessRace
         report.wallet_before = Orvo_API.GetCurrency();
 
         var replay = s.Replay;
+        // The ghost's run is raced again first, without the autopilot and on its own copy of the profile. The launch
+        // clears what the last one left on the player's profile before that copy takes its place.
+        if (s.Ghost != null) Advertising.AdLayer.ClearStaleInternalAdFlag();
+        var ghostTrack = s.Ghost != null ? GhostRace.Trace(s.Ghost) : null;
         if (replay == null) RaceAutopilot.Engage();
         double raceStart = -1;
         bool finished = false;
@@ -127,6 +138,8 @@ internal static partial class HeadlessRace
         {
             ReplayPlayback? playback = null;
             if (replay != null) playback = ReplayPlayback.Start(replay, windowed: false, now: true);
+            else if (s.Ghost != null) GhostRace.Start(s.Ghost, ghostTrack!, now: true);
+            else if (s.Daily is DateOnly day) DailyRoad.Start(day, now: true);
             else SceneManager.LoadNow(s.Scene);
             if (RaceRecorder.Current is { } recorder) recorder.Seed = s.Seed;
             var race = Orvo_GamePlayHandler.Instance;
@@ -162,6 +175,7 @@ internal static partial class HeadlessRace
                 if (player == null && Time.TimeSinceLevelLoad > 1f) throw new InvalidOperationException("the race scene spawned no player car");
                 if (player != null && player.crashed)
                 {
+                    NoteGhost(report, ghostTrack);
                     var mode = race.mode;
                     endedBy = mode == Orvo_GamePlayHandler.Mode.TimeAttack && player.timeLeft <= 0f ? "time"
                         : mode == Orvo_GamePlayHandler.Mode.Bomb && player.bombHealth <= 0f ? "bomb"
@@ -172,6 +186,7 @@ internal static partial class HeadlessRace
                     : Time.TimeSinceLevelLoad >= limit - 1e-4f)
                 {
                     endedBy = "limit";
+                    NoteGhost(report, ghostTrack);
                     if (player == null) throw new InvalidOperationException("the race scene spawned no player car");
                     RaceRecorder.Current?.MarkLimit();
                     player.GameOver();
@@ -224,6 +239,20 @@ internal static partial class HeadlessRace
         }
     }
 
+    /// <summary>The ghost's run and the gap to it as the player's run ended.</summary>
+    private static void NoteGhost(RaceReport report, GhostTrack? track)
+    {
+        if (track == null) return;
+        var end = track.End;
+        report.ghost = new GhostReport
+        {
+            distance_km = end.DistanceKm,
+            score = end.Score,
+            ended_by = track.EndedBy,
+            gap_m = GhostCar.Current?.GapMetres ?? 0,
+        };
+    }
+
     /// <summary>One frame: the host's own, or the next recorded one of a replay (the host's once it has run out).</summary>
     private static void Step(HeadlessHost host, ReplayPlayback? playback)
     {
@@ -235,13 +264,7 @@ internal static partial class HeadlessRace
     }
 
     /// <summary>The run's four coins as the player car's handler banked them.</summary>
-    private static int[] RunCoins(Orvo_PlayerHandler p) => new[]
-    {
-        (int)MathF.Floor(p.distance * p.totalDistanceMoneyMP),
-        p.nearMisses * p.totalNearMissMoneyMP,
-        (int)MathF.Floor(p.highSpeedTotal * p.totalOverspeedMoneyMP),
-        (int)MathF.Floor(p.opposideDirectionTotal * p.totalOppositeDirectionMP),
-    };
+    private static int[] RunCoins(Orvo_PlayerHandler p) => RunClaim.Coins(p);
 
     /// <summary>Stored int values to put back after the run (a missing key stays missing).</summary>
     private sealed class KeptChoice

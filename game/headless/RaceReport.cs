@@ -41,6 +41,9 @@ internal sealed class RaceReport
     /// <summary>What went wrong with the profile store, or null.</summary>
     public string? store_fault;
 
+    /// <summary>The ghost raced against (--ghost), or null.</summary>
+    public GhostReport? ghost;
+
     /// <summary>Racing frames behind the frame figures (not part of the report).</summary>
     public int racingFrames;
     /// <summary>Errors the engine logged during the run (not part of the report).</summary>
@@ -86,8 +89,27 @@ internal sealed class RaceReport
             w.WriteNumber("gc_collections", gc_collections);
             if (store_fault != null) w.WriteString("store_fault", store_fault);
             else w.WriteNull("store_fault");
+            if (ghost != null)
+            {
+                w.WriteStartObject("ghost");
+                w.WriteNumber("distance_km", Math.Round(ghost.distance_km, 4));
+                w.WriteNumber("score", Math.Round(ghost.score, 2));
+                w.WriteString("ended_by", ghost.ended_by);
+                w.WriteNumber("gap_m", Math.Round(ghost.gap_m, 2));
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
     }
+}
+
+/// <summary>The ghost of a ghost race in the report: how its run ended, and the gap to it as the player's ended.</summary>
+internal sealed class GhostReport
+{
+    public double distance_km;
+    public double score;
+    public string ended_by = "";
+    /// <summary>Metres the player's run was ahead of the ghost's as it ended (behind when below 0).</summary>
+    public double gap_m;
 }

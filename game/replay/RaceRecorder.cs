@@ -32,6 +32,8 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
     private double lastRealtime;
     private readonly Samples speeds = new(), scores = new();
     private float nextSample = 1f, racing;
+    private readonly List<int> nearMissFrames = new(256);
+    private int nearMissesSeen, crashFrame = -1;
 
     /// <summary>Subscribed while the scene is built: takes the start state the moment the scene goes live.</summary>
     internal static void CaptureAtActivation(RaceRecorder recorder)
@@ -53,6 +55,7 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
         h.liveClock = RaceRecording.ToArray(Engine.CaptureClock());
         h.prefs = RaceRecording.CapturePrefs();
         h.date = LocalClock.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        h.daily = DailyRoad.Current?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) ?? "";
         lastRealtime = Engine.CaptureClock().Realtime;
     }
 
@@ -146,6 +149,12 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
         if (limitPending) { frame.Flags |= RaceRecording.FlagLimit; limitPending = false; }
         recording!.Add(frame);
         frame = default;
+        if (player != null)
+        {
+            if (player.nearMisses > nearMissesSeen && nearMissFrames.Count < RaceRecording.MaxSamples) nearMissFrames.Add(recording.FrameCount - 1);
+            nearMissesSeen = player.nearMisses;
+            if (player.crashed && crashFrame < 0) crashFrame = recording.FrameCount - 1;
+        }
 
         if (race != null && race.gameStarted && player != null && !player.crashed)
         {
@@ -169,8 +178,11 @@ public sealed class RaceRecorder : Behaviour, IVehicleInputTap
             var mode = (Orvo_GamePlayHandler.Mode)h.mode;
             h.endedBy = limited ? "limit" : mode == Orvo_GamePlayHandler.Mode.TimeAttack && player.timeLeft <= 0f ? "time"
                 : mode == Orvo_GamePlayHandler.Mode.Bomb && player.bombHealth <= 0f ? "bomb" : "crash";
+            h.coins = RunClaim.Coins(player).Sum();
         }
         h.racingSeconds = racing;
+        h.nearMissFrames = nearMissFrames.ToArray();
+        h.crashFrame = crashFrame;
         h.speedSamples = speeds.ToArray();
         h.scoreSamples = scores.ToArray();
         Last = Kept = rec;

@@ -43,6 +43,13 @@ public sealed class RecordingHeader
     public int nearMisses;
     public int maxCombo;
     public string endedBy = "";
+    /// <summary>The coins the run claims to have earned (distance, near misses, high speed, oncoming); -1 claims none.</summary>
+    public int coins = -1;
+    /// <summary>The day (YYYY-MM-DD) of the daily road the run was raced on; empty for any other race.</summary>
+    public string daily = "";
+    /// <summary>The frames in which a near miss was counted, and the frame of the crash (-1 for none): the replay's timeline.</summary>
+    public int[] nearMissFrames = Array.Empty<int>();
+    public int crashFrame = -1;
     public float racingSeconds;
     /// <summary>Speed (km/h) and score once a second of racing.</summary>
     public float[] speedSamples = Array.Empty<float>();
@@ -318,7 +325,8 @@ public sealed class RaceRecording
             throw new RecordingException($"the replay was made by another version of the game ({OutsideFile.Describe(h.gameVersion ?? "unknown")}, simulation version " +
                 $"{h.simulationVersion}); this game ({CurrentGameVersion}) runs simulation version {SimulationVersion.Current}");
         if (h.format != FormatVersion || h.gameVersion == null || h.carName == null || h.date == null || h.endedBy == null
-            || h.liveClock == null || h.prefs == null || h.speedSamples == null || h.scoreSamples == null)
+            || h.liveClock == null || h.prefs == null || h.speedSamples == null || h.scoreSamples == null
+            || h.daily == null || h.nearMissFrames == null || h.nearMissFrames.Length > MaxSamples)
             throw new RecordingException("the replay is damaged (its header misses a value)");
         if (h.scene == null || !RaceScenes.Contains(h.scene))
             throw new RecordingException($"the replay is damaged (it names the scene '{OutsideFile.Describe(h.scene ?? "")}', which is not a race of this game)");

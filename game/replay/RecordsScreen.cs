@@ -16,6 +16,7 @@ public sealed class RecordRow
     public Text? score;
     public Text? details;
     public SceneObject? watch;
+    public SceneObject? race;
 }
 
 /// <summary>
@@ -23,7 +24,7 @@ public sealed class RecordRow
 /// score, distance, near misses and longest combo, a chart of speed and score over the chosen run, and WATCH to
 /// play it again.
 /// </summary>
-public sealed class RecordsScreen : Behaviour
+public sealed partial class RecordsScreen : Behaviour
 {
     public Orvo_MainMenuHandler? handler;
     public Image[] tabs = Array.Empty<Image>();

@@ -33,11 +33,11 @@ public sealed class ReplayLegend : Behaviour
         if (text == null || playback == null) return;
         if (playback.EndReport != null) { bar?.SetActive(false); return; }
         markerShown = SkippedRecently;
-        string pace = playback.Done ? "END OF RUN" : markerShown ? "PAUSE SKIPPED" : playback.Paused ? "PAUSED" : playback.Speed switch
+        string pace = playback.Photo != null ? "PHOTO" : playback.Done ? "END OF RUN" : markerShown ? "PAUSE SKIPPED" : playback.Paused ? "PAUSED" : playback.Speed switch
         {
             0.5f => "0.5x", 2f => "2x", 4f => "4x", _ => "1x",
         };
         string view = playback.View switch { ReplayView.Chase => "CHASE", ReplayView.Hood => "HOOD", _ => "AS DRIVEN" };
-        text.Value = $"{pace}  ·  SPACE pause  1-4 speed 0.5x 1x 2x 4x  ·  V view: {view}  ·  ESC leave";
+        text.Value = $"{pace}  ·  SPACE pause  1-4 speed  ·  ←/→ 5 s  , . frame  F photo  ·  V view: {view}  ·  ESC leave";
     }
 }

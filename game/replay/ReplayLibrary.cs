@@ -43,6 +43,7 @@ public static class ReplayLibrary
             path = null;
         }
         KeepBest(rec);
+        DailyRoad.KeepBest(rec);
         try { Prune(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"old replays could not be removed from {Folder}: {e.Message}"); }
         return path;
@@ -83,7 +84,7 @@ public static class ReplayLibrary
         return list;
     }
 
-    private static RecordingHeader? TryHeader(string path)
+    internal static RecordingHeader? TryHeader(string path)
     {
         if (OutsideFile.KindOf(path) == OutsideFileKind.Missing) return null;
         try { return RaceRecording.LoadHeader(path); }

@@ -10,7 +10,7 @@ public enum ReplayView { AsDriven, Chase, Hood }
 /// recorded profile (so nothing is paid, stored or scored), and each frame runs with the recorded time step and the
 /// recorded controls. In the window it sets the pace (pause, 0.5x to 4x) through the engine's frame pacer.
 /// </summary>
-public sealed class ReplayPlayback : IFramePacer
+public sealed partial class ReplayPlayback : IFramePacer
 {
     /// <summary>The replay being played, if any.</summary>
     public static ReplayPlayback? Active { get; private set; }
@@ -22,11 +22,11 @@ public sealed class ReplayPlayback : IFramePacer
     /// <summary>Frames run so far.</summary>
     public int Index { get; internal set; }
     public bool Done => Index >= Frames.Length;
-    public bool Paused { get; private set; }
+    public bool Paused { get; internal set; }
     /// <summary>The run was ended from outside (its time limit) when it was recorded, and now in the replay too.</summary>
     internal bool Limited { get; set; }
-    public float Speed { get; private set; } = 1f;
-    public ReplayView View { get; private set; }
+    public float Speed { get; internal set; } = 1f;
+    public ReplayView View { get; internal set; }
     /// <summary>Raised when the pace, the view or the end changes, for the replay's legend.</summary>
     public event Action? Changed;
     /// <summary>Raised once when a window replay reaches the end of the run, with the run's numbers as replayed.</summary>
@@ -127,9 +127,18 @@ public sealed class ReplayPlayback : IFramePacer
     private void RestorePlayerClock()
     {
         if (!restored) return;
-        var start = RaceRecording.ToClock(Recording.Header.liveClock);
+        ResumeClock(playerClock, RaceRecording.ToClock(Recording.Header.liveClock));
+        restored = false;
+    }
+
+    /// <summary>
+    /// Puts back the launch's clocks (<paramref name="player"/>) after a run raced on recorded ones from
+    /// <paramref name="start"/>: real time and the frame count go on by as much as the run took.
+    /// </summary>
+    internal static void ResumeClock(in Engine.ClockState player, in Engine.ClockState start)
+    {
         var now = Engine.CaptureClock();
-        var c = playerClock;
+        var c = player;
         Engine.RestoreClock(c with
         {
             GameTime = c.GameTime + Math.Max(0, now.GameTime - start.GameTime),
@@ -138,8 +147,10 @@ public sealed class ReplayPlayback : IFramePacer
             FixedTime = c.FixedTime + Math.Max(0, now.FixedTime - start.FixedTime),
             FrameCount = c.FrameCount + Math.Max(0, now.FrameCount - start.FrameCount),
         });
-        restored = false;
     }
+
+    /// <summary>The replay's scene has gone live on the recorded start state.</summary>
+    public bool Live => restored;
 
     /// <summary>
     /// A window replay has come to the end of the run: the end card takes over. The player's devices reach the game
@@ -167,6 +178,7 @@ public sealed class ReplayPlayback : IFramePacer
 
     public int FramesDue(double wallDelta)
     {
+        if (pendingSeek is int seek) { pendingSeek = null; owed = 0; SeekTo(seek); return 0; }
         if (Paused || Done) { owed = 0; return 0; }
         int i = Index, n = 0;
         // The run's own pauses are gone past at once: their frames still run (the game stands still in them, as it
@@ -209,10 +221,20 @@ public sealed class ReplayPlayback : IFramePacer
     /// <summary>Runs the next recorded frame (headless, or a test): what the window does once per due frame.</summary>
     public void RunFrame() { if (!Done) Engine.Frame(BeginFrame()); }
 
+    /// <summary>The photo mode while paused, or null.</summary>
+    public ReplayPhoto? Photo { get; private set; }
+
     public void KeyPressed(KeyCode key)
     {
+        if (Photo != null)
+        {
+            if (key is KeyCode.F or KeyCode.Escape or KeyCode.Space or KeyCode.P) { Photo.Leave(); Photo = null; Changed?.Invoke(); }
+            else Photo.Key(key);
+            return;
+        }
         switch (key)
         {
+            case KeyCode.F when Paused && !Done: Photo = new ReplayPhoto(); Photo.Enter(); break;
             case KeyCode.Space: case KeyCode.P: Paused = !Paused; break;
             case KeyCode.Alpha1: Speed = 0.5f; break;
             case KeyCode.Alpha2: Speed = 1f; break;
@@ -220,6 +242,7 @@ public sealed class ReplayPlayback : IFramePacer
             case KeyCode.Alpha4: Speed = 4f; break;
             case KeyCode.V: case KeyCode.C: View = (ReplayView)(((int)View + 1) % 3); break;
             case KeyCode.Escape: Stop(); break;
+            case KeyCode.LeftArrow: case KeyCode.RightArrow: case KeyCode.Comma: case KeyCode.Period: SeekKey(key); return;
             default: return;
         }
         Changed?.Invoke();

@@ -288,6 +288,18 @@ public static class Application
         catch (Exception e) { Log.Warning($"could not open {Log.Escape(url)}: {Log.Escape(e.Message)}"); return false; }
     }
 
+    /// <summary>Shows a folder in the desktop's file manager (the window sets it).</summary>
+    public static Action<string>? FolderOpener { get; set; }
+
+    /// <summary>Shows the folder <paramref name="path"/> in the file manager; false when there is none to show it.</summary>
+    public static bool OpenFolder(string path)
+    {
+        Log.Info($"open folder: {path}");
+        if (FolderOpener == null || !Directory.Exists(path)) return false;
+        try { FolderOpener(path); return true; }
+        catch (Exception e) { Log.Warning($"could not open the folder {path}: {e.Message}"); return false; }
+    }
+
     /// <summary>A web address that was handed on but did not open (raised on the main thread).</summary>
     public static event Action<string>? UrlOpenFailed;
 

@@ -31,6 +31,14 @@ public sealed class CommandLine
     public bool Version { get; private set; }
     /// <summary>A recorded run to play (in the window) or re-run (headless).</summary>
     public string? Replay { get; private set; }
+    /// <summary>A recorded run to race against as a ghost (in the window or headless).</summary>
+    public string? Ghost { get; private set; }
+    /// <summary>A recorded run to race again headless, checking the result it claims.</summary>
+    public string? Verify { get; private set; }
+    /// <summary>The daily road (of <see cref="Date"/>, or today).</summary>
+    public bool Daily { get; private set; }
+    /// <summary>With --daily: the local calendar day whose road to race.</summary>
+    public DateOnly? Date { get; private set; }
     /// <summary>Developer shortcuts on (keys that lend or end a test drive without a video).</summary>
     public bool Dev { get; private set; }
     /// <summary>Hidden: a scene the host builds itself (window tests, benchmarks).</summary>
@@ -52,11 +60,13 @@ public sealed class CommandLine
         "--scene", "--seed", "--profile", "--headless", "--seconds", "--frames", "--screenshot",
         "--windowed", "--fullscreen", "--help", "--version", "--test-scene", "--size",
         "--autopilot", "--mode", "--car", "--report", "--replay", "--dev",
+        "--ghost", "--verify", "--daily", "--date",
     };
 
     private static readonly string[] ValueOptions =
-        { "--scene", "--mode", "--car", "--seed", "--profile", "--seconds", "--frames", "--screenshot", "--report", "--test-scene", "--size", "--replay" };
-    private static readonly string[] FlagOptions = { "--headless", "--autopilot", "--windowed", "--fullscreen", "--help", "-h", "--version", "--dev" };
+        { "--scene", "--mode", "--car", "--seed", "--profile", "--seconds", "--frames", "--screenshot", "--report", "--test-scene", "--size", "--replay",
+          "--ghost", "--verify", "--date" };
+    private static readonly string[] FlagOptions = { "--headless", "--autopilot", "--windowed", "--fullscreen", "--help", "-h", "--version", "--dev", "--daily" };
 
     public const string Usage =
         "Usage: NearMiss [options]\n" +
@@ -72,6 +82,10 @@ public sealed class CommandLine
         "  --screenshot FILE  save frame N (see --frames; default the first frame) as FILE (.png), then quit\n" +
         "  --report FILE|-    write the run report (JSON) to FILE or to standard output\n" +
         "  --replay FILE      play a recorded run (.nmreplay) in the window; with --headless, re-run it and report\n" +
+        "  --ghost FILE       race against the recorded run FILE, drawn as a ghost (its road, mode, car and seed)\n" +
+        "  --verify FILE      race the recorded run FILE again headless and check the result it claims (exit 0 or 1)\n" +
+        "  --daily            race today's daily road (the same for everyone that day)\n" +
+        "  --date YYYY-MM-DD  with --daily: the daily road of that day\n" +
         "  --size WxH         the window's starting size (default 1280x720)\n" +
         "  --test-scene NAME  start in one of the host's own scenes (window-test, race-day, race-night, menu-test)\n" +
         "  --windowed         start in a window (the default)\n" +
@@ -122,6 +136,10 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = PngValue(name, value!); break;
                 case "--report": c.Report = value == "-" ? "-" : FileValue(name, value!); break;
                 case "--replay": c.Replay = PathValue(name, value!); break;
+                case "--ghost": c.Ghost = PathValue(name, value!); break;
+                case "--verify": c.Verify = PathValue(name, value!); break;
+                case "--daily": c.Daily = true; break;
+                case "--date": c.Date = DateValue(name, value!); break;
                 case "--test-scene": c.TestScene = NonEmpty(name, value!); break;
                 case "--size": (c.Width, c.Height) = Size(name, value!); break;
                 case "--headless": c.Headless = true; break;
@@ -138,8 +156,22 @@ public sealed class CommandLine
         if (c.Scene != null && c.TestScene != null) throw new CommandLineException("--scene and --test-scene exclude each other");
         if (c.Replay != null && (c.Scene != null || c.TestScene != null || c.Mode != null || c.Car != null || c.Autopilot))
             throw new CommandLineException("--replay plays the recorded scene, mode, car and driver; it excludes --scene, --test-scene, --mode, --car and --autopilot");
+        int races = (c.Replay != null ? 1 : 0) + (c.Ghost != null ? 1 : 0) + (c.Verify != null ? 1 : 0) + (c.Daily ? 1 : 0);
+        if (races > 1) throw new CommandLineException("--replay, --ghost, --verify and --daily exclude each other");
+        if ((c.Ghost != null || c.Verify != null) && (c.Scene != null || c.TestScene != null || c.Mode != null || c.Car != null))
+            throw new CommandLineException("--ghost and --verify race the recorded scene, mode and car; they exclude --scene, --test-scene, --mode and --car");
+        if (c.Verify != null && (c.Autopilot || c.Screenshot != null)) throw new CommandLineException("--verify races the recorded driver headless; it excludes --autopilot and --screenshot");
+        if (c.Daily && (c.Scene != null || c.TestScene != null || c.Mode != null || c.Seed != null))
+            throw new CommandLineException("--daily races the day's road, mode and seed; it excludes --scene, --test-scene, --mode and --seed");
+        // A check is always raced headless.
+        if (c.Verify != null) c.Headless = true;
+        if (c.Date != null && !c.Daily) throw new CommandLineException("--date goes with --daily");
         return c;
     }
+
+    private static DateOnly DateValue(string name, string v)
+        => DateOnly.TryParseExact(v, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)
+            ? d : throw new CommandLineException($"{name} needs a day as YYYY-MM-DD, got '{v}'");
 
     /// <summary>Parses without throwing; <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine options, out string? error)

@@ -50,6 +50,7 @@ public sealed class HeadlessHost : IDisposable
         Engine.Reset();
         Application.IsHeadless = true;
         Application.UrlOpener = null;
+        Application.FolderOpener = null;
         if (Options.DataPath == null)
         {
             tempData = Path.Combine(Path.GetTempPath(), "nearmiss-headless-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);

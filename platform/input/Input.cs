@@ -16,6 +16,8 @@ public enum KeyCode
     // Gamepad buttons (first pad).
     JoystickA, JoystickB, JoystickX, JoystickY, JoystickLB, JoystickRB, JoystickStart, JoystickBack,
     JoystickUp, JoystickDown, JoystickLeft, JoystickRight,
+    // Punctuation (the replay's frame steps).
+    Comma, Period,
     Count,
 }
 

@@ -40,6 +40,13 @@ public class CommandLineTests
     [InlineData("needs a window", "--headless", "--screenshot", "x.png")]
     [InlineData("WIDTHxHEIGHT", "--size", "big")]
     [InlineData("non-empty", "--scene", " ")]
+    [InlineData("YYYY-MM-DD", "--daily", "--date", "2027-13-01")]
+    [InlineData("goes with --daily", "--date", "2027-01-04")]
+    [InlineData("exclude each other", "--ghost", "a.nmreplay", "--replay", "b.nmreplay")]
+    [InlineData("exclude each other", "--daily", "--verify", "b.nmreplay")]
+    [InlineData("race the recorded scene", "--ghost", "a.nmreplay", "--mode", "1")]
+    [InlineData("excludes --autopilot", "--verify", "a.nmreplay", "--autopilot")]
+    [InlineData("day's road", "--daily", "--seed", "3")]
     public void RejectsUnknownAndMalformedOptions(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
@@ -80,7 +87,8 @@ public class CommandLineTests
     [Fact]
     public void UsageListsEveryOption()
     {
-        foreach (var o in new[] { "--scene", "--mode", "--car", "--seed", "--profile", "--headless", "--autopilot", "--seconds", "--frames", "--screenshot", "--report", "--windowed", "--fullscreen", "--help", "--size", "--test-scene" })
+        foreach (var o in new[] { "--scene", "--mode", "--car", "--seed", "--profile", "--headless", "--autopilot", "--seconds", "--frames", "--screenshot", "--report", "--windowed", "--fullscreen", "--help", "--size", "--test-scene",
+            "--ghost", "--verify", "--daily", "--date" })
             Assert.Contains(o, CommandLine.Usage);
     }
 }

@@ -15,6 +15,7 @@ public static partial class GarageScene
         BuildRewards(ctx);
         BuildPrivacy(ctx);
         BuildRecords(ctx);
+        BuildDailyRoad(ctx);
         BuildFeel(ctx);
         BuildMotion(ctx);
     }
@@ -38,6 +39,8 @@ public static partial class GarageScene
     static partial void BuildPrivacy(GarageSceneContext ctx);
     /// <summary>Records and replays screen.</summary>
     static partial void BuildRecords(GarageSceneContext ctx);
+    /// <summary>The daily road's card in the road choice.</summary>
+    static partial void BuildDailyRoad(GarageSceneContext ctx);
     /// <summary>Presentation: stats, confirmations, celebrations.</summary>
     static partial void BuildFeel(GarageSceneContext ctx);
     /// <summary>Interface motion put on the garage's screens (pulsing arrows, shakes, spins, fades).</summary>

@@ -37,6 +37,7 @@ public static partial class RaceScenes
         BuildRewards(ctx);
         BuildFeel(ctx);
         BuildReplay(ctx);
+        BuildGhost(ctx);
         BuildMotion(ctx);
     }
 
@@ -65,6 +66,8 @@ public static partial class RaceScenes
     static partial void BuildFeel(RaceSceneContext ctx);
     /// <summary>Recording and replaying runs.</summary>
     static partial void BuildReplay(RaceSceneContext ctx);
+    /// <summary>The ghost of a recorded run to race against, and the cover while it is prepared.</summary>
+    static partial void BuildGhost(RaceSceneContext ctx);
     /// <summary>Interface motion put on the race's screens (slide-ins, count-ups, fades).</summary>
     static partial void BuildMotion(RaceSceneContext ctx);
 }

@@ -59,9 +59,12 @@ public static partial class GarageScene
             };
             row.details.ShrinkToFit = true;
             row.car.ShrinkToFit = true;
-            var watch = MenuButton(t, "Watch", UiPlace.At(Anchor.Right, -18, 0, 180, 72), "WATCH", new Color(0.22f, 0.5f, 0.95f, 1f), new Color(0.1f, 0.3f, 0.75f, 1f), 30);
+            var watch = MenuButton(t, "Watch", UiPlace.At(Anchor.TopRight, -18, -6, 180, 44), "WATCH", new Color(0.22f, 0.5f, 0.95f, 1f), new Color(0.1f, 0.3f, 0.75f, 1f), 26);
             watch.OnClick.AddPersistentListener(screen, "Watch" + i);
             row.watch = watch.SceneObject;
+            var race = MenuButton(t, "Race", UiPlace.At(Anchor.BottomRight, -18, 6, 180, 44), "RACE", Ui.Palette.Go, Ui.Palette.GoDark, 26);
+            race.OnClick.AddPersistentListener(screen, "Race" + i);
+            row.race = race.SceneObject;
             screen.rows[i] = row;
         }
         screen.empty = Ui.Label(list, "Empty", UiPlace.Fill(40), "No runs of this mode yet.\nFinish a race and it shows here.", 38,
@@ -90,6 +93,8 @@ public static partial class GarageScene
         var back = MenuButton(panel, "Back", UiPlace.At(Anchor.BottomLeft, 48, 48, 300, 110), "BACK", Steel, SteelDark, 46);
         back.OnClick.AddPersistentListener(screen, nameof(RecordsScreen.Close));
         back.SceneObject.AddComponent<Orvo_UIKeyEnter>().inputName = "Cancel";
+        var export = MenuButton(panel, "Export", UiPlace.At(Anchor.BottomRight, -48, 48, 300, 110), "EXPORT", Steel, SteelDark, 46);
+        export.OnClick.AddPersistentListener(screen, nameof(RecordsScreen.Export));
         panel.SceneObject.SetActive(false);
     }
 }

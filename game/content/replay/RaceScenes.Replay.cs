@@ -70,6 +70,7 @@ public static partial class RaceScenes
         legend.text = text;
         legend.bar = bar.SceneObject;
         legend.Attach(playback);
+        BuildReplayTimeline(canvas, playback);
     }
 
     /// <summary>The card the replay ends on: the run's end and numbers, WATCH AGAIN and BACK.</summary>

@@ -1,0 +1,30 @@
+namespace NearMiss.Game.Replay;
+
+/// <summary>The ghost race's line on the display: the gap to the ghost, and where its run ended.</summary>
+public sealed class GhostGapDisplay : Behaviour
+{
+    public GhostCar? ghost;
+    public Text? text;
+    /// <summary>Seconds between refreshes of the line (the numbers move every frame; the text need not).</summary>
+    public float refreshSeconds = 0.1f;
+    private float next;
+
+    protected override void Update()
+    {
+        if (ghost == null || text == null || Time.UnscaledTime < next) return;
+        next = Time.UnscaledTime + refreshSeconds;
+        text.Value = ghost.Describe();
+    }
+}
+
+/// <summary>The cover's progress while a ghost is prepared.</summary>
+public sealed class GhostCover : Behaviour
+{
+    public GhostTracer? tracer;
+    public Text? progress;
+
+    protected override void Update()
+    {
+        if (tracer != null && progress != null) progress.Value = $"{tracer.Progress * 100f:0}%";
+    }
+}

@@ -12,7 +12,7 @@ public static partial class GarageScene
         var roads = handler?.sceneSelectionMenu?.Transform;
         if (roads == null) return;
         // Under the four roads, clear of BACK.
-        var card = Ui.Button(roads, "Daily Road", UiPlace.Centered(0, -440, 1000, 150), "", color: new Color(0.85f, 0.45f, 0.1f, 1f),
+        var card = Ui.Button(roads, "Daily Road", UiPlace.Centered(0, -440, 900, 150), "", color: new Color(0.85f, 0.45f, 0.1f, 1f),
             bottomColor: new Color(0.55f, 0.15f, 0.35f, 1f));
         var img = card.GetComponent<Image>()!;
         img.CornerRadius = 26;
@@ -23,8 +23,8 @@ public static partial class GarageScene
         card.OnClick.AddPersistentListener(daily, nameof(DailyRoadCard.Race));
         var t = card.Transform;
         Ui.Label(t, "Title", UiPlace.At(Anchor.Left, 36, 0, 230, 110), "DAILY", 64, TextAlignment.MiddleLeft, true);
-        daily.road = Ui.Label(t, "Road", UiPlace.At(Anchor.TopRight, -36, -18, 690, 56), "", 38, TextAlignment.MiddleRight, true);
-        daily.bests = Ui.Label(t, "Bests", UiPlace.At(Anchor.BottomRight, -36, 18, 690, 44), "", 28, TextAlignment.MiddleRight, false);
+        daily.road = Ui.Label(t, "Road", UiPlace.At(Anchor.TopRight, -36, -18, 600, 56), "", 38, TextAlignment.MiddleRight, true);
+        daily.bests = Ui.Label(t, "Bests", UiPlace.At(Anchor.BottomRight, -36, 18, 600, 44), "", 28, TextAlignment.MiddleRight, false);
         daily.bests.ShrinkToFit = true;
     }
 }

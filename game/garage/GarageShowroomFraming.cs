@@ -18,7 +18,7 @@ public sealed class GarageShowroomFraming : Behaviour
     /// <summary>Height of the orbited point above the car's origin.</summary>
     public float lookHeight = 0.35f;
     /// <summary>Free space kept round the car, in metres.</summary>
-    public float margin = 1.4f;
+    public float margin = 2.4f;
 
     /// <summary>When the scene is live: puts the orbit cameras on the main camera if the scene did not (it cannot find
     /// the camera while it is being built).</summary>

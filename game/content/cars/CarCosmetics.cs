@@ -78,9 +78,9 @@ public static class CarCosmetics
             var struts = new MeshBuilder { Transform = toRoot };
             switch (i)
             {
-                case 0: // a low lip along the boot's edge
-                    blade.Wedge(new Vector3(0f, deck + 0.04f, z - 0.02f), new Vector3(w, 0.08f, 0.22f), Color.White);
-                    struts.Box(new Vector3(0f, deck + 0.005f, z), new Vector3(w - 0.1f, 0.01f, 0.2f), Carbon);
+                case 0: // a lip along the boot's edge on a dark carbon base, tall enough to read from the chase camera
+                    blade.Wedge(new Vector3(0f, deck + 0.12f, z - 0.02f), new Vector3(w, 0.14f, 0.26f), Color.White);
+                    struts.Box(new Vector3(0f, deck + 0.025f, z), new Vector3(w - 0.04f, 0.05f, 0.24f), Carbon);
                     break;
                 case 1: // a raised ducktail on two short posts
                     blade.Box(new Vector3(0f, deck + 0.17f, z), new Vector3(w, 0.05f, 0.3f), Color.White, Quat.Euler(-8f, 0f, 0f));

@@ -20,7 +20,7 @@ public static class CarCosmetics
     public static readonly string[] SirenNames = { "POLICE BAR", "TWIN BEACONS" };
     public static readonly string[] FinishNames = { "GLOSS", "MATTE", "METALLIC" };
     public static readonly string[] WheelNames = { "CLASSIC 5", "MESH", "DEEP DISH", "TURBINE", "BLACK STAR" };
-    public static readonly int[] WheelPrices = { 0, 3000, 6000, 9000, 14000 };
+    public static readonly int[] WheelPrices = { 0, 9000, 18000, 27000, 42000 };
 
     public const string HoodSlot = GarageKeys.DecalHood, RoofSlot = GarageKeys.DecalRoof;
 

@@ -10,18 +10,18 @@ public static partial class GarageScene
     /// <summary>Paint colours on sale for every car, with their prices.</summary>
     public static readonly (string name, Color color, int price)[] PaintOffers =
     {
-        ("ARCTIC WHITE", new Color(0.95f, 0.95f, 0.96f), 1500), ("JET BLACK", new Color(0.06f, 0.06f, 0.07f), 1500),
-        ("RACING RED", new Color(0.82f, 0.06f, 0.06f), 2000), ("ELECTRIC BLUE", new Color(0.05f, 0.35f, 0.95f), 2000),
-        ("SUNSET ORANGE", new Color(1f, 0.45f, 0.05f), 2500), ("LIME", new Color(0.5f, 0.9f, 0.1f), 2500),
-        ("ROYAL PURPLE", new Color(0.42f, 0.12f, 0.72f), 3000), ("GOLD RUSH", new Color(0.9f, 0.7f, 0.15f), 4000),
-        ("HOT PINK", new Color(1f, 0.25f, 0.6f), 3000), ("GUNMETAL", new Color(0.3f, 0.32f, 0.36f), 2000),
+        ("ARCTIC WHITE", new Color(0.95f, 0.95f, 0.96f), 4500), ("JET BLACK", new Color(0.06f, 0.06f, 0.07f), 4500),
+        ("RACING RED", new Color(0.82f, 0.06f, 0.06f), 6000), ("ELECTRIC BLUE", new Color(0.05f, 0.35f, 0.95f), 6000),
+        ("SUNSET ORANGE", new Color(1f, 0.45f, 0.05f), 7500), ("LIME", new Color(0.5f, 0.9f, 0.1f), 7500),
+        ("ROYAL PURPLE", new Color(0.42f, 0.12f, 0.72f), 9000), ("GOLD RUSH", new Color(0.9f, 0.7f, 0.15f), 12000),
+        ("HOT PINK", new Color(1f, 0.25f, 0.6f), 9000), ("GUNMETAL", new Color(0.3f, 0.32f, 0.36f), 6000),
     };
     /// <summary>The paint shop's first swatch: the car on show's own colour, free.</summary>
     public const string StockPaintName = "STOCK";
-    public static readonly int[] SpoilerPrices = { 2500, 5000, 9000 };
-    public static readonly int[] DecalPrices = { 1500, 2000, 2500, 2000, 3000, 3500 };
-    public const int NeonPrice = 4000;
-    public static readonly int[] SirenPrices = { 6000, 10000 };
+    public static readonly int[] SpoilerPrices = { 7500, 15000, 27000 };
+    public static readonly int[] DecalPrices = { 4500, 6000, 7500, 6000, 9000, 10500 };
+    public const int NeonPrice = 12000;
+    public static readonly int[] SirenPrices = { 18000, 30000 };
 
     /// <summary>Where the showroom camera looks from for each category: yaw, pitch (the car faces yaw 215).</summary>
     private static readonly Vector2 RearView = new(215f, 14f), SideView = new(125f, 10f), TopView = new(70f, 34f),

@@ -65,12 +65,18 @@ internal sealed class GameWindow : IDisposable
         return false;
     }
 
-    public void Dispose()
+    /// <summary>Stops the game; its log stays readable.</summary>
+    public void Stop()
     {
         if (!process.HasExited) process.Kill(true);
         process.WaitForExit(10_000);
         // A killed program leaves its scratch folder behind.
         foreach (var d in Directory.GetDirectories(Path.GetTempPath(), $"nearmiss-{process.Id}-*")) Directory.Delete(d, true);
+    }
+
+    public void Dispose()
+    {
+        Stop();
         process.Dispose();
     }
 }

@@ -24,55 +24,25 @@ public class WindowInputTests
 
     private static void Key(IntPtr d, params uint[] chord) => XKeys.Key(d, chord);
 
-    /// <summary>The game in its window on the menu test scene, with its log read as it is written.</summary>
+    /// <summary>The game in its window on the menu test scene, in a folder of its own, with its log read as it is written.</summary>
     private sealed class WindowRun : IDisposable
     {
         public readonly string Dir = Path.Combine(Path.GetTempPath(), "nearmiss-keys-" + Guid.NewGuid().ToString("N")[..8]);
-        private readonly Process p;
-        private int mark;
+        private readonly GameWindow game;
 
         public WindowRun()
         {
             Directory.CreateDirectory(Dir);
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Dir };
-            foreach (var a in new[] { typeof(Program).Assembly.Location, "--test-scene", TestScenes.MenuTest, "--profile", Dir, "--seconds", "60", "--size", "640x360" })
-                psi.ArgumentList.Add(a);
-            p = Process.Start(psi)!;
-            _ = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
+            game = new GameWindow(Dir, new[] { "--test-scene", TestScenes.MenuTest, "--profile", Dir, "--seconds", "60", "--size", "640x360" });
         }
 
-        public string Log()
-        {
-            try { using var f = new FileStream(Path.Combine(Dir, "nearmiss.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(f).ReadToEnd(); }
-            catch (IOException) { return ""; }
-        }
-
-        /// <summary>Waits for a line of the log; each step's line must come after the previous step's.</summary>
-        public bool WaitFor(string text)
-        {
-            for (var t = Stopwatch.StartNew(); t.Elapsed.TotalSeconds < 30; Thread.Sleep(50))
-            {
-                int at = Log().IndexOf(text, mark, StringComparison.Ordinal);
-                if (at >= 0) { mark = at + text.Length; return true; }
-                if (p.HasExited) break;
-            }
-            return false;
-        }
-
-        /// <summary>Stops the game; the log stays readable.</summary>
-        public void Stop()
-        {
-            if (!p.HasExited) p.Kill(true);
-            p.WaitForExit(10_000);
-            // A killed program leaves its scratch folder behind.
-            foreach (var d in Directory.GetDirectories(Path.GetTempPath(), $"nearmiss-{p.Id}-*")) Directory.Delete(d, true);
-        }
+        public string Log() => game.Log();
+        public bool WaitFor(string text) => game.WaitFor(text);
+        public void Stop() => game.Stop();
 
         public void Dispose()
         {
-            Stop();
-            p.Dispose();
+            game.Dispose();
             try { Directory.Delete(Dir, true); } catch (IOException) { }
         }
     }

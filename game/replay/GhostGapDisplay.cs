@@ -8,11 +8,16 @@ public sealed class GhostGapDisplay : Behaviour
     /// <summary>Seconds between refreshes of the line (the numbers move every frame; the text need not).</summary>
     public float refreshSeconds = 0.1f;
     private float next;
+    private (int metres, bool ahead, long score, bool up, bool ended) shown = (int.MinValue, false, long.MinValue, false, false);
 
     protected override void Update()
     {
         if (ghost == null || text == null || Time.UnscaledTime < next) return;
         next = Time.UnscaledTime + refreshSeconds;
+        // The line is made anew only when a number it shows has changed.
+        var now = ((int)MathF.Round(ghost.GapMetres), ghost.GapMetres >= 0, (long)MathF.Round(ghost.GapScore), ghost.GapScore >= 0, ghost.GhostEnded);
+        if (now == shown) return;
+        shown = now;
         text.Value = ghost.Describe();
     }
 }

@@ -303,16 +303,19 @@ public static partial class UiSystem
 
         var cur = Selected;
         if (cur != null && (!cur.IsActiveAndEnabled || !Reachable(cur))) { selected = null; cur = null; }
+        if (cur == null) { if (hadFocus) focusLost = true; }
+        else { navBefore.Clear(); foreach (var n in navList) navBefore.Add(n); focusLost = false; }
+        hadFocus = cur != null;
         if (Input.GetKeyDown(KeyCode.Tab))
         {
             // Tab walks the controls in reading order, Shift+Tab backwards, both wrapping round.
             bool back = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-            var next = TabNeighbour(cur, back);
+            var next = (cur == null ? FirstAppeared(back) : null) ?? TabNeighbour(cur, back);
             if (next != null) { Selected = next; cur = next; }
         }
         else if (move)
         {
-            if (cur == null) { var first = FirstNavigable(); if (first != null) Selected = first; }
+            if (cur == null) { var first = FirstAppeared(false) ?? FirstNavigable(); if (first != null) Selected = first; }
             else if (!cur.OnMove(dir))
             {
                 var next = FindNeighbour(cur, dir);
@@ -358,6 +361,26 @@ public static partial class UiSystem
     {
         CollectNavigable();
         return navList.Contains(s) || !s.IsInteractable() && s.IsActiveAndEnabled;
+    }
+
+    // The controls the keys could reach while the focused one was still there. When pressing it hid it (a menu
+    // button that opens a panel in its place), the keys carry on in what came up instead of starting over at the
+    // top of the screen.
+    private static readonly HashSet<Selectable> navBefore = new(ReferenceEqualityComparer.Instance);
+    private static bool focusLost, hadFocus;
+
+    /// <summary>After the focused control went away: the first (or last) in reading order of the controls that came up
+    /// since, or null.</summary>
+    private static Selectable? FirstAppeared(bool back)
+    {
+        if (!focusLost) return null;
+        focusLost = false;
+        CollectNavigable();
+        tabList.Clear();
+        foreach (var s in navList) if (!navBefore.Contains(s)) tabList.Add(s);
+        if (tabList.Count == 0) return null;
+        tabList.Sort(readingOrder);
+        return back ? tabList[^1] : tabList[0];
     }
 
     /// <summary>First control for the keys: in the topmost canvas that has one, the first in hierarchy order.</summary>
@@ -443,7 +466,7 @@ public static partial class UiSystem
     private static void ResetState()
     {
         canvases.Clear();
-        hitList.Clear(); navList.Clear(); tintList.Clear(); tabList.Clear();
+        hitList.Clear(); navList.Clear(); tintList.Clear(); tabList.Clear(); navBefore.Clear(); focusLost = hadFocus = false;
         hoverObject = pressObject = clickObject = dragObject = null;
         selected = null; ShowFocus = false;
         havePointer = false; heldDirection = Vector2.Zero; repeatTimer = 0;

@@ -325,6 +325,35 @@ public class UiInteractionTests
         Assert.Same(play, UiSystem.Selected);
     }
 
+    [Fact]
+    public void When_pressing_a_button_hides_it_the_keys_go_on_in_what_came_up_in_its_place()
+    {
+        using var host = TestHost.Bare();
+        var canvas = Ui.Canvas("Garage");
+        var shop = Ui.Button(canvas.Transform, "Shop", UiPlace.Centered(0, 450, 300, 80), "SHOP");
+        var menu = Ui.Rect(canvas.Transform, "Menu", UiPlace.Fill());
+        var open = Ui.Button(menu, "Customise", UiPlace.Centered(0, -300, 300, 100), "CUSTOMISE");
+        var panel = Ui.Rect(canvas.Transform, "Panel", UiPlace.Fill());
+        var paint = Ui.Button(panel, "Paint", UiPlace.Centered(300, 200, 300, 100), "PAINT");
+        var body = Ui.Button(panel, "Body", UiPlace.Centered(300, 50, 300, 100), "BODY");
+        panel.SceneObject.SetActive(false);
+        open.OnClick.AddListener(() => { menu.SceneObject.SetActive(false); panel.SceneObject.SetActive(true); });
+
+        void Key(KeyCode k) { host.Input.Press(k); host.Frame(); host.Input.Release(k); host.Frame(); }
+
+        Key(KeyCode.Tab); Key(KeyCode.Tab);
+        Assert.Same(open, UiSystem.Selected);
+        Key(KeyCode.Return);
+        Assert.True(panel.SceneObject.ActiveSelf);
+        // The focused button went with its menu: Tab goes on in the panel that came up, not back at the top.
+        Key(KeyCode.Tab);
+        Assert.Same(paint, UiSystem.Selected);
+        Key(KeyCode.Tab);
+        Assert.Same(body, UiSystem.Selected);
+        Key(KeyCode.Tab);
+        Assert.Same(shop, UiSystem.Selected); // and then round the screen as before
+    }
+
     public sealed class CrashScreen : Behaviour
     {
         public int Shown;

@@ -66,7 +66,9 @@ public static partial class GarageScene
                 if (Array.Exists(RoadCards, r => r.name == b.SceneObject.Name))
                     b.OnClick.AddPersistentListener(handler, nameof(Orvo_MainMenuHandler.EnableMenu), panel.SceneObject);
         }
+        // Over the garage: the keys stay on the modes as the pointer does (the shade takes its clicks).
         panel.SceneObject.SetActive(false);
+        panel.SceneObject.AddComponent<ModalScope>();
         return panel.SceneObject;
     }
 

@@ -33,7 +33,9 @@ public static partial class GarageScene
         }
 
         BackButton(panel, handler, handler.carSelectionMenu);
+        // Over the garage: the keys stay on the roads as the pointer does (the shade takes its clicks).
         panel.SceneObject.SetActive(false);
+        panel.SceneObject.AddComponent<ModalScope>();
         return panel.SceneObject;
     }
 

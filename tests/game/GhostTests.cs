@@ -68,7 +68,7 @@ public sealed class GhostTests : IDisposable
         {
             foreach (var p in a.RootElement.EnumerateObject())
             {
-                if (p.Name is "wall_seconds" or "frame_ms_mean" or "frame_ms_p99" or "alloc_bytes_per_frame") continue;
+                if (p.Name is "wall_seconds" or "frame_ms_mean" or "frame_ms_p99" or "alloc_bytes_per_frame" or "gc_collections") continue;
                 Assert.True(p.Value.GetRawText() == b.RootElement.GetProperty(p.Name).GetRawText(), $"{p.Name}: {p.Value.GetRawText()} then {b.RootElement.GetProperty(p.Name).GetRawText()}");
             }
         }

@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupStages.Mark("main");
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"NearMiss: {error}");
@@ -20,8 +21,8 @@ public static class Program
             Console.WriteLine($"NearMiss {BuildInfo.Version}");
             return 0;
         }
-        if (!options.Headless) StartJitProfile(options);
-        else if (Environment.GetEnvironmentVariable("NEARMISS_NO_WARMUP") == null) JitWarmup.Start();
+        JitWarmup.StartCaches();
+        StartJitProfile(options);
         try
         {
             if (options.Headless) return Headless.Run(options);
@@ -39,14 +40,15 @@ public static class Program
 
     /// <summary>
     /// Multi-core JIT: a launch records which methods it compiled, and the next launch that opens the same first
-    /// scene compiles them on spare cores while the window opens, instead of one by one as the scene first builds.
-    /// A launch without one compiles the game's methods wholesale on spare cores instead (<see cref="JitWarmup"/>).
+    /// scene (a headless run keeps its own) compiles them on spare cores in the order they were first needed, while
+    /// the game's methods are also compiled wholesale on the other spare cores (<see cref="JitWarmup"/>): the profile
+    /// alone loaded the race slower than the wholesale warm-up alone (126 against 82 ms), both together fastest (55 ms).
     /// The profiles sit in the cache folder (one per first scene), never beside the program, whose folder an
-    /// installed game may not write to; where the cache folder cannot be made the launch simply compiles as it goes.
+    /// installed game may not write to; where the cache folder cannot be made the launch only warms up.
     /// </summary>
     private static void StartJitProfile(CommandLine options)
     {
-        string first = options.TestScene != null ? "test-" + options.TestScene : options.Replay != null ? "replay" : options.Scene ?? "start";
+        string first = (options.Headless ? "headless-" : "") + (options.TestScene != null ? "test-" + options.TestScene : options.Replay != null ? "replay" : options.Scene ?? "start");
         foreach (var c in Path.GetInvalidFileNameChars()) first = first.Replace(c, '_');
         string file = $"nearmiss-{first}.jitprofile";
         string root;
@@ -60,9 +62,8 @@ public static class Program
             JitWarmup.Start();
             return;
         }
-        bool recorded = File.Exists(Path.Combine(root, file));
         System.Runtime.ProfileOptimization.SetProfileRoot(root);
         System.Runtime.ProfileOptimization.StartProfile(file);
-        if (!recorded) JitWarmup.Start();
+        JitWarmup.Start();
     }
 }

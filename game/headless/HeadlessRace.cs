@@ -141,6 +141,7 @@ internal static partial class HeadlessRace
             else if (s.Ghost != null) GhostRace.Start(s.Ghost, ghostTrack!, now: true);
             else if (s.Daily is DateOnly day) DailyRoad.Start(day, now: true);
             else SceneManager.LoadNow(s.Scene);
+            StartupStages.Mark("race scene loaded");
             if (RaceRecorder.Current is { } recorder) recorder.Seed = s.Seed;
             var race = Orvo_GamePlayHandler.Instance;
             if (race == null) throw new RaceOptionsException($"'{s.Scene}' is not a race scene");
@@ -156,6 +157,7 @@ internal static partial class HeadlessRace
             while (true)
             {
                 bool racing = race.gameStarted;
+                if (StartupStages.On && report.frames is 1 or 1000 or 4000) StartupStages.Mark($"frame {report.frames}");
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 int c0 = GC.CollectionCount(0);
                 long t0 = Stopwatch.GetTimestamp();
@@ -193,6 +195,7 @@ internal static partial class HeadlessRace
                     break;
                 }
             }
+            StartupStages.Mark("race ended");
             report.simulated_seconds = Time.TimeSinceLevelLoad;
             report.racing_seconds = raceStart >= 0 ? report.simulated_seconds - raceStart : 0;
             report.wall_seconds = wall.Elapsed.TotalSeconds;
@@ -210,6 +213,7 @@ internal static partial class HeadlessRace
             for (int i = 0; i < most && !finished; i++) Step(host, playback);
             if (!finished) Log.Error("the run did not reach its finish within 30 seconds of real time");
 
+            StartupStages.Mark("run finished");
             var p = player!;
             report.score = p.score;
             report.distance_km = p.distance;

@@ -37,6 +37,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(HostOptions? options = null)
     {
+        StartupStages.Mark("headless host starting");
         current?.Dispose();
         current = this;
         Options = options ?? new HostOptions();
@@ -63,7 +64,9 @@ public sealed class HeadlessHost : IDisposable
         IPrefBackend store = Options.Store
             ?? (Options.ProfileDir != null ? new SqlitePrefBackend(Path.Combine(Options.ProfileDir, "profile.db")) : new MemoryPrefBackend());
         PrefStore.Open(store);
+        StartupStages.Mark("profile store open");
         Options.Install?.Invoke();
+        StartupStages.Mark("game content installed");
         if (Options.StartScene != null) SceneManager.LoadNow(Options.StartScene);
     }
 

@@ -119,6 +119,14 @@ public sealed class ServiceSettings
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
     };
 
+    /// <summary>Builds the serializer's description of the settings (a few tens of milliseconds the first time) without
+    /// reading or writing any file, so the launch's first read finds it made.</summary>
+    public static void WarmSerializer()
+    {
+        var text = JsonSerializer.Serialize(new ServiceSettings(), JsonOptions);
+        _ = JsonSerializer.Deserialize<ServiceSettings>(text, JsonOptions);
+    }
+
     /// <summary>The settings of this launch: read from the config folder on first use.</summary>
     public static ServiceSettings Current => current ??= Load(Application.ConfigPath);
 

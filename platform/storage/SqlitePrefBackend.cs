@@ -29,6 +29,19 @@ public sealed class SqlitePrefBackend : IPrefBackend
         conn = Open();
     }
 
+    /// <summary>Loads the database engine and runs one query on a private in-memory database (no file is touched), so
+    /// the profile's first open, done by the launch a moment later, finds the driver ready.</summary>
+    public static void WarmDriver()
+    {
+        using var c = new SqliteConnection("Data Source=:memory:");
+        c.Open();
+        Exec(c, "CREATE TABLE warm (key TEXT PRIMARY KEY, ivalue INTEGER); INSERT INTO warm VALUES ('a', 1);");
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, ivalue FROM warm";
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) { _ = r.GetValue(0); _ = r.GetValue(1); }
+    }
+
     private bool existedBefore;
 
     private SqliteConnection? Open()

@@ -18,6 +18,7 @@ public abstract class Collider : Component
     internal bool live;                 // the object is active in a loaded scene and the component not removed
     internal RigidBody? body;           // the live body this collider is a shape of
     internal JBody? staticBody;         // its own static body, when no live body carries it
+    internal Transform? tf;             // the object's transform, kept while it has a static body
     internal RigidBodyShape? shape;
     // The last shape built for a body, with what it was built from: a body rebuilt with the collider unchanged
     // (shown again, or a sibling collider changed) takes it back instead of building a new one.

@@ -19,14 +19,14 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
-            var t = c.Transform;
+            var t = c.tf!;
             if (t.version == c.syncedVersion) continue;
             SyncStatic(c, t);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            if (b.Transform.version != b.syncedVersion) b.PushPose();
+            if (b.tf!.version != b.syncedVersion) b.PushPose();
         }
     }
 
@@ -70,10 +70,10 @@ internal sealed partial class PhysicsWorld
             var b = bodies[i];
             var jb = b.jbody!;
             if (b.IsKinematic) { b.accLinear = b.accAngular = Vector3.Zero; continue; }
-            var v = Conv.V(jb.Velocity);
-            var w = Conv.V(jb.AngularVelocity);
             if (b.accLinear != Vector3.Zero || b.accAngular != Vector3.Zero)
             {
+                var v = Conv.V(jb.Velocity);
+                var w = Conv.V(jb.AngularVelocity);
                 v += b.MaskLinear(b.accLinear * dt);
                 w += b.MaskAngular(b.accAngular * dt);
                 b.accLinear = b.accAngular = Vector3.Zero;
@@ -118,7 +118,7 @@ internal sealed partial class PhysicsWorld
         var p = comWorld - Vector3.Transform(b.com, q);
         b.prevPos = b.currPos; b.prevRot = b.currRot;
         b.currPos = p; b.currRot = q;
-        var t = b.Transform;
+        var t = b.tf!;
         t.SetPositionAndRotation(p, q);
         b.syncedVersion = t.version;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -251,6 +252,21 @@ public struct Collision
 internal interface IColliderShape
 {
     Collider Collider { get; }
+}
+
+internal static class ColliderShapes
+{
+    /// <summary>
+    /// Our collider behind a proxy of the tree, or null for any other proxy. The broad phase asks for every pair
+    /// it meets and triggers for every candidate: a test of the three exact shape types is cheaper than the interface.
+    /// </summary>
+    public static Collider? Of(IDynamicTreeProxy p) => p switch
+    {
+        ColliderBoxShape s => s.Collider,
+        ColliderOffsetShape s => s.Collider,
+        ColliderSphereShape s => s.Collider,
+        _ => null,
+    };
 }
 
 internal sealed class ColliderBoxShape : BoxShape, IColliderShape

@@ -7,6 +7,8 @@ namespace NearMiss.Platform.Dynamics;
 // Keeping the Jitter2 world in step with the transforms: pushing moved transforms, the fixed step, pulling poses back.
 internal sealed partial class PhysicsWorld
 {
+    private long syncedChanges = -1;
+
     public void BeginFrame()
     {
         Flush();
@@ -16,6 +18,11 @@ internal sealed partial class PhysicsWorld
     /// <summary>Pushes every transform that scripts moved since the last sync.</summary>
     public void SyncTransforms()
     {
+        // Queries bring the scene up to date many times a step: when no transform has changed since the last pass
+        // began, every body and static collider still stands where the solver has it.
+        long changes = Transform.changes;
+        if (changes == syncedChanges) return;
+        syncedChanges = changes;
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];

@@ -15,6 +15,7 @@ namespace NearMiss.Bench;
 public static class PhysicsBench
 {
     private const int Traffic = 40, Statics = 100;
+    private const float RoadLength = Statics / 2 * 200f;
 
     /// <summary>Traffic that keeps its lane speed by setting its velocity, as the game's traffic does.</summary>
     private sealed class Cruiser : Behaviour
@@ -33,7 +34,7 @@ public static class PhysicsBench
         lookAhead = Array.IndexOf(args, "--look-ahead") >= 0;
         const int chunks = 40;
         const float dt = 0.02f;
-        var ours = new List<double>(); var theirs = new List<double>(); var ratios = new List<double>(); var full = new List<double>();
+        var ours = new List<double>(); var theirs = new List<double>(); var ratios = new List<double>(); var full = new List<double>(); var inner = new List<double>();
         long allocOurs = 0, allocBare = 0, allocFull = 0;
         int measured = chunk * (chunks - 1);
 
@@ -61,6 +62,11 @@ public static class PhysicsBench
                 a1 = GC.GetAllocatedBytesForCurrentThread();
                 double b = sw.Elapsed.TotalMilliseconds * 1000.0 / chunk;
                 if (round > 0) { allocBare += a1 - a0; ours.Add(o); theirs.Add(b); ratios.Add(o / b); }
+
+                // Jitter2's step alone in our world: what our layer costs around it is the rest of ours.
+                sw.Restart();
+                for (int i = 0; i < chunk; i++) { SetTraffic(traffic); pw.world.Step(dt, false); }
+                if (round > 0) inner.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / chunk);
             }
             bare.Dispose();
         }
@@ -76,6 +82,9 @@ public static class PhysicsBench
             var pw = PhysicsWorld.Existing!;
             for (int round = 0; round < chunks; round++)
             {
+                // Back along the road before it ends (a whole number of barrier pairs, so the same surroundings).
+                var at = driven.Rigid!.Position;
+                if (at.Z > RoadLength - 2000f) driven.Rigid.Position = at - new Vector3(0f, 0f, RoadLength - 4000f);
                 var sw = Stopwatch.StartNew();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < chunk; i++) { Engine.World.RunFixedUpdate(); pw.FixedStep(dt); }
@@ -88,6 +97,7 @@ public static class PhysicsBench
         double om = Median(ours), bm = Median(theirs), fm = Median(full);
         Console.WriteLine($"  our step           {om,8:F1} us (best {ours.Min(),6:F1})   allocated {(double)allocOurs / measured,6:F1} B/step");
         Console.WriteLine($"  bare Jitter2 step  {bm,8:F1} us (best {theirs.Min(),6:F1})   allocated {(double)allocBare / measured,6:F1} B/step");
+        Console.WriteLine($"  Jitter2 step alone {Median(inner),8:F1} us in our world (our work around it {om - Median(inner):F1} us)");
         Console.WriteLine($"  ratio ours/bare    {Median(ratios),8:F2}   (best chunks {ours.Min() / theirs.Min():F2}; target <= 1.10)");
         Console.WriteLine($"  race fixed step    {fm,8:F1} us   allocated {(double)allocFull / measured,6:F1} B/step (with FixedUpdate: car on 4 raycast wheels, 40 cruisers)");
         return 0;
@@ -169,10 +179,19 @@ public static class PhysicsBench
     /// <summary>A bare Jitter2 world holding copies of the same bodies in the same states.</summary>
     internal static JWorld BuildBare(PhysicsWorld pw, out List<JBody> traffic)
     {
-        var w = new JWorld { Gravity = pw.world.Gravity, AllowDeactivation = false };
+        // The same world settings as ours: the repeatable solve order costs Jitter2 itself a few per cent, and a
+        // bare world left at the fast default would charge that to our layer.
+        var src0 = pw.world;
+        var w = new JWorld
+        {
+            Gravity = src0.Gravity, AllowDeactivation = src0.AllowDeactivation, SolveMode = src0.SolveMode,
+            SolverIterations = src0.SolverIterations, SubstepCount = src0.SubstepCount,
+            EnableAuxiliaryContactPoints = src0.EnableAuxiliaryContactPoints,
+        };
         traffic = new List<JBody>();
         foreach (var src in pw.world.RigidBodies)
         {
+            if (src == src0.NullBody) continue; // the bare world has its own
             var jb = w.CreateRigidBody();
             foreach (var s in src.Shapes)
             {

@@ -23,6 +23,9 @@ public class Transform : Component
     /// <summary>Bumped on every change to this transform or an ancestor.</summary>
     internal int version;
 
+    /// <summary>Changes to any transform so far (transforms change on the main thread only).</summary>
+    internal static long changes;
+
     internal void Attach(SceneObject o) { owner = o; }
 
     public Transform? Parent => parent;
@@ -121,7 +124,7 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
-        dirty = true; inverseDirty = true; HasChanged = true; version++;
+        dirty = true; inverseDirty = true; HasChanged = true; version++; changes++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
         OnTransformChanged();
     }

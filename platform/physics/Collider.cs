@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -18,6 +19,7 @@ public abstract class Collider : Component
     internal bool live;                 // the object is active in a loaded scene and the component not removed
     internal RigidBody? body;           // the live body this collider is a shape of
     internal JBody? staticBody;         // its own static body, when no live body carries it
+    internal Transform? tf;             // the object's transform, kept while it has a static body
     internal RigidBodyShape? shape;
     // The last shape built for a body, with what it was built from: a body rebuilt with the collider unchanged
     // (shown again, or a sibling collider changed) takes it back instead of building a new one.
@@ -250,6 +252,21 @@ public struct Collision
 internal interface IColliderShape
 {
     Collider Collider { get; }
+}
+
+internal static class ColliderShapes
+{
+    /// <summary>
+    /// Our collider behind a proxy of the tree, or null for any other proxy. The broad phase asks for every pair
+    /// it meets and triggers for every candidate: a test of the three exact shape types is cheaper than the interface.
+    /// </summary>
+    public static Collider? Of(IDynamicTreeProxy p) => p switch
+    {
+        ColliderBoxShape s => s.Collider,
+        ColliderOffsetShape s => s.Collider,
+        ColliderSphereShape s => s.Collider,
+        _ => null,
+    };
 }
 
 internal sealed class ColliderBoxShape : BoxShape, IColliderShape

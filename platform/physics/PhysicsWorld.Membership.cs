@@ -36,6 +36,7 @@ internal sealed partial class PhysicsWorld
         }
         jb.AffectedByGravity = b.UseGravity;
         b.jbody = jb;
+        b.tf = b.Transform;
         b.appliedDamping = (-1f, -1f);
         bodies.Add(b);
         b.PushPose();
@@ -189,7 +190,7 @@ internal sealed partial class PhysicsWorld
         StaticPose(c, t, out var p, out var q);
         jb.Position = Conv.J(p);
         jb.Orientation = Conv.J(q);
-        c.staticBody = jb; c.shape = shape;
+        c.staticBody = jb; c.shape = shape; c.tf = t;
         c.scaledHalfExtents = h;
         c.offset = Vector3.Zero; c.localRotation = Quaternion.Identity;
         c.syncedVersion = t.version; c.syncedScale = scale;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace NearMiss.Platform.Dynamics;
@@ -17,8 +18,8 @@ internal sealed partial class PhysicsWorld
 
     private static bool Accept(IDynamicTreeProxy p)
     {
-        if (p is not IColliderShape cs) return false;
-        var c = cs.Collider;
+        var c = ColliderShapes.Of(p);
+        if (c == null) return false;
         if (!c.live || c.owner == null) return false;
         if ((qMask & (1 << c.owner.Layer)) == 0) return false;
         if (c.IsTrigger && !qTriggers) return false;
@@ -85,7 +86,7 @@ internal sealed partial class PhysicsWorld
         BeginQuery(mask, hitTriggers, null);
         var ah = Collider.WorldAabbHalf(half, rot);
         candidates.Clear();
-        world.DynamicTree.Query(candidates, new JBoundingBox(Conv.J(center - ah), Conv.J(center + ah)));
+        QueryBox(new JBoundingBox(Conv.J(center - ah), Conv.J(center + ah)));
         int count = 0;
         for (int i = 0; i < candidates.Count && count < limit; i++)
         {
@@ -105,7 +106,7 @@ internal sealed partial class PhysicsWorld
         BeginQuery(mask, hitTriggers, null);
         var ah = Collider.WorldAabbHalf(half, rot);
         candidates.Clear();
-        world.DynamicTree.Query(candidates, new JBoundingBox(Conv.J(center - ah), Conv.J(center + ah)));
+        QueryBox(new JBoundingBox(Conv.J(center - ah), Conv.J(center + ah)));
         int count = 0;
         for (int i = 0; i < candidates.Count && count < results.Length; i++)
         {
@@ -124,7 +125,7 @@ internal sealed partial class PhysicsWorld
         BeginQuery(mask, hitTriggers, null);
         var h = new Vector3(radius);
         candidates.Clear();
-        world.DynamicTree.Query(candidates, new JBoundingBox(Conv.J(center - h), Conv.J(center + h)));
+        QueryBox(new JBoundingBox(Conv.J(center - h), Conv.J(center + h)));
         for (int i = 0; i < candidates.Count; i++)
         {
             if (!Accept(candidates[i])) continue;
@@ -135,13 +136,28 @@ internal sealed partial class PhysicsWorld
         candidates.Clear();
     }
 
+    /// <summary>Adds the proxies whose boxes overlap <paramref name="box"/> to the candidates, in the tree's order.</summary>
+    private void QueryBox(in JBoundingBox box)
+    {
+        var sink = new CandidateSink(candidates);
+        world.DynamicTree.Query(ref sink, box);
+    }
+
+    /// <summary>The candidate list as the tree's sink: a direct call per proxy, not one through a collection interface.</summary>
+    private readonly struct CandidateSink : ISink<IDynamicTreeProxy>
+    {
+        private readonly List<IDynamicTreeProxy> list;
+        public CandidateSink(List<IDynamicTreeProxy> list) { this.list = list; }
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
     /// <summary>Keeps triggers out of the solver and applies the layer collision matrix.</summary>
     private sealed class LayerFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
-            if (a is not IColliderShape ca || b is not IColliderShape cb) return true;
-            var x = ca.Collider; var y = cb.Collider;
+            var x = ColliderShapes.Of(a); var y = ColliderShapes.Of(b);
+            if (x == null || y == null) return true;
             if (x.IsTrigger || y.IsTrigger) return false;
             var ox = x.owner; var oy = y.owner;
             if (ox == null || oy == null) return false;

@@ -7,6 +7,8 @@ namespace NearMiss.Platform.Dynamics;
 // Keeping the Jitter2 world in step with the transforms: pushing moved transforms, the fixed step, pulling poses back.
 internal sealed partial class PhysicsWorld
 {
+    private long syncedChanges = -1;
+
     public void BeginFrame()
     {
         Flush();
@@ -16,17 +18,22 @@ internal sealed partial class PhysicsWorld
     /// <summary>Pushes every transform that scripts moved since the last sync.</summary>
     public void SyncTransforms()
     {
+        // Queries bring the scene up to date many times a step: when no transform has changed since the last pass
+        // began, every body and static collider still stands where the solver has it.
+        long changes = Transform.changes;
+        if (changes == syncedChanges) return;
+        syncedChanges = changes;
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
-            var t = c.Transform;
+            var t = c.tf!;
             if (t.version == c.syncedVersion) continue;
             SyncStatic(c, t);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            if (b.Transform.version != b.syncedVersion) b.PushPose();
+            if (b.tf!.version != b.syncedVersion) b.PushPose();
         }
     }
 
@@ -70,10 +77,10 @@ internal sealed partial class PhysicsWorld
             var b = bodies[i];
             var jb = b.jbody!;
             if (b.IsKinematic) { b.accLinear = b.accAngular = Vector3.Zero; continue; }
-            var v = Conv.V(jb.Velocity);
-            var w = Conv.V(jb.AngularVelocity);
             if (b.accLinear != Vector3.Zero || b.accAngular != Vector3.Zero)
             {
+                var v = Conv.V(jb.Velocity);
+                var w = Conv.V(jb.AngularVelocity);
                 v += b.MaskLinear(b.accLinear * dt);
                 w += b.MaskAngular(b.accAngular * dt);
                 b.accLinear = b.accAngular = Vector3.Zero;
@@ -118,7 +125,7 @@ internal sealed partial class PhysicsWorld
         var p = comWorld - Vector3.Transform(b.com, q);
         b.prevPos = b.currPos; b.prevRot = b.currRot;
         b.currPos = p; b.currRot = q;
-        var t = b.Transform;
+        var t = b.tf!;
         t.SetPositionAndRotation(p, q);
         b.syncedVersion = t.version;
     }

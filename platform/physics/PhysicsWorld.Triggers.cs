@@ -1,3 +1,4 @@
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace NearMiss.Platform.Dynamics;
@@ -18,18 +19,19 @@ internal sealed partial class PhysicsWorld
             var half = Collider.WorldAabbHalf(th, tr);
             candidates.Clear();
             var box = new JBoundingBox(Conv.J(tc - half), Conv.J(tc + half));
-            world.DynamicTree.Query(candidates, box);
-            int tl = t.SceneObject.Layer;
+            QueryBox(box);
+            int tl = (t.owner ?? t.SceneObject).Layer;
             for (int k = 0; k < candidates.Count; k++)
             {
-                if (candidates[k] is not IColliderShape cs) continue;
-                var o = cs.Collider;
+                var proxy = candidates[k];
+                var o = ColliderShapes.Of(proxy);
+                if (o == null) continue;
                 if (o == t || !o.live || o.shape == null) continue;
                 if (o.body != null && o.body == t.body) continue;
                 if (t.body == null && o.body == null) continue;
                 if (o.IsTrigger && o.id < t.id) continue;
-                if (!Physics.LayersCollide(tl, o.SceneObject.Layer)) continue;
-                if (Disjoint(box, candidates[k].WorldBoundingBox)) continue; // the tree's boxes are fattened
+                if (!Physics.LayersCollide(tl, (o.owner ?? o.SceneObject).Layer)) continue;
+                if (Disjoint(box, ((Shape)proxy).WorldBoundingBox)) continue; // the tree's boxes are fattened
                 o.GetWorldPose(out var oc, out var or);
                 if (!Geometry.Overlap(t.IsSphereShape, tc, tr, th, o.IsSphereShape, oc, or, o.scaledHalfExtents)) continue;
                 now[((long)t.id << 32) | (uint)o.id] = new TriggerPair(t, o);

@@ -49,6 +49,7 @@ public sealed class RigidBody : Component
     [Designer] private Vector3 centerOfMass;
 
     internal JBody? jbody;
+    internal Transform? tf;                     // the object's transform, kept while the body is simulated
     // The solver body kept, shapeless and static, while the object is hidden: traffic is hidden and shown again
     // all race long, and a body made afresh each time is garbage.
     internal JBody? parkedBody;

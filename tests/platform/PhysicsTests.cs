@@ -170,6 +170,30 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void EachQuerySeesWhatScriptsMovedSinceTheLastOne()
+    {
+        // Queries in a row with nothing moved between them, then a move of the parent alone: its child's collider goes
+        // with it for the very next query; a body placed by a script between steps likewise.
+        using var host = TestHost.Bare();
+        var road = Box("Road", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var rail = SceneObject.CreateChild("Rail", road.Transform);
+        rail.Transform.LocalPosition = new Vector3(0, 1, 20);
+        rail.AddComponent<BoxCollider>().Size = Vector3.One;
+        var crate = Box("Crate", new Vector3(30, 0.5f, 0), Vector3.One, 1);
+        host.Frame();
+        for (int i = 0; i < 2; i++) Assert.True(Physics.Raycast(new Vector3(0, 5, 20), -Vector3.UnitY, 10f));
+        road.Transform.Position = new Vector3(0, -0.5f, 50);
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 20), -Vector3.UnitY, 10f));
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 70), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(4f, hit.Distance, 0.01f);
+        host.Frame();
+        Assert.True(Physics.CheckBox(new Vector3(30, 0.5f, 0), new Vector3(0.1f), Quaternion.Identity));
+        crate.Transform.Position = new Vector3(30, 0.5f, 40);
+        Assert.False(Physics.CheckBox(new Vector3(30, 0.5f, 0), new Vector3(0.1f), Quaternion.Identity));
+        Assert.True(Physics.CheckBox(new Vector3(30, 0.5f, 40), new Vector3(0.1f), Quaternion.Identity));
+    }
+
+    [Fact]
     public void FrozenAxesStayFrozenAndKinematicBodiesAreNotPushed()
     {
         using var host = TestHost.Bare();

@@ -141,14 +141,14 @@ public static class RaceBench
         Console.WriteLine("  pool  active  racing_s  sim_s/wall_s  racing_sim/wall  frame_ms  p99_ms  us/active_car/frame  bytes/frame  ended");
         // One race first, not counted, so that the first count does not pay for the compiles.
         RaceScenes.TrafficCountOverride = counts[0];
-        Orvo_TrafficPooling.BenchRangeScale = RangeFor(counts[0]);
+        Orvo_TrafficPooling.SetBenchDensity(counts[0]);
         try { RaceRun(scene, mode, seed, Math.Min(seconds, 30f)); }
         catch (Exception e) { Console.WriteLine($"warm-up race failed: {e.GetType().Name}: {e.Message}"); }
         int failed = 0;
         foreach (int n in counts)
         {
             RaceScenes.TrafficCountOverride = n;
-            Orvo_TrafficPooling.BenchRangeScale = RangeFor(n);
+            Orvo_TrafficPooling.SetBenchDensity(n);
             try
             {
                 double racing = 0, sim = 0, wall = 0, frameSec = 0, meanSum = 0, p99 = 0, bytes = 0, activeSum = 0;
@@ -172,14 +172,10 @@ public static class RaceBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{n,6} {active,7:0.0} {racing,9:0.0} {sim / wall,13:0.0} {racing / Math.Max(1e-9, frameSec),16:0.0} {mean,9:0.000} {p99,7:0.000} {mean * 1000.0 / Math.Max(1.0, active),20:0.00} {bytes / frames,12:0.0}  {string.Join(",", ended)}"));
             }
-            finally { RaceScenes.TrafficCountOverride = null; Orvo_TrafficPooling.BenchRangeScale = 1f; }
+            finally { RaceScenes.TrafficCountOverride = null; Orvo_TrafficPooling.SetBenchDensity(0); }
         }
         return failed > 0 ? 1 : 0;
     }
-
-    /// <summary>The pool keeps its cars on a stretch of road that grows with its size, so that about the game's
-    /// density of cars drives around the player whatever the count (the game's 30 cars keep the game's stretch).</summary>
-    private static float RangeFor(int cars) => Math.Max(1f, cars / 30f);
 
     /// <summary>With --dressed the first car races with paint, a finish, a wing, decals, neon, a siren and bought wheels.</summary>
     private static bool dressed;

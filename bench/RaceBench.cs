@@ -48,7 +48,7 @@ public static partial class RaceBench
 
         // A short race first, so that start-up and compilation do not count (long enough to shift the origin once).
         RaceRun(scene, 1, seed, 45f);
-        if (trace) return Trace(scene, mode ?? 0, seed, seconds);
+        if (trace) return Trace(scene, mode ?? 0, seed, seconds, trafficCounts?[0] ?? 0);
         if (trafficCounts != null) return TrafficCurve(scene, mode ?? 0, seed, seconds, racesGiven ? races : 1, repeats, trafficCounts);
 
         Console.WriteLine($"race: {races} races of at most {seconds:0} s of game time, scene {scene}, autopilot");
@@ -84,18 +84,20 @@ public static partial class RaceBench
     /// <summary>
     /// One race with the allocation probe on during its racing frames: where the bytes per racing frame go, by
     /// behaviour and phase (U, F, L), and by the frame loop's own sections (E: each system's step, routines,
-    /// removals, the main-thread pump and the rest); what is left was spent by the host around the frame.
+    /// removals, the main-thread pump and the rest); what is left was spent by the host around the frame. With
+    /// --traffic the race runs on the dense road with the first count's pool.
     /// </summary>
-    private static int Trace(string scene, int mode, int seed, float seconds)
+    private static int Trace(string scene, int mode, int seed, float seconds, int trafficCars)
     {
         AllocationProbe.ByBehaviour.Clear();
         AllocationProbe.BySection.Clear();
         AllocationProbe.ByRoutine.Clear();
         AllocationProbe.Gate = static () => global::NearMiss.Game.Racing.Orvo_GamePlayHandler.Instance is { gameStarted: true } race && race.player is { crashed: false };
         AllocationProbe.Enabled = true;
+        UseDenseRoad(trafficCars);
         RaceReport report;
         try { report = RaceRun(scene, mode, seed, seconds); }
-        finally { AllocationProbe.Enabled = false; AllocationProbe.Gate = null; }
+        finally { AllocationProbe.Enabled = false; AllocationProbe.Gate = null; UseDenseRoad(0); }
         double frames = Math.Max(1, report.racingFrames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"race trace: mode {mode}, seed {seed}, {report.racingFrames} racing frames, {report.alloc_bytes_per_frame:0.0} bytes per racing frame"));

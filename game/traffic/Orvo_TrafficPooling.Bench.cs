@@ -6,8 +6,8 @@ namespace NearMiss.Game.Traffic;
 /// </summary>
 public sealed partial class Orvo_TrafficPooling
 {
-    /// <summary>Cars the game's stretch of road holds at the dense setting: each further this many cars stretch the
-    /// road the pool keeps its cars on by one more such length.</summary>
+    /// <summary>About the cars that drive on the game's stretch of road (its 30-car pool keeps 18 there): a pool of N
+    /// cars gets N / this stretches of road, so that the dense road keeps about the game's spacing of cars.</summary>
     internal const int BenchCarsPerStretch = 20;
 
     /// <summary>Draws of a lane and distance a placement makes before it gives up and hides the car.</summary>

@@ -9,15 +9,17 @@ namespace NearMiss.Bench;
 /// Whole headless races driven by the autopilot in the race scene's 30-car traffic: simulated seconds per wall
 /// second (target at least 150) and managed bytes allocated per racing frame (target 0).
 /// </summary>
-public static class RaceBench
+public static partial class RaceBench
 {
-    private const string Usage = "usage: race [--seconds N] [--seed N] [--mode N] [--races N] [--scene NAME] [--traffic N[,N...]] [--trace] [--dressed]";
+    private const string Usage = "usage: race [--seconds N] [--seed N] [--mode N] [--races N] [--scene NAME] [--traffic N[,N...] [--repeat N]] [--trace] [--dressed]";
 
     public static int Run(string[] args)
     {
         float seconds = 120f;
         int seed = 1, races = 4;
+        bool racesGiven = false;
         int? mode = null;
+        int repeats = 3;
         string scene = RaceRunSettings.DefaultScene;
         bool trace = false;
         int[]? trafficCounts = null;
@@ -33,10 +35,11 @@ public static class RaceBench
             {
                 case "--seconds": ok = ok && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds > 0; break;
                 case "--seed": ok = ok && int.TryParse(v, out seed); break;
-                case "--races": ok = ok && int.TryParse(v, out races) && races > 0; break;
+                case "--races": ok = ok && int.TryParse(v, out races) && races > 0; racesGiven = true; break;
                 case "--mode": ok = ok && int.TryParse(v, out var m) && m is >= 0 and <= 3; if (ok) mode = int.Parse(v!, CultureInfo.InvariantCulture); break;
                 case "--scene": scene = v ?? ""; break;
                 case "--traffic": ok = ok && TryParseCounts(v!, out trafficCounts); break;
+                case "--repeat": ok = ok && int.TryParse(v, out repeats) && repeats > 0; break;
                 default: ok = false; break;
             }
             if (!ok) { Console.Error.WriteLine(Usage); return 2; }
@@ -45,8 +48,8 @@ public static class RaceBench
 
         // A short race first, so that start-up and compilation do not count (long enough to shift the origin once).
         RaceRun(scene, 1, seed, 45f);
-        if (trace) return Trace(scene, mode ?? 0, seed, seconds);
-        if (trafficCounts != null) return TrafficCurve(scene, mode ?? 0, seed, seconds, races, trafficCounts);
+        if (trace) return Trace(scene, mode ?? 0, seed, seconds, trafficCounts?[0] ?? 0);
+        if (trafficCounts != null) return TrafficCurve(scene, mode ?? 0, seed, seconds, racesGiven ? races : 1, repeats, trafficCounts);
 
         Console.WriteLine($"race: {races} races of at most {seconds:0} s of game time, scene {scene}, autopilot");
         Console.WriteLine("mode seed  ended   racing_s  sim_s/wall_s  frame_sim/wall  frame_ms  p99_ms  bytes/frame  traffic  near_misses  pickups");
@@ -81,18 +84,20 @@ public static class RaceBench
     /// <summary>
     /// One race with the allocation probe on during its racing frames: where the bytes per racing frame go, by
     /// behaviour and phase (U, F, L), and by the frame loop's own sections (E: each system's step, routines,
-    /// removals, the main-thread pump and the rest); what is left was spent by the host around the frame.
+    /// removals, the main-thread pump and the rest); what is left was spent by the host around the frame. With
+    /// --traffic the race runs on the dense road with the first count's pool.
     /// </summary>
-    private static int Trace(string scene, int mode, int seed, float seconds)
+    private static int Trace(string scene, int mode, int seed, float seconds, int trafficCars)
     {
         AllocationProbe.ByBehaviour.Clear();
         AllocationProbe.BySection.Clear();
         AllocationProbe.ByRoutine.Clear();
         AllocationProbe.Gate = static () => global::NearMiss.Game.Racing.Orvo_GamePlayHandler.Instance is { gameStarted: true } race && race.player is { crashed: false };
         AllocationProbe.Enabled = true;
+        UseDenseRoad(trafficCars);
         RaceReport report;
         try { report = RaceRun(scene, mode, seed, seconds); }
-        finally { AllocationProbe.Enabled = false; AllocationProbe.Gate = null; }
+        finally { AllocationProbe.Enabled = false; AllocationProbe.Gate = null; UseDenseRoad(0); }
         double frames = Math.Max(1, report.racingFrames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"race trace: mode {mode}, seed {seed}, {report.racingFrames} racing frames, {report.alloc_bytes_per_frame:0.0} bytes per racing frame"));
@@ -130,56 +135,6 @@ public static class RaceBench
         counts = list.ToArray();
         return true;
     }
-
-    /// <summary>
-    /// The cost of traffic: races with N traffic cars each, and per N the simulated seconds per wall second and the
-    /// racing frame's mean and 99th-percentile time. The per-car column shows whether the cost grows faster than N.
-    /// </summary>
-    private static int TrafficCurve(string scene, int mode, int seed, float seconds, int races, int[] counts)
-    {
-        Console.WriteLine($"race traffic curve: scene {scene}, mode {mode}, {races} race(s) of at most {seconds:0} s per count, autopilot");
-        Console.WriteLine("  pool  active  racing_s  sim_s/wall_s  racing_sim/wall  frame_ms  p99_ms  us/active_car/frame  bytes/frame  ended");
-        // One race first, not counted, so that the first count does not pay for the compiles.
-        RaceScenes.TrafficCountOverride = counts[0];
-        Orvo_TrafficPooling.BenchRangeScale = RangeFor(counts[0]);
-        try { RaceRun(scene, mode, seed, Math.Min(seconds, 30f)); }
-        catch (Exception e) { Console.WriteLine($"warm-up race failed: {e.GetType().Name}: {e.Message}"); }
-        int failed = 0;
-        foreach (int n in counts)
-        {
-            RaceScenes.TrafficCountOverride = n;
-            Orvo_TrafficPooling.BenchRangeScale = RangeFor(n);
-            try
-            {
-                double racing = 0, sim = 0, wall = 0, frameSec = 0, meanSum = 0, p99 = 0, bytes = 0, activeSum = 0;
-                long frames = 0;
-                var ended = new List<string>();
-                for (int r = 0; r < races; r++)
-                {
-                    RaceReport report;
-                    try { report = RaceRun(scene, mode, seed + r, seconds); }
-                    catch (Exception e) { Console.WriteLine($"{n,6}  failed: {e.GetType().Name}: {e.Message}"); failed++; continue; }
-                    racing += report.racing_seconds; sim += report.simulated_seconds; wall += report.wall_seconds;
-                    frameSec += report.frame_ms_mean * report.racingFrames / 1000.0;
-                    meanSum += report.frame_ms_mean * report.racingFrames; frames += report.racingFrames;
-                    p99 = Math.Max(p99, report.frame_ms_p99);
-                    bytes += report.alloc_bytes_per_frame * report.racingFrames;
-                    activeSum += report.traffic_active * report.racingFrames;
-                    ended.Add(report.ended_by + "/" + report.traffic_pool);
-                }
-                if (frames == 0) continue;
-                double mean = meanSum / frames, active = activeSum / frames;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{n,6} {active,7:0.0} {racing,9:0.0} {sim / wall,13:0.0} {racing / Math.Max(1e-9, frameSec),16:0.0} {mean,9:0.000} {p99,7:0.000} {mean * 1000.0 / Math.Max(1.0, active),20:0.00} {bytes / frames,12:0.0}  {string.Join(",", ended)}"));
-            }
-            finally { RaceScenes.TrafficCountOverride = null; Orvo_TrafficPooling.BenchRangeScale = 1f; }
-        }
-        return failed > 0 ? 1 : 0;
-    }
-
-    /// <summary>The pool keeps its cars on a stretch of road that grows with its size, so that about the game's
-    /// density of cars drives around the player whatever the count (the game's 30 cars keep the game's stretch).</summary>
-    private static float RangeFor(int cars) => Math.Max(1f, cars / 30f);
 
     /// <summary>With --dressed the first car races with paint, a finish, a wing, decals, neon, a siren and bought wheels.</summary>
     private static bool dressed;

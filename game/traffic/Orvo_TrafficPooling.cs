@@ -16,7 +16,7 @@ public sealed class TrafficCars
 /// The traffic around the player: a fixed pool of cars built once and recycled onto random lanes ahead,
 /// closer as the race goes on, plus pickups dropped on a timer among them.
 /// </summary>
-public sealed class Orvo_TrafficPooling : Behaviour
+public sealed partial class Orvo_TrafficPooling : Behaviour
 {
     private static Orvo_TrafficPooling? instance;
 
@@ -87,11 +87,6 @@ public sealed class Orvo_TrafficPooling : Behaviour
         foreach (var car in _trafficCars) car.SceneObject.SetActive(false);
     }
 
-    /// <summary>Benchmarks only: stretches the stretch of road the pool keeps its cars on (recycle distances and
-    /// placement window alike), so that a large pool really drives around the player instead of waiting hidden.
-    /// The game keeps 1.</summary>
-    internal static float BenchRangeScale { get; set; } = 1f;
-
     public void AnimateTraffic()
     {
         var cam = Camera.Main;
@@ -104,6 +99,7 @@ public sealed class Orvo_TrafficPooling : Behaviour
             float z = car.Transform.Position.Z;
             float k = BenchRangeScale;
             if (zc > z + 100f * k || zc < z - 300f * k) ReAlignTraffic(car);
+            else if (BenchDense) RetryHidden(car, cam);
         }
     }
 
@@ -114,24 +110,32 @@ public sealed class Orvo_TrafficPooling : Behaviour
         if (cam == null) return;
         var obj = realignableObject.SceneObject;
         if (!obj.ActiveSelf) obj.SetActive(true);
+        if (BenchDense) { PlaceDense(realignableObject, cam, BenchPlacementTries); return; }
 
-        float m = currentDifficultyMultiplier;
-        int lane = Rand.Range(0, lines.Length);
-        float k = BenchRangeScale;
-        float ahead = Rand.Range(100f * k / m, 300f * k / m);
-        realignableObject.currentLine = lane;
-
-        var marker = lines[lane].Position;
-        var pos = new Vector3(marker.X, marker.Y, cam.Transform.Position.Z + ahead);
-        var race = Orvo_GamePlayHandler.Instance;
-        bool oncoming = race.Exists() && race!.mode == Orvo_GamePlayHandler.Mode.TwoWay && pos.X <= -2f;
-        realignableObject.Transform.SetPositionAndRotation(pos, oncoming ? Quat.Euler(0f, 180f, 0f) : Quaternion.Identity);
+        PlaceAhead(realignableObject, cam);
 
         // One reset at a time per car: a car placed again within the second starts its wait afresh.
         realignableObject.RestartResume();
 
         var bound = realignableObject.triggerCollider;
         if (bound != null && CheckIfClipping(bound)) obj.SetActive(false);
+    }
+
+    /// <summary>Puts a car on a random lane at a random distance ahead of the camera, closer as the race goes on,
+    /// facing the player on the oncoming side of a two-way race.</summary>
+    private void PlaceAhead(Orvo_TrafficCar car, Camera cam)
+    {
+        float m = currentDifficultyMultiplier;
+        int lane = Rand.Range(0, lines.Length);
+        float k = BenchRangeScale;
+        float ahead = Rand.Range(100f * k / m, 300f * k / m);
+        car.currentLine = lane;
+
+        var marker = lines[lane].Position;
+        var pos = new Vector3(marker.X, marker.Y, cam.Transform.Position.Z + ahead);
+        var race = Orvo_GamePlayHandler.Instance;
+        bool oncoming = race.Exists() && race!.mode == Orvo_GamePlayHandler.Mode.TwoWay && pos.X <= -2f;
+        car.Transform.SetPositionAndRotation(pos, oncoming ? Quat.Euler(0f, 180f, 0f) : Quaternion.Identity);
     }
 
     /// <summary>Whether this trigger box reaches into the trigger box of another active pooled car.</summary>

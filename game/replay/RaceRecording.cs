@@ -321,7 +321,7 @@ public sealed class RaceRecording
     /// <summary>Refuses a header that could not start a run, or that another simulation made.</summary>
     private static void Check(RecordingHeader h)
     {
-        if (h.simulationVersion != SimulationVersion.Current)
+        if (!SimulationVersion.Replayable(h.simulationVersion))
             throw new RecordingException($"the replay was made by another version of the game ({OutsideFile.Describe(h.gameVersion ?? "unknown")}, simulation version " +
                 $"{h.simulationVersion}); this game ({CurrentGameVersion}) runs simulation version {SimulationVersion.Current}");
         if (h.format != FormatVersion || h.gameVersion == null || h.carName == null || h.date == null || h.endedBy == null

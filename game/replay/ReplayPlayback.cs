@@ -88,6 +88,7 @@ public sealed partial class ReplayPlayback : IFramePacer
         p.playerInput = Input.Source;
         Input.Source = new ScriptedInput();
         Active = p;
+        SimulationVersion.RaceAs(recording.Header.simulationVersion);
         if (windowed) Engine.Pacer = p;
         Log.Info($"replay of {recording.Header.scene}, mode {recording.Header.mode}, {p.Frames.Length} frames");
         if (now) SceneManager.LoadNow(recording.Header.scene);
@@ -100,6 +101,7 @@ public sealed partial class ReplayPlayback : IFramePacer
     {
         if (!ReferenceEquals(Active, this)) return;
         Active = null;
+        SimulationVersion.RaceAs(SimulationVersion.Current);
         if (ReferenceEquals(Engine.Pacer, this)) Engine.Pacer = null;
         if (playerStore != null)
         {

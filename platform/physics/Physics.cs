@@ -53,10 +53,18 @@ public static class Physics
         }
     }
 
+    /// <summary>
+    /// Puts a body at a new pose with two moves of the solver (the position, then the orientation) instead of one, as
+    /// the game's simulation did before version 3: a replay of such a run turns it on while it plays, so the broad
+    /// phase sees the run's bodies move as it did when the run was raced.
+    /// </summary>
+    public static bool PoseInTwoMoves { get; set; }
+
     /// <summary>Back to the defaults at a new launch.</summary>
     internal static void Reset()
     {
         ResetMatrix();
+        PoseInTwoMoves = false;
         gravity = new Vector3(0f, -9.81f, 0f);
         QueriesHitTriggers = true;
     }

@@ -188,8 +188,7 @@ internal sealed partial class PhysicsWorld
         jb.MotionType = MotionType.Static;
         jb.Tag = c;
         StaticPose(c, t, out var p, out var q);
-        jb.Position = Conv.J(p);
-        jb.Orientation = Conv.J(q);
+        Place(jb, p, q);
         c.staticBody = jb; c.shape = shape; c.tf = t;
         c.scaledHalfExtents = h;
         c.offset = Vector3.Zero; c.localRotation = Quaternion.Identity;

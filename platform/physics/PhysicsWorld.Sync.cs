@@ -60,8 +60,7 @@ internal sealed partial class PhysicsWorld
             c.shape = shape; c.scaledHalfExtents = h; c.syncedScale = scale;
         }
         StaticPose(c, t, out var p, out var q);
-        sb.Position = Conv.J(p);
-        sb.Orientation = Conv.J(q);
+        Place(sb, p, q);
         c.syncedVersion = t.version;
     }
 
@@ -108,6 +107,23 @@ internal sealed partial class PhysicsWorld
         Dispatch();
     }
 
+    /// <summary>
+    /// Puts a solver body at a pose with one move: the position is written first and the orientation's setter then
+    /// moves the body once (inertia, contact cache, broad phase, waking) for both. Setting the two in turn moved it
+    /// twice, a fifth of a racing frame with every traffic car turning each step.
+    /// </summary>
+    internal static void Place(Jitter2.Dynamics.RigidBody jb, Vector3 position, Quaternion rotation)
+    {
+        if (Physics.PoseInTwoMoves)
+        {
+            jb.Position = Conv.J(position);
+            jb.Orientation = Conv.J(rotation);
+            return;
+        }
+        jb.Data.Position = Conv.J(position);
+        jb.Orientation = Conv.J(rotation);
+    }
+
     private static void PullPose(RigidBody b)
     {
         var jb = b.jbody!;
@@ -117,8 +133,7 @@ internal sealed partial class PhysicsWorld
         {
             Log.Warning($"the solver lost '{b.Name}' (non-finite pose); put back at its last pose and stopped");
             jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero;
-            jb.Position = Conv.J(b.currPos + Vector3.Transform(b.com, b.currRot));
-            jb.Orientation = Conv.J(b.currRot);
+            Place(jb, b.currPos + Vector3.Transform(b.com, b.currRot), b.currRot);
             return;
         }
         q = Quaternion.Normalize(q);

@@ -310,8 +310,7 @@ public sealed class RigidBody : Component
         }
         if (jbody != null)
         {
-            jbody.Position = Conv.J(p + Vector3.Transform(com, q));
-            jbody.Orientation = Conv.J(q);
+            PhysicsWorld.Place(jbody, p + Vector3.Transform(com, q), q);
         }
         prevPos = currPos = p; prevRot = currRot = q; hasPose = true;
         syncedVersion = t.version;

@@ -137,6 +137,41 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_run_raced_by_the_previous_simulation_replays_by_its_rules_and_the_launch_races_by_todays_afterwards()
+    {
+        // Raced as simulation version 2 did: every new pose moved the solver's body twice.
+        bool during = false;
+        var old = HeadlessRace.RunRace(new RaceRunSettings
+        {
+            Scene = "CityNight", Mode = 1, Seed = 4, Seconds = 60f, Store = new MemoryPrefBackend(),
+            Launched = () => Physics.PoseInTwoMoves = true,
+        });
+        var rec = RaceRecorder.Last!;
+        rec.Header.simulationVersion = 2;
+        void Started() => during = Physics.PoseInTwoMoves;
+        RaceReport replayed;
+        try
+        {
+            replayed = HeadlessRace.RunRace(new RaceRunSettings
+            {
+                Replay = RaceRecording.FromBytes(rec.ToBytes()), Scene = rec.Header.scene, Seed = rec.Header.seed,
+                Seconds = float.MaxValue, Store = new MemoryPrefBackend(),
+                Launched = () => Orvo_GamePlayHandler.OnRaceStarted += Started,
+            });
+        }
+        finally { Orvo_GamePlayHandler.OnRaceStarted -= Started; }
+        AssertSameRun(old, replayed);
+        Assert.True(during);
+        // The replay's end (the window's BACK or WATCH AGAIN of another run) gives the launch today's rules again.
+        ReplayPlayback.Active!.Stop(loadMenu: false);
+        Assert.False(Physics.PoseInTwoMoves);
+
+        rec.Header.simulationVersion = SimulationVersion.Oldest - 1;
+        var e = Assert.Throws<RecordingException>(() => RaceRecording.FromBytes(rec.ToBytes()));
+        Assert.Contains($"simulation version {SimulationVersion.Oldest - 1}", e.Message);
+    }
+
+    [Fact]
     public void A_recording_of_another_simulation_is_refused_naming_both_and_another_build_of_the_same_one_plays()
     {
         var (report, rec) = Recorded(0, 3, 12f);

@@ -13,7 +13,9 @@ internal sealed partial class PhysicsWorld
     private static RigidBody? qExclude;
     private static readonly DynamicTree.RayCastFilterPre rayPre = static p => Accept(p);
     private static readonly DynamicTree.RayCastFilterPost rayPost = static r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
-    private static readonly DynamicTree.SweepCastFilterPre sweepPre = static p => Accept(p);
+    private static readonly DynamicTree.SweepCastFilterPre sweepPre = static p => Accept(p) && !StartsInside(p);
+    private static Vector3 qOrigin;
+    private static float qRadius;
     private static readonly DynamicTree.SweepCastFilterPost sweepPost = static r => r.Lambda > 0f;
 
     private static bool Accept(IDynamicTreeProxy p)
@@ -25,6 +27,25 @@ internal sealed partial class PhysicsWorld
         if (c.IsTrigger && !qTriggers) return false;
         return qExclude == null || c.body != qExclude;
     }
+
+    /// <summary>
+    /// Whether the cast sphere's centre starts inside the shape. Such a shape overlaps the sphere by its whole radius
+    /// at the start, so the sweep would find it at distance 0, and casts pass over what they start in: it is passed
+    /// over here without the sweep's iterations (a traffic car's look ahead starts inside its own body every step).
+    /// </summary>
+    private static bool StartsInside(IDynamicTreeProxy p)
+    {
+        if (qRadius < MinInsideRadius) return false;
+        var c = ColliderShapes.Of(p)!;
+        c.GetWorldPose(out var cc, out var cr);
+        var h = c.scaledHalfExtents;
+        if (c.IsSphereShape) return Vector3.DistanceSquared(qOrigin, cc) < h.X * h.X;
+        var local = Vector3.Transform(qOrigin - cc, Quaternion.Conjugate(cr));
+        return MathF.Abs(local.X) < h.X && MathF.Abs(local.Y) < h.Y && MathF.Abs(local.Z) < h.Z;
+    }
+
+    // Below this the overlap at the start is too shallow to leave to the test above instead of the sweep.
+    private const float MinInsideRadius = 0.01f;
 
     /// <summary>Applies pending membership changes and moved transforms now (outside a step).</summary>
     public void BringUpToDate()
@@ -70,6 +91,7 @@ internal sealed partial class PhysicsWorld
     {
         hit = default;
         BeginQuery(mask, hitTriggers, null);
+        qOrigin = origin; qRadius = radius;
         var o = Conv.J(origin); var d = Conv.J(dir);
         bool ok = world.DynamicTree.SweepCastSphere(radius, o, d, MathF.Min(maxDistance, FarAway), sweepPre, sweepPost,
             out var proxy, out _, out var pointB, out var normal, out var lambda);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using NearMiss.Desktop;
+using NearMiss.Game;
 using NearMiss.Game.Headless;
 using NearMiss.Game.Replay;
 using X = NearMiss.Tests.Desktop.XKeys;
@@ -116,6 +117,8 @@ public class WindowReplayTests
                 var ended = WaitFor("replay ended: ", 90);
                 Assert.True(ended != null, "the replay did not come to its end card: " + Log());
 
+                // This process reads the window's file as the game's command line would: with the race scenes known.
+                GameBoot.LinkRecordings();
                 var recording = RaceRecording.Load(runFile!);
                 Assert.Equal(ReplayReport.Recorded(recording.Header).ToString(), ended);
                 // It was driven from the keyboard: steered, with nitro, a pause and a camera change.

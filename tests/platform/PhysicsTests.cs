@@ -92,6 +92,29 @@ public class PhysicsTests
         PhysicsProbe.Events.Clear();
     }
 
+    [Theory]
+    // from inside the turned body (static and moving), from inside the ball, and from just off the body's corner with
+    // the sphere already over it: each cast passes over what it starts in and hits what lies ahead
+    [InlineData(0f, 0f, 0f, false, "Ball", 3.5f)]
+    [InlineData(0f, 0f, 0f, true, "Ball", 3.5f)]
+    [InlineData(0f, 0f, 5f, false, "Wall", 8.5f)]
+    [InlineData(0f, 0f, -1.6f, false, "Ball", 5.2f)]
+    public void A_sphere_cast_passes_over_what_it_starts_in(float x, float y, float z, bool moving, string hits, float near)
+    {
+        using var host = TestHost.Bare();
+        var body = Box("Body", Vector3.Zero, new Vector3(2, 2, 4), mass: moving ? 1f : null, layer: 9);
+        body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        var ball = new SceneObject("Ball") { Layer = 9 };
+        ball.Transform.Position = new Vector3(0, 0, 5);
+        ball.AddComponent<SphereCollider>().Radius = 1f;
+        Box("Wall", new Vector3(0, 0, 15), new Vector3(6, 6, 2), layer: 9);
+        host.Frame();
+
+        Assert.True(Physics.SphereCast(new Vector3(x, y, z), 0.5f, Vector3.UnitZ, out var hit, 50f, 1 << 9, QueryTriggerInteraction.Ignore));
+        Assert.Equal(hits, hit.SceneObject.Name);
+        Assert.InRange(hit.Distance, 0.01f, near);
+    }
+
     [Fact]
     public void QueriesRespectLayerMasksAndTheTriggerSwitch()
     {

@@ -51,22 +51,6 @@ internal static class UiShader
         }
         """;
 
-    private const string OutlinedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     private static Shader shader, outlined;
     private static bool tried, triedOutlined, active;
     private static int locFill;
@@ -98,7 +82,8 @@ internal static class UiShader
         if (!triedOutlined)
         {
             triedOutlined = true;
-            var s = Raylib.LoadShaderFromMemory(OutlinedVertex, OutlinedFragment);
+            // The quad program of the post passes passes the texture coordinate and colour on, as this one needs.
+            var s = Raylib.LoadShaderFromMemory(NearMiss.Desktop.Render.FxShaders.QuadVertex, OutlinedFragment);
             if (Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault()) { outlined = s; locFill = Raylib.GetShaderLocation(s, "uFill"); }
             else NearMiss.Platform.Core.Log.Warning("the interface's outlined-text shader did not compile; outlines are drawn apart");
         }

@@ -60,6 +60,9 @@ public sealed partial class DesktopHost
     private int cpuFrame;
     /// <summary>Processor time of every thread of the process (the software renderer's too) per frame after the first 30 (benchmarks).</summary>
     public double ProcessorMsPerFrame { get; private set; }
+    /// <summary>The same split by thread (Linux): the rasteriser's threads, the game's thread and the rest, ms per frame; null elsewhere.</summary>
+    public (double raster, double game, double other)? ProcessorSplitMsPerFrame { get; private set; }
+    private (double raster, double game, double other)? threadsFrom;
 
     private string? lastFrame;
     private double drawBefore, presentBefore;
@@ -89,7 +92,7 @@ public sealed partial class DesktopHost
         if (SlowFrames != null)
             lastFrame = string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"frame {frame} at {seconds:0.00} s: work {work.TotalMilliseconds:0.0} ms (draw {DrawMs - drawBefore:0.0}, present {PresentMs - presentBefore:0.0}, compiling {(System.Runtime.JitInfo.GetCompilationTime(true) - jitBefore).TotalMilliseconds:0.0}); 3D scale {renderer.RenderScale:0.00}");
-        if (RecordFrameTimes && frame == 31) { cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; cpuFrame = frame; FrameSplit.Reset(); }
+        if (RecordFrameTimes && frame == 31) { cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; threadsFrom = ThreadTimes.Read(); cpuFrame = frame; FrameSplit.Reset(); }
     }
 
     /// <summary>Whether the run is over by the options (--frames, --screenshot alone, --seconds).</summary>
@@ -104,7 +107,14 @@ public sealed partial class DesktopHost
     private void EndFrameProbes(int frame)
     {
         if (cpuFrame > 0 && frame > cpuFrame)
+        {
             ProcessorMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds / (frame - cpuFrame);
+            if (threadsFrom is var (r0, g0, o0) && ThreadTimes.Read() is var (r1, g1, o1))
+            {
+                double k = 1000.0 / (frame - cpuFrame);
+                ProcessorSplitMsPerFrame = ((r1 - r0) * k, (g1 - g0) * k, Math.Max(0, o1 - o0) * k); // threads that ended meanwhile drop out of the others
+            }
+        }
     }
 
     /// <summary>The picture --screenshot asks for at its frame, and the player's own on F12.</summary>

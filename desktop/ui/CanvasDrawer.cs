@@ -204,9 +204,15 @@ public static class CanvasDrawer
             DrawLines(s, font, px, lineH, y0, wPx, col, origin + so, right, down, deg, upright, ToRay(shadow));
         }
         var sheet = ow >= 0.4f && outline.A > 0.004f ? UiOutlines.Get(font, ow * font.BaseSize / px) : null;
-        if (sheet is var (sheetTexture, sheetCells))
-            DrawLines(s, font, px, lineH, y0, wPx, col, origin, right, down, deg, upright, ToRay(outline), sheetTexture, sheetCells);
-        else if (ow >= 0.4f && outline.A > 0.004f)
+        // The sheet holds the glyphs and their grown shapes together: outline and text are one pass.
+        if (sheet is var (oneTexture, oneCells) && UiShader.Outlined(ToRay(main)))
+        {
+            DrawLines(s, font, px, lineH, y0, wPx, col, origin, right, down, deg, upright, ToRay(outline), oneTexture, oneCells);
+            UiShader.Textured();
+            return;
+        }
+        // Until the sheet is ready (or without the program) the outline is stamped and the text drawn over it.
+        if (ow >= 0.4f && outline.A > 0.004f)
         {
             int dirs = ow > 2.5f ? 16 : 8;
             // The outline is stamped once per direction and the stamps overlap: give each the share that adds up

@@ -6,8 +6,9 @@ namespace NearMiss.Desktop.Ui;
 internal readonly record struct GlyphCoverage(int Width, int Height, byte[] Alpha);
 
 /// <summary>
-/// A font's glyphs grown by a radius and packed into one coverage image: the outline of a text is then one
-/// quad a glyph instead of a ring of shifted copies. Each glyph sits in its own cell with <see cref="Pad"/>
+/// A font's glyphs grown by a radius and packed into one coverage image, beside the glyphs' own coverage at the same
+/// places: an outlined text is then one quad a glyph, outline and fill together, instead of a ring of shifted copies
+/// and the text over them. Each glyph sits in its own cell with <see cref="Pad"/>
 /// pixels round it, so the grown shape never reaches a neighbour.
 /// </summary>
 internal sealed class OutlineSheet
@@ -17,6 +18,8 @@ internal sealed class OutlineSheet
     public int Pad { get; init; }
     /// <summary>Coverage of the whole sheet, row by row.</summary>
     public byte[] Alpha { get; init; } = Array.Empty<byte>();
+    /// <summary>The glyphs' own coverage at the same places, so that one draw gives the outline and the fill.</summary>
+    public byte[] Fill { get; init; } = Array.Empty<byte>();
     /// <summary>Each glyph's cell (its own size plus the pad on every side), in the font's glyph order.</summary>
     public (int X, int Y, int W, int H)[] Cells { get; init; } = Array.Empty<(int, int, int, int)>();
 
@@ -52,6 +55,7 @@ internal sealed class OutlineSheet
         int height = Math.Max(1, y + shelf);
         width = Math.Max(1, width);
         var alpha = new byte[width * height];
+        var fill = new byte[width * height];
 
         for (int i = 0; i < glyphs.Count; i++)
         {
@@ -64,6 +68,7 @@ internal sealed class OutlineSheet
                 int a = g.Alpha[gy * g.Width + gx];
                 if (a == 0) continue;
                 int ox = cx + pad + gx, oy = cy + pad + gy;
+                fill[oy * width + ox] = (byte)a;
                 foreach (var (dx, dy, w) in offs)
                 {
                     int v = (a * w) >> 8;
@@ -72,7 +77,7 @@ internal sealed class OutlineSheet
                 }
             }
         }
-        return new OutlineSheet { Width = width, Height = height, Pad = pad, Alpha = alpha, Cells = cells };
+        return new OutlineSheet { Width = width, Height = height, Pad = pad, Alpha = alpha, Fill = fill, Cells = cells };
     }
 }
 
@@ -96,8 +101,9 @@ public static class UiOutlines
 
     /// <summary>The largest radius grown into a sheet, in the font's pixels; wider outlines are stamped.</summary>
     public const float MaxRadius = 12f;
-    /// <summary>Fonts above this size keep stamped outlines: their texts are a few big glyphs, and their sheets would be large.</summary>
-    public const int MaxFontSize = 104;
+    /// <summary>Fonts above this size keep stamped outlines. It is the largest size rasterised: a title's outline
+    /// stamped sixteen times costs more than all the garage's other texts together.</summary>
+    public const int MaxFontSize = 160;
 
     /// <summary>Off: every outline is stamped (for comparing pictures and costs).</summary>
     public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable("NEARMISS_STAMPED_OUTLINES") != "1";
@@ -143,11 +149,12 @@ public static class UiOutlines
         return (e.Texture, e.Sheet);
     }
 
-    /// <summary>White with the coverage as alpha, so the tint gives the colour.</summary>
+    /// <summary>The glyph's own coverage as grey and the grown coverage as alpha: the outlined-text program draws
+    /// the fill over the outline from these in one pass.</summary>
     private static byte[] Interleave(OutlineSheet s)
     {
         var pixels = new byte[s.Width * s.Height * 2];
-        for (int i = 0; i < s.Alpha.Length; i++) { pixels[2 * i] = 255; pixels[2 * i + 1] = s.Alpha[i]; }
+        for (int i = 0; i < s.Alpha.Length; i++) { pixels[2 * i] = s.Fill[i]; pixels[2 * i + 1] = s.Alpha[i]; }
         return pixels;
     }
 

@@ -153,6 +153,10 @@ public class UiDrawTests
         Assert.InRange(At(mx + 2, my), 110, 145);         // on the radius: half covered
         Assert.Equal(0, At(mx + 3, my));                  // beyond it
         Assert.Equal(0, At(mx + 2, my + 2));              // the corner of the square, outside the disc
+        // Beside the grown shape, the glyph itself at the same place (one draw gives outline and fill).
+        Assert.Equal(255, sheet.Fill[my * sheet.Width + mx]);
+        Assert.Equal(0, sheet.Fill[my * sheet.Width + mx + 1]);
+        Assert.Equal(sheet.Alpha.Length, sheet.Fill.Length);
 
         // The bar went to the next shelf (12 pixels wide), and no cell's grown shape reaches its own border.
         Assert.True(sheet.Cells[1].Y >= ch);

@@ -17,9 +17,42 @@ internal static class JitWarmup
     /// </summary>
     public static void StartCaches()
     {
+        _ = Task.Run(GrowCastCache);
         _ = Task.Run(NearMiss.Game.Content.Sounds.Warm);
         _ = Task.Run(() => Quietly(SqlitePrefBackend.WarmDriver));
         _ = Task.Run(() => Quietly(NearMiss.Platform.Services.ServiceSettings.WarmSerializer));
+    }
+
+    /// <summary>
+    /// The runtime remembers the answers of type tests (is, as, casts) in one table for the process, which it enlarges
+    /// when new pairs of types collide in it, up to its largest size (about 96 KB). Which test meets the last collision
+    /// depends on where the types sit in memory, so the enlarging (on the thread that met it) fell into a race's frames
+    /// in one launch of three, and not in the others. Testing a few thousand pairs of the game's types on another core
+    /// from the start (about 15 ms) brings the table to its largest size long before a race. The objects are made
+    /// without running any constructor and are dropped at once.
+    /// </summary>
+    private static void GrowCastCache()
+    {
+        try
+        {
+            var objects = new List<object>();
+            var targets = new List<Type>();
+            foreach (var asm in new[] { typeof(NearMiss.Game.GameBoot).Assembly, typeof(NearMiss.Platform.Core.Engine).Assembly })
+            foreach (var t in asm.GetTypes())
+            {
+                if (t.IsGenericTypeDefinition || t.ContainsGenericParameters) continue;
+                if (t.IsInterface || (t.IsClass && !t.IsSealed)) targets.Add(t);
+                if (t.IsClass && !t.IsAbstract && objects.Count < 600)
+                {
+                    try { objects.Add(RuntimeHelpers.GetUninitializedObject(t)); }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or MemberAccessException or TypeLoadException) { }
+                }
+            }
+            int n = Math.Min(targets.Count, 24);
+            foreach (var o in objects)
+                for (int i = 0; i < n; i++) _ = targets[i].IsInstanceOfType(o);
+        }
+        catch (Exception e) when (e is ReflectionTypeLoadException or TypeLoadException or IOException) { }
     }
 
     // A warm-up that fails leaves the work to the launch's own first use, which reports its faults as it always does.

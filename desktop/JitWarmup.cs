@@ -29,7 +29,7 @@ internal static class JitWarmup
     /// depends on where the types sit in memory, so the enlarging (on the thread that met it) fell into a race's frames
     /// in one launch of three, and not in the others. Testing a few thousand pairs of the game's types on another core
     /// from the start (about 15 ms) brings the table to its largest size long before a race. The objects are made
-    /// without running any constructor and are dropped at once.
+    /// without running any constructor (of classes that have no static one) and are dropped at once.
     /// </summary>
     private static void GrowCastCache()
     {
@@ -42,7 +42,9 @@ internal static class JitWarmup
             {
                 if (t.IsGenericTypeDefinition || t.ContainsGenericParameters) continue;
                 if (t.IsInterface || (t.IsClass && !t.IsSealed)) targets.Add(t);
-                if (t.IsClass && !t.IsAbstract && objects.Count < 600)
+                // Only classes without a static constructor, theirs or a base class's: making an object runs those,
+                // and they belong to the game's own thread and order (engine hooks, shared tables).
+                if (t.IsClass && !t.IsAbstract && objects.Count < 600 && !HasStaticConstructor(t))
                 {
                     try { objects.Add(RuntimeHelpers.GetUninitializedObject(t)); }
                     catch (Exception e) when (e is ArgumentException or NotSupportedException or MemberAccessException or TypeLoadException) { }
@@ -53,6 +55,13 @@ internal static class JitWarmup
                 for (int i = 0; i < n; i++) _ = targets[i].IsInstanceOfType(o);
         }
         catch (Exception e) when (e is ReflectionTypeLoadException or TypeLoadException or IOException) { }
+    }
+
+    private static bool HasStaticConstructor(Type? t)
+    {
+        for (; t != null && t != typeof(object); t = t.BaseType)
+            if (t.TypeInitializer != null) return true;
+        return false;
     }
 
     // A warm-up that fails leaves the work to the launch's own first use, which reports its faults as it always does.

@@ -20,6 +20,9 @@ internal static class JitWarmup
         _ = Task.Run(GrowCastCache);
         _ = Task.Run(NearMiss.Game.Content.Sounds.Warm);
         _ = Task.Run(() => Quietly(SqlitePrefBackend.WarmDriver));
+        // The settings' class registers an engine hook as it is set up: that happens here, on the game's thread,
+        // not on the warming one while the launch resets the engine.
+        RuntimeHelpers.RunClassConstructor(typeof(NearMiss.Platform.Services.ServiceSettings).TypeHandle);
         _ = Task.Run(() => Quietly(NearMiss.Platform.Services.ServiceSettings.WarmSerializer));
     }
 

@@ -114,13 +114,9 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     internal static void Place(Jitter2.Dynamics.RigidBody jb, Vector3 position, Quaternion rotation)
     {
-        if (Physics.PoseInTwoMoves)
-        {
-            jb.Position = Conv.J(position);
-            jb.Orientation = Conv.J(rotation);
-            return;
-        }
-        jb.Data.Position = Conv.J(position);
+        // Runs of simulation version 2 replay with the position's own move first.
+        if (Physics.PoseInTwoMoves) jb.Position = Conv.J(position);
+        else jb.Data.Position = Conv.J(position);
         jb.Orientation = Conv.J(rotation);
     }
 
